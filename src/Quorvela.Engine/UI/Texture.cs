@@ -1,0 +1,20 @@
+namespace Quorvela.Engine;
+
+/// <summary>
+/// A picture the renderer can draw. The desktop layer subclasses it with a GPU texture; headless runs use
+/// <see cref="HeadlessTexture"/>, which has only a size.
+/// </summary>
+public abstract class Texture
+{
+    /// <summary>Width in pixels.</summary>
+    public abstract int Width { get; }
+
+    /// <summary>Height in pixels.</summary>
+    public abstract int Height { get; }
+}
+
+public sealed class HeadlessTexture(int width, int height) : Texture
+{
+    public override int Width { get; } = width;
+    public override int Height { get; } = height;
+}
