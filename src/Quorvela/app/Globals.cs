@@ -1,0 +1,40 @@
+using Quorvela.Engine;
+
+/// <summary>
+/// The app's constants and its one global value. Addresses default to the demo content server on
+/// loopback; each can be moved with an environment variable (see the README).
+/// </summary>
+public static class Globals
+{
+    /// <summary>Content server base; its path part is "/quorvela/" and the video addresses hang under it.</summary>
+    public static readonly string SERVER_URL = WithSlash(Setting("QUORVELA_CONTENT_URL", "http://127.0.0.1:8470/quorvela/"));
+
+    /// <summary>Configuration server base; the file is under "/quorvela/moregames/".</summary>
+    public static readonly string CONFIG_SERVER_URL = Setting("QUORVELA_CONFIG_URL", "http://127.0.0.1:8470").TrimEnd('/');
+
+    /// <summary>The app's own store page, opened from the rate prompt behind the gate.</summary>
+    public static readonly string RATE_APP_URL = Setting("QUORVELA_RATE_URL", "http://127.0.0.1:8470/store/quorvela");
+
+    /// <summary>The contact page, opened from the settings panel behind the gate.</summary>
+    public static readonly string CONTACT_URL = Setting("QUORVELA_CONTACT_URL", "http://127.0.0.1:8470/contact");
+
+    /// <summary>The connectivity probe: a home page fetched over plain HTTP.</summary>
+    public static readonly string PROBE_URL = Setting("QUORVELA_PROBE_URL", "http://127.0.0.1:8470/");
+
+    /// <summary>The common beginning of the app's item identifiers; the event log cuts it out of values.</summary>
+    public const string IDENTIFIER_PREFIX = "br.com.quorvela.";
+
+    public const string GAME_VERSION = "3.8.0";
+
+    public const int RATE_COUNTER_TO_SHOW_POPUP = 3;
+
+    /// <summary>The remote configuration: none until its download succeeds, never cleared afterwards.</summary>
+    public static Models.Configurations? configurations;
+
+    public static string CONFIGURATION_FILE_URL => CONFIG_SERVER_URL + "/quorvela/moregames/Configurations.txt";
+
+    private static string Setting(string variable, string fallback) =>
+        Environment.GetEnvironmentVariable(variable) is { Length: > 0 } value ? value.Trim() : fallback;
+
+    private static string WithSlash(string url) => url.EndsWith('/') ? url : url + "/";
+}
