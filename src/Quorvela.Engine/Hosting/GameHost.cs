@@ -1,0 +1,173 @@
+namespace Quorvela.Engine;
+
+/// <summary>Everything a host is made of; the desktop layer and the headless tests fill it differently.</summary>
+public sealed class HostOptions
+{
+    public int Width { get; init; } = 1366;
+    public int Height { get; init; } = 768;
+    public IPlatform Platform { get; init; } = new HeadlessPlatform();
+    public IRenderer? Renderer { get; init; }
+    public IInputSource? Input { get; init; }
+    public IAudioDevice Audio { get; init; } = new HeadlessAudioDevice();
+    public IFontMetrics Fonts { get; init; } = new EstimatedFontMetrics();
+    public IVideoBackend? Video { get; init; }
+    public string ContentRoot { get; init; } = Path.Combine(AppContext.BaseDirectory, "content");
+    public string SettingsPath { get; init; } = SettingsStore.DefaultPath;
+
+    /// <summary>Tests want a failing behaviour to fail the test; the app logs it and goes on.</summary>
+    public bool RethrowBehaviourErrors { get; init; }
+}
+
+/// <summary>Work the host runs at fixed points of every frame (the automation port, for one).</summary>
+public interface IFrameHook
+{
+    /// <summary>After the platform's input was read: may add input of its own.</summary>
+    void BeforeFrame(GameHost host, InputState input);
+
+    /// <summary>At the very end of the frame, after drawing and destroys.</summary>
+    void AfterFrame(GameHost host);
+}
+
+/// <summary>
+/// One running world: its objects, routines, tweens, UI, input and services. <see cref="Step"/> runs one frame:
+/// input, events, Start, Update, routines, tweens, LateUpdate, layout and drawing, end of frame.
+/// </summary>
+public sealed class GameHost
+{
+    private static GameHost? current;
+    private readonly List<IFrameHook> hooks = [];
+    private readonly List<(string path, Action<bool>? done)> captures = [];
+    private bool firstFrame = true;
+
+    public GameHost(HostOptions options)
+    {
+        Options = options;
+        ScreenWidth = options.Width;
+        ScreenHeight = options.Height;
+        Platform = options.Platform;
+        Renderer = options.Renderer;
+        Audio = options.Audio;
+        Fonts = options.Fonts;
+        Video = options.Video;
+        RethrowBehaviourErrors = options.RethrowBehaviourErrors;
+        Objects = new ObjectRegistry(this);
+        Routines = new RoutineScheduler(this);
+        Tweens = new TweenEngine();
+        UI = new UIPass(this);
+        Events = new EventSystem(this);
+        Scenes = new SceneRegistry(this);
+        Templates = new TemplateRegistry(this);
+        Resources = new ResourceStore(options.ContentRoot);
+        Settings = new SettingsStore(options.SettingsPath);
+        MakeCurrent();
+        Time.Reset();
+    }
+
+    /// <summary>The host whose frame is running (or was made last).</summary>
+    public static GameHost Current => current ?? throw new InvalidOperationException("no game host is running");
+
+    public static bool HasCurrent => current is not null;
+
+    public HostOptions Options { get; }
+    public ObjectRegistry Objects { get; }
+    public RoutineScheduler Routines { get; }
+    public TweenEngine Tweens { get; }
+    public UIPass UI { get; }
+    public EventSystem Events { get; }
+    public SceneRegistry Scenes { get; }
+    public TemplateRegistry Templates { get; }
+    public ResourceStore Resources { get; }
+    public SettingsStore Settings { get; }
+    public IPlatform Platform { get; }
+    public IRenderer? Renderer { get; }
+    public IAudioDevice Audio { get; }
+    public IFontMetrics Fonts { get; }
+    public IVideoBackend? Video { get; }
+    public InputState InputState { get; } = new();
+    public bool RethrowBehaviourErrors { get; }
+
+    public int ScreenWidth { get; private set; }
+    public int ScreenHeight { get; private set; }
+
+    public void MakeCurrent() => current = this;
+
+    public void Resize(int width, int height)
+    {
+        ScreenWidth = Math.Max(1, width);
+        ScreenHeight = Math.Max(1, height);
+    }
+
+    public void AddHook(IFrameHook hook) => hooks.Add(hook);
+
+    /// <summary>Writes the next drawn frame to a file at the end of the frame.</summary>
+    public void CaptureScreen(string path, Action<bool>? done = null) => captures.Add((path, done));
+
+    /// <summary>Runs one frame that advances the clock by <paramref name="seconds"/> (the first frame is at time 0).</summary>
+    public void Step(float seconds)
+    {
+        MakeCurrent();
+        if (firstFrame)
+        {
+            firstFrame = false;
+            Time.deltaTime = 0;
+        }
+        else
+        {
+            float dt = Math.Clamp(seconds, 0f, Time.MaxDeltaTime);
+            Time.deltaTime = dt;
+            Time.time += dt;
+            Time.frameCount++;
+        }
+
+        InputState.BeginFrame();
+        Options.Input?.Poll(InputState);
+        for (int i = 0; i < hooks.Count; i++) hooks[i].BeforeFrame(this, InputState);
+
+        Events.Process(InputState);
+        Objects.RunStarts();
+        Objects.RunUpdates(late: false);
+        Routines.Tick();
+        Tweens.Tick();
+        Objects.RunUpdates(late: true);
+        Audio.Update();
+        UI.Run(Renderer);
+
+        Routines.EndOfFrame();
+        for (int i = 0; i < captures.Count; i++)
+        {
+            var (path, done) = captures[i];
+            bool ok = Platform.SaveScreenshot(path);
+            done?.Invoke(ok);
+        }
+        captures.Clear();
+        Objects.ProcessDestroys();
+        Scenes.ApplyPending();
+        for (int i = 0; i < hooks.Count; i++) hooks[i].AfterFrame(this);
+    }
+
+    /// <summary>Calls into a behaviour, logging (or, in tests, rethrowing) what it throws.</summary>
+    internal void Invoke<T>(T target, Action<T> call) where T : Behaviour
+    {
+        if (RethrowBehaviourErrors)
+        {
+            call(target);
+            return;
+        }
+        try
+        {
+            call(target);
+        }
+        catch (Exception e)
+        {
+            Debug.LogError(target + " failed: " + e);
+        }
+    }
+
+    /// <summary>Builds a scene at once (start-up); later loads go through <see cref="SceneRegistry.Load"/>.</summary>
+    public void LoadFirstScene(string name)
+    {
+        MakeCurrent();
+        if (!Scenes.Exists(name)) throw new KeyNotFoundException("there is no scene named \"" + name + "\"");
+        Scenes.LoadNow(name);
+    }
+}

@@ -1,0 +1,144 @@
+namespace Quorvela.Engine;
+
+/// <summary>What the app asks of the system around it. The desktop layer serves it; tests use a recording fake.</summary>
+public interface IPlatform
+{
+    void SetRunInBackground(bool value);
+
+    /// <summary>Best effort: keeps the screen from dimming or locking while the app runs.</summary>
+    void SetScreenSleep(bool allowSleep);
+
+    /// <summary>Starts the browser on an address already checked to be absolute http or https.</summary>
+    void OpenBrowser(Uri address);
+
+    /// <summary>Decodes PNG, JPEG, GIF, BMP or WebP (sniffed from the bytes); null when it is not a picture.</summary>
+    Texture? DecodeImage(ReadOnlySpan<byte> bytes);
+
+    /// <summary>Writes the frame just drawn to a PNG or JPEG file; called at the end of the frame.</summary>
+    bool SaveScreenshot(string path);
+
+    void ToggleFullscreen();
+
+    void Quit();
+}
+
+/// <summary>The headless platform: records requests, decodes only picture sizes, quits by flag.</summary>
+public sealed class HeadlessPlatform : IPlatform
+{
+    public bool RunInBackground { get; private set; }
+    public bool? ScreenSleepAllowed { get; private set; }
+    public List<Uri> OpenedAddresses { get; } = [];
+    public List<string> Screenshots { get; } = [];
+    public bool QuitRequested { get; private set; }
+
+    public void SetRunInBackground(bool value) => RunInBackground = value;
+    public void SetScreenSleep(bool allowSleep) => ScreenSleepAllowed = allowSleep;
+    public void OpenBrowser(Uri address) => OpenedAddresses.Add(address);
+    public void ToggleFullscreen() { }
+    public void Quit() => QuitRequested = true;
+
+    public bool SaveScreenshot(string path)
+    {
+        Screenshots.Add(path);
+        return false;
+    }
+
+    public Texture? DecodeImage(ReadOnlySpan<byte> bytes) =>
+        PictureHeader.TryReadSize(bytes, out int w, out int h) ? new HeadlessTexture(w, h) : null;
+}
+
+/// <summary>Reads a picture's size from its header without decoding it.</summary>
+public static class PictureHeader
+{
+    public static bool TryReadSize(ReadOnlySpan<byte> b, out int width, out int height)
+    {
+        width = height = 0;
+        if (b.Length >= 24 && b[0] == 0x89 && b[1] == (byte)'P' && b[2] == (byte)'N' && b[3] == (byte)'G')
+        {
+            width = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(b[16..]);
+            height = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(b[20..]);
+            return width > 0 && height > 0;
+        }
+        if (b.Length >= 4 && b[0] == 0xFF && b[1] == 0xD8)
+        {
+            // JPEG: walk the segments to the first start-of-frame.
+            int i = 2;
+            while (i + 9 < b.Length)
+            {
+                if (b[i] != 0xFF) return false;
+                byte marker = b[i + 1];
+                int len = (b[i + 2] << 8) | b[i + 3];
+                if (marker is >= 0xC0 and <= 0xCF and not 0xC4 and not 0xC8 and not 0xCC)
+                {
+                    height = (b[i + 5] << 8) | b[i + 6];
+                    width = (b[i + 7] << 8) | b[i + 8];
+                    return width > 0 && height > 0;
+                }
+                i += 2 + len;
+            }
+        }
+        return false;
+    }
+}
+
+/// <summary>Process-wide options the app sets at start-up, after the usual engine names.</summary>
+public static class Application
+{
+    public static bool runInBackground
+    {
+        get => runInBackgroundValue;
+        set
+        {
+            runInBackgroundValue = value;
+            GameHost.Current.Platform.SetRunInBackground(value);
+        }
+    }
+
+    private static bool runInBackgroundValue;
+
+    public static int targetFrameRate
+    {
+        get => Time.targetFrameRate;
+        set => Time.targetFrameRate = value;
+    }
+
+    public static string persistentDataPath => AppFolders.PersistentDataPath;
+
+    /// <summary>Opens an outside address in the browser: only absolute http or https; anything else is refused and logged.</summary>
+    public static bool OpenURL(string address)
+    {
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            Debug.LogWarning("refused to open a non-web address: " + address);
+            return false;
+        }
+        GameHost.Current.Platform.OpenBrowser(uri);
+        return true;
+    }
+
+    public static void Quit() => GameHost.Current.Platform.Quit();
+}
+
+public static class SleepTimeout
+{
+    public const int NeverSleep = -1;
+    public const int SystemSetting = -2;
+}
+
+public static class Screen
+{
+    public static int width => GameHost.Current.ScreenWidth;
+    public static int height => GameHost.Current.ScreenHeight;
+
+    public static int sleepTimeout
+    {
+        get => sleepTimeoutValue;
+        set
+        {
+            sleepTimeoutValue = value;
+            GameHost.Current.Platform.SetScreenSleep(value != SleepTimeout.NeverSleep);
+        }
+    }
+
+    private static int sleepTimeoutValue = SleepTimeout.SystemSetting;
+}

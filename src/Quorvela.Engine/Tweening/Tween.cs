@@ -1,0 +1,45 @@
+using System.Numerics;
+
+namespace Quorvela.Engine;
+
+internal enum TweenKind : byte
+{
+    Scale, LocalMove, LocalMoveX, LocalMoveY, AnchorPos, AnchorPosX, AnchorPosY, LocalRotate, ImageAlpha, TextAlpha,
+    GroupAlpha, ScrollNormalized, SizeDelta, Value,
+}
+
+/// <summary>
+/// One tween of one property of its target. Its value is a pure function of the frame time since its start,
+/// so a stepped clock gives exact values. Configure it right after creating it (before the next frame).
+/// </summary>
+public sealed class Tween
+{
+    internal object target = null!;
+    internal TweenKind kind;
+    internal Vector4 from;
+    internal Vector4 to;
+    internal bool hasFrom;
+    internal bool captured;
+    internal double createdAt;
+    internal float duration;
+    internal float delay;
+    internal Ease ease = Ease.OutQuad;
+    internal Action? onComplete;
+    internal Action<float>? onValue;
+    internal bool done;
+
+    public object Target => target;
+    public bool IsDone => done;
+
+    public Tween SetEase(Ease value) { ease = value; return this; }
+    public Tween SetDelay(float seconds) { delay = seconds; return this; }
+    public Tween OnComplete(Action action) { onComplete = action; return this; }
+
+    /// <summary>Starts from this value instead of the target's value when the tween begins.</summary>
+    public Tween From(Vector4 value) { from = value; hasFrom = true; return this; }
+    public Tween From(float value) => From(new Vector4(value, value, value, 0));
+    public Tween From(Vector3 value) => From(new Vector4(value, 0));
+    public Tween From(Vector2 value) => From(new Vector4(value, 0, 0));
+
+    internal double StartTime => createdAt + delay;
+}

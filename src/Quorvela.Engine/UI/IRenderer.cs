@@ -1,0 +1,40 @@
+using System.Numerics;
+
+namespace Quorvela.Engine;
+
+/// <summary>
+/// What the UI pass asks of the platform's renderer. Matrices map a graphic's own canvas units to window
+/// pixels (origin top-left, y down). Nothing here may allocate per call.
+/// </summary>
+public interface IRenderer
+{
+    /// <summary>A picture over <paramref name="rect"/>; a null sprite fills the rectangle with the colour.</summary>
+    void DrawSprite(Sprite? sprite, in Matrix3x2 toScreen, Rect rect, Color color, ImageFill fill, float canvasScale);
+
+    void DrawTexture(Texture texture, in Matrix3x2 toScreen, Rect rect, Rect uv, Color color);
+
+    /// <summary>The laid-out lines of a text.</summary>
+    void DrawText(Text text, in Matrix3x2 toScreen, Color color);
+
+    /// <summary>Clips what follows to a window rectangle (in pixels, top-left origin) until the matching pop.</summary>
+    void PushClip(Rect windowRect);
+
+    void PopClip();
+}
+
+/// <summary>Measures text for layout; the desktop layer measures with the real font.</summary>
+public interface IFontMetrics
+{
+    /// <summary>Width in the same units as <paramref name="size"/>.</summary>
+    float MeasureWidth(string text, float size);
+
+    /// <summary>Distance between two lines' baselines.</summary>
+    float LineHeight(float size);
+}
+
+/// <summary>An even estimate for headless runs: every character is 0.55 em wide.</summary>
+public sealed class EstimatedFontMetrics : IFontMetrics
+{
+    public float MeasureWidth(string text, float size) => text.Length * size * 0.55f;
+    public float LineHeight(float size) => size * 1.2f;
+}

@@ -1,0 +1,38 @@
+namespace Quorvela.Engine;
+
+/// <summary>
+/// A picture: either vector art from the content folder (rasterised by the renderer at the size it is drawn,
+/// once per size) or a texture made at run time (a downloaded icon, a capture).
+/// </summary>
+public sealed class Sprite
+{
+    private Sprite(string name, string? file, Texture? texture, float width, float height)
+    {
+        this.name = name;
+        FilePath = file;
+        this.texture = texture;
+        this.width = width;
+        this.height = height;
+    }
+
+    public string name { get; }
+
+    /// <summary>The SVG or PNG file, for art from the content folder.</summary>
+    public string? FilePath { get; }
+
+    /// <summary>The texture, for pictures made at run time.</summary>
+    public Texture? texture { get; }
+
+    /// <summary>Natural size in pixels (the SVG's own size, or the texture's).</summary>
+    public float width { get; }
+    public float height { get; }
+
+    /// <summary>Owned by the renderer: its rasterised textures of this picture.</summary>
+    internal object? RendererCache { get; set; }
+
+    public static Sprite FromFile(string name, string file, float width, float height) => new(name, file, null, width, height);
+
+    public static Sprite Create(Texture texture, string name = "texture") => new(name, null, texture, texture.Width, texture.Height);
+
+    public override string ToString() => name;
+}
