@@ -163,6 +163,13 @@ public sealed class GameHost
         }
     }
 
+    /// <summary>Destroys every object, kept services too; the host is not stepped again.</summary>
+    public void Shutdown()
+    {
+        MakeCurrent();
+        Objects.DestroyAll();
+    }
+
     /// <summary>Builds a scene at once (start-up); later loads go through <see cref="SceneRegistry.Load"/>.</summary>
     public void LoadFirstScene(string name)
     {

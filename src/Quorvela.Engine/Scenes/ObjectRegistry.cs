@@ -191,6 +191,13 @@ public sealed class ObjectRegistry
         ProcessDestroys();
     }
 
+    /// <summary>Shutdown: every object goes, kept ones too, so their OnDestroy can release what they hold.</summary>
+    internal void DestroyAll()
+    {
+        foreach (var go in roots.ToArray()) RequestDestroy(go);
+        ProcessDestroys();
+    }
+
     internal GameObject? FindActive(string name)
     {
         foreach (var root in roots)

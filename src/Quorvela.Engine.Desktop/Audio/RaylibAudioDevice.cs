@@ -1,0 +1,165 @@
+using Raylib_cs;
+
+namespace Quorvela.Engine.Desktop;
+
+/// <summary>
+/// Sound through Raylib: one-shot clips as sounds, looping clips as in-memory WAV music streams (so the loop
+/// point has no gap). Without a sound device every call keeps the sources' state and plays nothing.
+/// </summary>
+internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
+{
+    private sealed class Voice
+    {
+        public AudioClip? clip;
+        public double startedAt;
+        public bool playing;
+        public bool isMusic;
+        public Music music;
+        public Sound sound;
+    }
+
+    private sealed class Loaded
+    {
+        public Sound? sound;
+        public Music? music;
+    }
+
+    private readonly List<Voice> musicVoices = [];
+    private readonly List<Loaded> loaded = [];
+
+    public RaylibAudioDevice()
+    {
+        Raylib.InitAudioDevice();
+        IsReady = Raylib.IsAudioDeviceReady();
+        if (!IsReady) Debug.LogWarning("no sound device: the app runs silent");
+    }
+
+    public bool IsReady { get; }
+
+    private static Voice VoiceOf(AudioSource s) => (Voice)(s.voice ??= new Voice());
+
+    public void Play(AudioSource s)
+    {
+        var v = VoiceOf(s);
+        StopVoice(v);
+        v.clip = s.clip;
+        v.startedAt = Time.time;
+        v.playing = true;
+        v.isMusic = s.loop;
+        if (!IsReady || s.clip is null) return;
+        var handle = Load(s.clip);
+        if (s.loop)
+        {
+            handle.music ??= LoadMusic(s.clip);
+            v.music = handle.music.Value;
+            v.music.Looping = true;
+            Raylib.SetMusicVolume(v.music, Volume(s));
+            Raylib.PlayMusicStream(v.music);
+            if (!musicVoices.Contains(v)) musicVoices.Add(v);
+        }
+        else
+        {
+            handle.sound ??= LoadSound(s.clip);
+            v.sound = handle.sound.Value;
+            Raylib.SetSoundVolume(v.sound, Volume(s));
+            Raylib.PlaySound(v.sound);
+        }
+    }
+
+    private static float Volume(AudioSource s) => s.mute ? 0f : s.volume;
+
+    private Loaded Load(AudioClip clip)
+    {
+        if (clip.PlatformHandle is Loaded l) return l;
+        l = new Loaded();
+        clip.PlatformHandle = l;
+        loaded.Add(l);
+        return l;
+    }
+
+    private static Sound LoadSound(AudioClip clip)
+    {
+        fixed (float* data = clip.Samples)
+        {
+            var wave = new Wave
+            {
+                SampleCount = (uint)(clip.Samples.Length / clip.Channels),
+                SampleRate = (uint)clip.SampleRate,
+                SampleSize = 32,
+                Channels = (uint)clip.Channels,
+                Data = data,
+            };
+            return Raylib.LoadSoundFromWave(wave);
+        }
+    }
+
+    private static Music LoadMusic(AudioClip clip)
+    {
+        byte[] wav = ToWav(clip);
+        fixed (byte* e = ".wav\0"u8)
+        fixed (byte* d = wav)
+        {
+            return Raylib.LoadMusicStreamFromMemory((sbyte*)e, d, wav.Length);
+        }
+    }
+
+    /// <summary>16-bit PCM WAV of a clip (the stream decoder reads WAV from memory).</summary>
+    private static byte[] ToWav(AudioClip clip)
+    {
+        int frames = clip.Samples.Length;
+        var bytes = new byte[44 + frames * 2];
+        var w = new BinaryWriter(new MemoryStream(bytes));
+        w.Write("RIFF"u8); w.Write(36 + frames * 2); w.Write("WAVE"u8);
+        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)clip.Channels); w.Write(clip.SampleRate);
+        w.Write(clip.SampleRate * clip.Channels * 2); w.Write((short)(clip.Channels * 2)); w.Write((short)16);
+        w.Write("data"u8); w.Write(frames * 2);
+        foreach (float f in clip.Samples) w.Write((short)Math.Clamp(MathF.Round(f * 32767f), -32768, 32767));
+        return bytes;
+    }
+
+    public void Stop(AudioSource s)
+    {
+        if (s.voice is Voice v) StopVoice(v);
+    }
+
+    private void StopVoice(Voice v)
+    {
+        if (!v.playing) return;
+        v.playing = false;
+        if (!IsReady) return;
+        if (v.isMusic) Raylib.StopMusicStream(v.music);
+        else if (v.clip is not null) Raylib.StopSound(v.sound);
+    }
+
+    public void Apply(AudioSource s)
+    {
+        if (!IsReady || s.voice is not Voice { playing: true } v) return;
+        if (v.isMusic) Raylib.SetMusicVolume(v.music, Volume(s));
+        else Raylib.SetSoundVolume(v.sound, Volume(s));
+    }
+
+    public bool IsPlaying(AudioSource s)
+    {
+        if (s.voice is not Voice { playing: true } v || v.clip != s.clip || v.clip is null) return false;
+        if (v.isMusic) return true;
+        return IsReady ? Raylib.IsSoundPlaying(v.sound) : Time.time - v.startedAt < v.clip.Length;
+    }
+
+    public void Update()
+    {
+        if (!IsReady) return;
+        for (int i = 0; i < musicVoices.Count; i++)
+            if (musicVoices[i].playing) Raylib.UpdateMusicStream(musicVoices[i].music);
+    }
+
+    public void Dispose()
+    {
+        if (!IsReady) return;
+        foreach (var l in loaded)
+        {
+            if (l.sound is { } s) Raylib.UnloadSound(s);
+            if (l.music is { } m) Raylib.UnloadMusicStream(m);
+        }
+        Raylib.CloseAudioDevice();
+    }
+}

@@ -1,0 +1,85 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Quorvela.Engine.Desktop;
+
+public sealed class DesktopOptions
+{
+    public string Title { get; init; } = "Quorvela";
+    public int Width { get; init; } = 1366;
+    public int Height { get; init; } = 768;
+    public string FontFile { get; init; } = Path.Combine(AppContext.BaseDirectory, "content", "fonts", "Fredoka-SemiBold.ttf");
+    public string? IconFile { get; init; }
+
+    /// <summary>Extra frame hooks (the automation port) and whether the real mouse and keys are read.</summary>
+    public IReadOnlyList<IFrameHook> Hooks { get; init; } = [];
+    public bool ReadDevices { get; init; } = true;
+    public IVideoBackend? Video { get; init; }
+}
+
+/// <summary>Opens the window and runs the host's frames at 60 per second until the window closes.</summary>
+public static class DesktopRunner
+{
+    /// <summary>Time from process start to the first frame on screen, for the start-up measurement.</summary>
+    public static TimeSpan? FirstFrameAfterStart { get; private set; }
+
+    public static void Run(DesktopOptions options, Action<GameHost> boot)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(640, 400);
+        if (options.IconFile is { } icon && File.Exists(icon))
+        {
+            var image = Raylib.LoadImage(icon);
+            Raylib.SetWindowIcon(image);
+            Raylib.UnloadImage(image);
+        }
+
+        using var fonts = new FontAtlas(options.FontFile);
+        using var renderer = new RaylibRenderer(fonts);
+        using var audio = new RaylibAudioDevice();
+        using var platform = new DesktopPlatform();
+        var input = new RaylibInput { Enabled = options.ReadDevices };
+        var host = new GameHost(new HostOptions
+        {
+            Width = Raylib.GetScreenWidth(),
+            Height = Raylib.GetScreenHeight(),
+            Platform = platform,
+            Renderer = renderer,
+            Input = input,
+            Audio = audio,
+            Fonts = fonts,
+            Video = options.Video,
+        });
+        foreach (var hook in options.Hooks) host.AddHook(hook);
+        boot(host);
+
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        var background = new Raylib_cs.Color(255, 246, 224, 255);
+        while (!Raylib.WindowShouldClose() && !platform.QuitRequested)
+        {
+            Raylib.SetTargetFPS(Time.targetFrameRate);
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) platform.ToggleFullscreen();
+            host.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            double now = clock.Elapsed.TotalSeconds;
+            float dt = (float)(now - last);
+            last = now;
+
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(background);
+            renderer.BeginFrame();
+            host.Step(dt);
+            Raylib.EndDrawing();
+            if (FirstFrameAfterStart is null)
+            {
+                FirstFrameAfterStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
+                Debug.Log("first frame on screen " + FirstFrameAfterStart.Value.TotalMilliseconds.ToString("F0") + " ms after the process started");
+            }
+        }
+        host.Shutdown();
+        Raylib.CloseWindow();
+    }
+}

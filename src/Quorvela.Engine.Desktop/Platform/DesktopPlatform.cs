@@ -1,0 +1,88 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Quorvela.Engine.Desktop;
+
+/// <summary>The system around the window: browser, screen saver, pictures, screenshots, full screen.</summary>
+internal sealed class DesktopPlatform : IPlatform, IDisposable
+{
+    private Process? inhibitor;
+
+    public bool QuitRequested { get; private set; }
+
+    public void SetRunInBackground(bool value)
+    {
+        // The window loop never pauses when it loses focus, so there is nothing to switch.
+    }
+
+    public void SetScreenSleep(bool allowSleep)
+    {
+        if (allowSleep)
+        {
+            StopInhibitor();
+            return;
+        }
+        if (inhibitor is { HasExited: false }) return;
+        // Best effort: systemd-inhibit holds an idle lock for as long as its child runs; without it, nothing.
+        inhibitor = TryStart("systemd-inhibit", "--what=idle", "--who=Quorvela", "--why=Playing for a child", "sleep", "infinity");
+    }
+
+    public void OpenBrowser(Uri address)
+    {
+        if (TryStart("xdg-open", address.AbsoluteUri) is null)
+            Debug.LogWarning("no browser could be started for " + address.AbsoluteUri);
+    }
+
+    private static Process? TryStart(string program, params string[] args)
+    {
+        try
+        {
+            var info = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in args) info.ArgumentList.Add(a);
+            var p = Process.Start(info);
+            if (p is not null)
+            {
+                p.OutputDataReceived += static (_, _) => { };
+                p.ErrorDataReceived += static (_, _) => { };
+                p.BeginOutputReadLine();
+                p.BeginErrorReadLine();
+            }
+            return p;
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            Debug.LogWarning(program + " cannot be started: " + e.Message);
+            return null;
+        }
+    }
+
+    private void StopInhibitor()
+    {
+        try
+        {
+            if (inhibitor is { HasExited: false }) inhibitor.Kill(entireProcessTree: true);
+        }
+        catch (InvalidOperationException) { }
+        inhibitor?.Dispose();
+        inhibitor = null;
+    }
+
+    public Texture? DecodeImage(ReadOnlySpan<byte> bytes) =>
+        Pictures.Decode(bytes) is { } t ? new DesktopTexture(t) : null;
+
+    public bool SaveScreenshot(string path) => Pictures.SaveScreen(path);
+
+    public void ToggleFullscreen()
+    {
+        if (!Raylib.IsWindowFullscreen())
+        {
+            int monitor = Raylib.GetCurrentMonitor();
+            Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        }
+        Raylib.ToggleFullscreen();
+    }
+
+    public void Quit() => QuitRequested = true;
+
+    public void Dispose() => StopInhibitor();
+}

@@ -1,0 +1,97 @@
+using Raylib_cs;
+
+namespace Quorvela.Engine.Desktop;
+
+/// <summary>
+/// The app's TTF, rasterised by Raylib at the pixel sizes it is drawn at (rounded to 4 px), with every code
+/// point the app shows. Also the text measurer, from the same glyph advances.
+/// </summary>
+internal sealed unsafe class FontAtlas : IFontMetrics, IDisposable
+{
+    private const int MeasureSize = 64;
+    private static readonly int[] Codepoints = BuildCodepoints();
+
+    private readonly string? file;
+    private readonly Dictionary<int, Font> bySize = [];
+    private readonly Dictionary<int, int> glyphIndex = [];
+    private Font measure;
+    private bool missingLogged;
+
+    public FontAtlas(string path)
+    {
+        if (File.Exists(path)) file = path;
+        else Debug.LogError("the font " + path + " is missing: texts use the built-in font");
+        measure = Get(MeasureSize);
+        for (int i = 0; i < measure.GlyphCount; i++) glyphIndex[measure.Glyphs[i].Value] = i;
+    }
+
+    private static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        foreach (char c in "ÁÀÂÃÄÇÉÈÊËÍÌÎÏÑÓÒÔÕÖÚÙÛÜáàâãäçéèêëíìîïñóòôõöúùûü°ºª–—…“”‘’•×÷«»¡¿€") list.Add(c);
+        return [.. list];
+    }
+
+    public Font Get(int pixelSize)
+    {
+        int size = Math.Clamp((pixelSize + 3) / 4 * 4, 8, 256);
+        if (bySize.TryGetValue(size, out var font)) return font;
+        if (file is null) font = Raylib.GetFontDefault();
+        else
+        {
+            fixed (int* cps = Codepoints)
+            {
+                var utf8 = System.Text.Encoding.UTF8.GetBytes(file + "\0");
+                fixed (byte* p = utf8) font = Raylib.LoadFontEx((sbyte*)p, size, cps, Codepoints.Length);
+            }
+            if (font.GlyphCount == 0 || font.Texture.Id == 0)
+            {
+                Debug.LogError("the font " + file + " cannot be loaded: texts use the built-in font");
+                font = Raylib.GetFontDefault();
+            }
+            else
+            {
+                Raylib.GenTextureMipmaps(ref font.Texture);
+                Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+            }
+        }
+        bySize[size] = font;
+        return font;
+    }
+
+    /// <summary>Index of a code point's glyph in every atlas (they share one code point list), or -1.</summary>
+    public int GlyphIndex(int codepoint)
+    {
+        if (glyphIndex.TryGetValue(codepoint, out int i)) return i;
+        if (!missingLogged)
+        {
+            missingLogged = true;
+            Debug.LogWarning("the font has no glyph for U+" + codepoint.ToString("X4"));
+        }
+        return glyphIndex.TryGetValue('?', out i) ? i : -1;
+    }
+
+    public float Advance(Font font, int index) =>
+        font.Glyphs[index].AdvanceX != 0 ? font.Glyphs[index].AdvanceX : font.Recs[index].Width;
+
+    public float MeasureWidth(string text, float size)
+    {
+        float total = 0;
+        foreach (char c in text)
+        {
+            int i = GlyphIndex(c);
+            if (i >= 0) total += Advance(measure, i);
+        }
+        return total * size / measure.BaseSize;
+    }
+
+    public float LineHeight(float size) => size * 1.2f;
+
+    public void Dispose()
+    {
+        foreach (var f in bySize.Values)
+            if (f.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(f);
+        bySize.Clear();
+    }
+}

@@ -1,0 +1,122 @@
+using Raylib_cs;
+using SkiaSharp;
+using Svg.Skia;
+
+namespace Quorvela.Engine.Desktop;
+
+/// <summary>Turns SVG art and encoded pictures into textures (Skia decodes and rasterises; Raylib uploads).</summary>
+internal static class Pictures
+{
+    /// <summary>Renders an SVG at a pixel size; null (logged) when the file is not drawable.</summary>
+    public static Texture2D? RasteriseSvg(string file, int width, int height)
+    {
+        try
+        {
+            using var svg = new SKSvg();
+            var picture = svg.Load(file);
+            if (picture is null)
+            {
+                Debug.LogWarning("the picture " + file + " cannot be drawn");
+                return null;
+            }
+            var bounds = picture.CullRect;
+            var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+            using var bitmap = new SKBitmap(info);
+            using (var canvas = new SKCanvas(bitmap))
+            {
+                canvas.Clear(SKColors.Transparent);
+                if (bounds.Width > 0 && bounds.Height > 0)
+                {
+                    canvas.Scale(width / bounds.Width, height / bounds.Height);
+                    canvas.Translate(-bounds.Left, -bounds.Top);
+                }
+                canvas.DrawPicture(picture);
+            }
+            return Upload(bitmap);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Debug.LogWarning("the picture " + file + " cannot be drawn: " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Decodes PNG, JPEG, GIF, BMP or WebP, whatever the name says; null when it is none of them.</summary>
+    public static Texture2D? Decode(ReadOnlySpan<byte> bytes)
+    {
+        if (bytes.Length == 0) return null;
+        try
+        {
+            using var data = SKData.CreateCopy(bytes);
+            using var codec = SKCodec.Create(data);
+            if (codec is null) return null;
+            var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+            if (info.Width <= 0 || info.Height <= 0 || (long)info.Width * info.Height > 16_000_000) return null;
+            using var bitmap = new SKBitmap(info);
+            var result = codec.GetPixels(info, bitmap.GetPixels());
+            if (result is not (SKCodecResult.Success or SKCodecResult.IncompleteInput)) return null;
+            return Upload(bitmap);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Debug.LogWarning("a picture cannot be decoded: " + e.Message);
+            return null;
+        }
+    }
+
+    public static Texture2D? LoadFile(string file)
+    {
+        try
+        {
+            return Decode(File.ReadAllBytes(file));
+        }
+        catch (IOException e)
+        {
+            Debug.LogWarning("the picture " + file + " cannot be read: " + e.Message);
+            return null;
+        }
+    }
+
+    private static unsafe Texture2D Upload(SKBitmap bitmap)
+    {
+        var image = new Raylib_cs.Image
+        {
+            Data = (void*)bitmap.GetPixels(),
+            Width = bitmap.Width,
+            Height = bitmap.Height,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        return texture;
+    }
+
+    /// <summary>Writes the frame just drawn (the back buffer) to PNG or JPEG by the file's extension.</summary>
+    public static unsafe bool SaveScreen(string path)
+    {
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var info = new SKImageInfo(image.Width, image.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+            using var pixmap = new SKPixmap(info, (nint)image.Data);
+            bool jpeg = path.EndsWith(".jpg", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".jpeg", StringComparison.OrdinalIgnoreCase);
+            using var data = pixmap.Encode(jpeg ? SKEncodedImageFormat.Jpeg : SKEncodedImageFormat.Png, 90);
+            if (data is null) return false;
+            AtomicFile.WriteAllBytes(path, data.AsSpan());
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning("the screenshot " + path + " cannot be written: " + e.Message);
+            return false;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}

@@ -1,0 +1,274 @@
+using System.Numerics;
+using Raylib_cs;
+using Color = Quorvela.Engine.Color;
+using Rectangle = Raylib_cs.Rectangle;
+
+namespace Quorvela.Engine.Desktop;
+
+/// <summary>
+/// Draws the UI pass with textured quads through rlgl, so any placement (turned, squashed, mirrored) is drawn
+/// as given. SVG art is rasterised at the size it is drawn (in steps of a quarter octave, ignoring tweened
+/// scales) once and kept.
+/// </summary>
+internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
+{
+    private sealed class SpriteTextures
+    {
+        public readonly Dictionary<int, Texture2D?> bySize = [];
+    }
+
+    private readonly FontAtlas fonts;
+    private readonly Stack<Rect> clips = new();
+    private readonly List<Texture2D> owned = [];
+    private Shader bgrx;
+    private bool bgrxLoaded;
+
+    public RaylibRenderer(FontAtlas fonts) => this.fonts = fonts;
+
+    public int TexturesRasterised { get; private set; }
+
+    public void BeginFrame()
+    {
+        Rlgl.DisableBackfaceCulling();
+        clips.Clear();
+    }
+
+    public void DrawSprite(Sprite? sprite, in Matrix3x2 toScreen, Rect rect, Color color, ImageFill fill, float canvasScale)
+    {
+        uint id;
+        if (sprite is null) id = Rlgl.GetTextureIdDefault();
+        else if (sprite.texture is DesktopTexture dt) id = dt.Native.Id;
+        else if (TextureFor(sprite, rect, canvasScale) is { } t) id = t.Id;
+        else return;
+
+        if (fill.method == FillMethod.Radial360 && fill.amount < 1f) DrawRadial(id, toScreen, rect, color, fill);
+        else DrawQuad(id, toScreen, Filled(rect, fill, out var uv), uv, color);
+    }
+
+    private static Rect Filled(Rect r, ImageFill fill, out Rect uv)
+    {
+        uv = new Rect(0, 0, 1, 1);
+        if (fill.amount >= 1f || fill.method == FillMethod.Radial360) return r;
+        float a = fill.amount;
+        if (fill.method == FillMethod.Horizontal)
+        {
+            uv = fill.origin == 0 ? new Rect(0, 0, a, 1) : new Rect(1 - a, 0, a, 1);
+            return fill.origin == 0 ? new Rect(r.x, r.y, r.width * a, r.height) : new Rect(r.xMax - r.width * a, r.y, r.width * a, r.height);
+        }
+        // Texture rows run top to bottom, canvas y runs bottom to top.
+        uv = fill.origin == 0 ? new Rect(0, 1 - a, 1, a) : new Rect(0, 0, 1, a);
+        return fill.origin == 0 ? new Rect(r.x, r.y, r.width, r.height * a) : new Rect(r.x, r.yMax - r.height * a, r.width, r.height * a);
+    }
+
+    private Texture2D? TextureFor(Sprite sprite, Rect rect, float canvasScale)
+    {
+        var cache = sprite.RendererCache as SpriteTextures;
+        if (cache is null) sprite.RendererCache = cache = new SpriteTextures();
+        float want = MathF.Max(rect.width, rect.height) * canvasScale;
+        int step = Math.Clamp((int)MathF.Ceiling(MathF.Log2(MathF.Max(8, want)) * 4), 12, 46);
+        if (cache.bySize.TryGetValue(step, out var tex)) return tex;
+        float longest = MathF.Pow(2, step / 4f);
+        float aspect = sprite.width / MathF.Max(1, sprite.height);
+        int w = Math.Max(1, (int)MathF.Round(aspect >= 1 ? longest : longest * aspect));
+        int h = Math.Max(1, (int)MathF.Round(aspect >= 1 ? longest / aspect : longest));
+        tex = sprite.FilePath is { } file && file.EndsWith(".svg", StringComparison.OrdinalIgnoreCase)
+            ? Pictures.RasteriseSvg(file, w, h)
+            : sprite.FilePath is { } png ? Pictures.LoadFile(png) : null;
+        if (tex is { } made) owned.Add(made);
+        cache.bySize[step] = tex;
+        TexturesRasterised++;
+        return tex;
+    }
+
+    public void DrawTexture(Texture texture, in Matrix3x2 toScreen, Rect rect, Rect uv, Color color)
+    {
+        if (texture is not DesktopTexture dt) return;
+        if (dt.SwapRedBlue)
+        {
+            if (!bgrxLoaded) LoadBgrx();
+            Raylib.BeginShaderMode(bgrx);
+            DrawQuad(dt.Native.Id, toScreen, rect, uv, color);
+            Raylib.EndShaderMode();
+        }
+        else DrawQuad(dt.Native.Id, toScreen, rect, uv, color);
+    }
+
+    private void LoadBgrx()
+    {
+        bgrxLoaded = true;
+        const string fragment = """
+            #version 330
+            in vec2 fragTexCoord;
+            in vec4 fragColor;
+            uniform sampler2D texture0;
+            uniform vec4 colDiffuse;
+            out vec4 finalColor;
+            void main() {
+                vec4 t = texture(texture0, fragTexCoord);
+                finalColor = vec4(t.b, t.g, t.r, 1.0) * fragColor * colDiffuse;
+            }
+            """;
+        bgrx = Raylib.LoadShaderFromMemory(null, fragment);
+    }
+
+    private static void DrawQuad(uint textureId, in Matrix3x2 m, Rect r, Rect uv, Color color)
+    {
+        var bl = Vector2.Transform(new Vector2(r.xMin, r.yMin), m);
+        var tl = Vector2.Transform(new Vector2(r.xMin, r.yMax), m);
+        var tr = Vector2.Transform(new Vector2(r.xMax, r.yMax), m);
+        var br = Vector2.Transform(new Vector2(r.xMax, r.yMin), m);
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(textureId);
+        Rlgl.Begin((int)DrawMode.Quads);
+        Tint(color);
+        Rlgl.TexCoord2f(uv.x, uv.y); Rlgl.Vertex2f(tl.X, tl.Y);
+        Rlgl.TexCoord2f(uv.x, uv.yMax); Rlgl.Vertex2f(bl.X, bl.Y);
+        Rlgl.TexCoord2f(uv.xMax, uv.yMax); Rlgl.Vertex2f(br.X, br.Y);
+        Rlgl.TexCoord2f(uv.xMax, uv.y); Rlgl.Vertex2f(tr.X, tr.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Tint(Color c) => Rlgl.Color4ub(
+        (byte)Math.Clamp(c.r * 255f, 0, 255), (byte)Math.Clamp(c.g * 255f, 0, 255),
+        (byte)Math.Clamp(c.b * 255f, 0, 255), (byte)Math.Clamp(c.a * 255f, 0, 255));
+
+    /// <summary>A sweep from the top, as a fan of thin triangles out to the rectangle's edge.</summary>
+    private static void DrawRadial(uint textureId, in Matrix3x2 m, Rect r, Color color, ImageFill fill)
+    {
+        const int fullTurnSegments = 96;
+        int segments = Math.Max(1, (int)MathF.Ceiling(fullTurnSegments * fill.amount));
+        var c = r.center;
+        Rlgl.SetTexture(textureId);
+        Rlgl.Begin((int)DrawMode.Triangles);
+        Tint(color);
+        var prev = EdgePoint(r, 0, fill.clockwise);
+        for (int i = 1; i <= segments; i++)
+        {
+            Rlgl.CheckRenderBatchLimit(3);
+            var next = EdgePoint(r, fill.amount * i / segments, fill.clockwise);
+            Vertex(m, r, c);
+            Vertex(m, r, prev);
+            Vertex(m, r, next);
+            prev = next;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static Vector2 EdgePoint(Rect r, float turn, bool clockwise)
+    {
+        float angle = turn * MathF.Tau * (clockwise ? 1 : -1);
+        var d = new Vector2(MathF.Sin(angle), MathF.Cos(angle));
+        float hw = r.width / 2, hh = r.height / 2;
+        float t = MathF.Min(MathF.Abs(d.X) > 1e-5f ? hw / MathF.Abs(d.X) : float.MaxValue, MathF.Abs(d.Y) > 1e-5f ? hh / MathF.Abs(d.Y) : float.MaxValue);
+        return r.center + d * t;
+    }
+
+    private static void Vertex(in Matrix3x2 m, Rect r, Vector2 local)
+    {
+        Rlgl.TexCoord2f((local.X - r.x) / r.width, 1 - (local.Y - r.y) / r.height);
+        var p = Vector2.Transform(local, m);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    public void DrawText(Text text, in Matrix3x2 m, Color color)
+    {
+        float canvasScale = Raylib.GetScreenHeight() / Canvas.ReferenceHeight;
+        float size = text.renderedSize;
+        var font = fonts.Get((int)MathF.Round(size * canvasScale));
+        float unit = size / font.BaseSize;
+        var r = text.rectTransform.rect;
+        float lineHeight = fonts.LineHeight(size) * text.lineSpacing;
+        float total = text.lines.Count * lineHeight;
+        float vFrac = text.alignment switch
+        {
+            TextAnchor.UpperLeft or TextAnchor.UpperCenter or TextAnchor.UpperRight => 0f,
+            TextAnchor.MiddleLeft or TextAnchor.MiddleCenter or TextAnchor.MiddleRight => 0.5f,
+            _ => 1f,
+        };
+        float hFrac = text.alignment switch
+        {
+            TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft => 0f,
+            TextAnchor.UpperCenter or TextAnchor.MiddleCenter or TextAnchor.LowerCenter => 0.5f,
+            _ => 1f,
+        };
+        float top = r.yMax - (r.height - total) * vFrac + (lineHeight - size) * 0.1f;
+        Rlgl.SetTexture(font.Texture.Id);
+        Rlgl.Begin((int)DrawMode.Quads);
+        for (int pass = text.outlineWidth > 0 ? 0 : 8; pass <= 8; pass++)
+        {
+            var offset = pass == 8 ? Vector2.Zero : OutlineOffset(pass) * text.outlineWidth;
+            Tint(pass == 8 ? color : text.outlineColor.WithAlpha(text.outlineColor.a * color.a));
+            float lineTop = top;
+            for (int li = 0; li < text.lines.Count; li++)
+            {
+                var line = text.lines[li];
+                float x = r.x + (r.width - line.width) * hFrac;
+                foreach (char ch in line.text)
+                {
+                    int gi = fonts.GlyphIndex(ch);
+                    if (gi < 0) continue;
+                    var glyph = font.Glyphs[gi];
+                    var rec = font.Recs[gi];
+                    if (ch != ' ' && rec.Width > 0)
+                    {
+                        float pad = font.GlyphPadding;
+                        var gr = new Rect(x + (glyph.OffsetX - pad) * unit + offset.X, lineTop - (glyph.OffsetY - pad + rec.Height + 2 * pad) * unit + offset.Y,
+                            (rec.Width + 2 * pad) * unit, (rec.Height + 2 * pad) * unit);
+                        Glyph(m, gr, new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad), font.Texture);
+                    }
+                    x += fonts.Advance(font, gi) * unit;
+                }
+                lineTop -= lineHeight;
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static Vector2 OutlineOffset(int i)
+    {
+        float a = i * MathF.Tau / 8;
+        return new Vector2(MathF.Cos(a), MathF.Sin(a));
+    }
+
+    private static void Glyph(in Matrix3x2 m, Rect r, Rectangle src, Texture2D atlas)
+    {
+        // A full batch is drawn and the mode and texture carried over.
+        Rlgl.CheckRenderBatchLimit(4);
+        float u0 = src.X / atlas.Width, v0 = src.Y / atlas.Height;
+        float u1 = (src.X + src.Width) / atlas.Width, v1 = (src.Y + src.Height) / atlas.Height;
+        var bl = Vector2.Transform(new Vector2(r.xMin, r.yMin), m);
+        var tl = Vector2.Transform(new Vector2(r.xMin, r.yMax), m);
+        var tr = Vector2.Transform(new Vector2(r.xMax, r.yMax), m);
+        var br = Vector2.Transform(new Vector2(r.xMax, r.yMin), m);
+        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(tl.X, tl.Y);
+        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(bl.X, bl.Y);
+        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(br.X, br.Y);
+        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(tr.X, tr.Y);
+    }
+
+    public void PushClip(Rect windowRect)
+    {
+        clips.Push(windowRect);
+        Scissor(windowRect);
+    }
+
+    public void PopClip()
+    {
+        if (clips.Count > 0) clips.Pop();
+        if (clips.Count > 0) Scissor(clips.Peek());
+        else Raylib.EndScissorMode();
+    }
+
+    private static void Scissor(Rect r) =>
+        Raylib.BeginScissorMode((int)MathF.Floor(r.x), (int)MathF.Floor(r.y), (int)MathF.Ceiling(r.width), (int)MathF.Ceiling(r.height));
+
+    public void Dispose()
+    {
+        foreach (var t in owned) Raylib.UnloadTexture(t);
+        owned.Clear();
+        if (bgrxLoaded) Raylib.UnloadShader(bgrx);
+    }
+}

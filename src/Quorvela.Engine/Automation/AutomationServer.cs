@@ -1,0 +1,357 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using System.Text.Json;
+
+namespace Quorvela.Engine;
+
+/// <summary>
+/// Drives a running host from outside, for end-to-end tests: one JSON object per line each way, on a loopback
+/// address only. Commands run on the main thread, one after another; a reply to an input command comes after
+/// the frames that consumed it.
+/// </summary>
+public sealed class AutomationServer : IFrameHook, IDisposable
+{
+    private sealed record Pending(JsonElement command, Action<string> reply);
+
+    private readonly ConcurrentQueue<Pending> queue = new();
+    private readonly TcpListener listener;
+    private readonly CancellationTokenSource stop = new();
+    private Pending? current;
+    private int step;
+    private int framesLeft;
+    private double untilTime;
+
+    private AutomationServer(IPEndPoint endpoint) => listener = new TcpListener(endpoint);
+
+    public IPEndPoint Endpoint => (IPEndPoint)listener.LocalEndpoint;
+
+    /// <summary>Listens on "127.0.0.1:port" (or [::1]); anything but a loopback address is refused and logged.</summary>
+    public static AutomationServer? TryStart(string address)
+    {
+        if (!IPEndPoint.TryParse(address, out var endpoint) || !IPAddress.IsLoopback(endpoint.Address))
+        {
+            Debug.LogError("the automation port accepts only a loopback address such as 127.0.0.1:7400, not \"" + address + "\"");
+            return null;
+        }
+        var server = new AutomationServer(endpoint);
+        try
+        {
+            server.listener.Start();
+        }
+        catch (SocketException e)
+        {
+            Debug.LogError("the automation port " + address + " cannot listen: " + e.Message);
+            return null;
+        }
+        _ = Task.Run(server.AcceptLoop);
+        Debug.Log("automation port listening on " + server.Endpoint);
+        return server;
+    }
+
+    private async Task AcceptLoop()
+    {
+        while (!stop.IsCancellationRequested)
+        {
+            TcpClient client;
+            try
+            {
+                client = await listener.AcceptTcpClientAsync(stop.Token).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
+            {
+                return;
+            }
+            _ = Task.Run(() => Serve(client));
+        }
+    }
+
+    private async Task Serve(TcpClient client)
+    {
+        using var _ = client;
+        var stream = client.GetStream();
+        using var reader = new StreamReader(stream, new UTF8Encoding(false));
+        var writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true, NewLine = "\n" };
+        var gate = new object();
+        void Reply(string line)
+        {
+            lock (gate)
+            {
+                try { writer.WriteLine(line); }
+                catch (Exception e) when (e is IOException or ObjectDisposedException) { }
+            }
+        }
+        while (!stop.IsCancellationRequested)
+        {
+            string? line;
+            try
+            {
+                line = await reader.ReadLineAsync(stop.Token).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is IOException or OperationCanceledException or ObjectDisposedException)
+            {
+                return;
+            }
+            if (line is null) return;
+            if (line.Trim().Length == 0) continue;
+            try
+            {
+                using var doc = JsonDocument.Parse(line);
+                if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("not an object");
+                queue.Enqueue(new Pending(doc.RootElement.Clone(), Reply));
+            }
+            catch (JsonException e)
+            {
+                Reply(Error("not a JSON object: " + e.Message));
+            }
+        }
+    }
+
+    private static string Error(string message) => JsonSerializer.Serialize(new Dictionary<string, object> { ["ok"] = false, ["error"] = message });
+
+    private static string Ok(Action<Utf8JsonWriter>? body = null)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms))
+        {
+            w.WriteStartObject();
+            w.WriteBoolean("ok", true);
+            body?.Invoke(w);
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(ms.ToArray());
+    }
+
+    public void BeforeFrame(GameHost host, InputState input)
+    {
+        if (current is null)
+        {
+            if (!queue.TryDequeue(out current)) return;
+            step = 0;
+        }
+        try
+        {
+            Begin(host, input);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Finish(Error(e.Message));
+        }
+    }
+
+    private void Finish(string reply)
+    {
+        current?.reply(reply);
+        current = null;
+    }
+
+    private static string Cmd(JsonElement c) => c.TryGetProperty("cmd", out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : "";
+
+    private void Begin(GameHost host, InputState input)
+    {
+        var c = current!.command;
+        switch (Cmd(c))
+        {
+            case "click":
+                if (step == 0)
+                {
+                    var go = Find(host, c.GetProperty("path").GetString()!) ?? throw new InvalidOperationException("no object at that path");
+                    if (go.rectTransform is not { } rt) throw new InvalidOperationException("the object has no rectangle");
+                    var r = UIPass.WindowRect(rt);
+                    input.PressPointer(r.center);
+                }
+                else if (step == 1) input.ReleasePointer(input.pointerPosition);
+                break;
+            case "pointer":
+                if (step == 0)
+                {
+                    var at = new System.Numerics.Vector2(c.GetProperty("x").GetSingle(), c.GetProperty("y").GetSingle());
+                    switch (c.GetProperty("action").GetString())
+                    {
+                        case "down": input.PressPointer(at); break;
+                        case "up": input.ReleasePointer(at); break;
+                        case "move": input.pointerPosition = at; break;
+                        default: throw new InvalidOperationException("pointer action must be down, move or up");
+                    }
+                }
+                break;
+            case "key":
+                if (step == 0 || step == 1)
+                {
+                    var key = Enum.Parse<KeyCode>(c.GetProperty("key").GetString()!, ignoreCase: true);
+                    string action = c.TryGetProperty("action", out var a) ? a.GetString()! : "tap";
+                    if (step == 0 && action is "down" or "tap") input.PressKey(key);
+                    if ((step == 0 && action == "up") || (step == 1 && action == "tap")) input.ReleaseKey(key);
+                }
+                break;
+            case "wheel":
+                if (step == 0) input.wheel += c.GetProperty("delta").GetSingle();
+                break;
+            case "wait":
+                if (step == 0)
+                {
+                    framesLeft = c.TryGetProperty("frames", out var f) ? f.GetInt32() : 0;
+                    untilTime = c.TryGetProperty("seconds", out var s) ? Time.time + s.GetDouble() : double.MinValue;
+                }
+                break;
+            case "screenshot":
+                if (step == 0)
+                {
+                    string file = c.GetProperty("file").GetString()!;
+                    var pending = current;
+                    host.CaptureScreen(Path.GetFullPath(file), ok => pending!.reply(ok ? Ok() : Error("the screenshot could not be written")));
+                }
+                break;
+        }
+    }
+
+    public void AfterFrame(GameHost host)
+    {
+        if (current is null) return;
+        var c = current.command;
+        try
+        {
+            switch (Cmd(c))
+            {
+                case "tree": Finish(Ok(w => WriteTree(host, w))); break;
+                case "get": Finish(Ok(w => { w.WritePropertyName("value"); Values.Write(w, Get(host, c), host, 0); })); break;
+                case "click" or "key" when step == 0 && (Cmd(c) == "click" || !c.TryGetProperty("action", out var a) || a.GetString() == "tap"):
+                    step = 1;
+                    break;
+                case "click" or "key" or "pointer" or "wheel": Finish(Ok()); break;
+                case "wait":
+                    framesLeft--;
+                    step = 1;
+                    if (framesLeft <= 0 && Time.time + 1e-7 >= untilTime) Finish(Ok(w => { w.WriteNumber("frame", Time.frameCount); w.WriteNumber("time", Time.time); }));
+                    break;
+                case "screenshot":
+                    current = null;
+                    break;
+                case "quit":
+                    host.Platform.Quit();
+                    Finish(Ok());
+                    break;
+                default:
+                    Finish(Error("unknown command \"" + Cmd(c) + "\""));
+                    break;
+            }
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Finish(Error(e.GetType().Name + ": " + e.Message));
+        }
+    }
+
+    private static object? Get(GameHost host, JsonElement c)
+    {
+        string member = c.GetProperty("member").GetString()!;
+        if (c.TryGetProperty("type", out var typeName))
+        {
+            var type = Values.FindType(typeName.GetString()!) ?? throw new InvalidOperationException("no type " + typeName.GetString());
+            return Values.Member(null, type, member);
+        }
+        var go = Find(host, c.GetProperty("path").GetString()!) ?? throw new InvalidOperationException("no object at that path");
+        string? componentName = c.TryGetProperty("component", out var cn) ? cn.GetString() : null;
+        object target = componentName is null or "GameObject" ? go
+            : go.components.FirstOrDefault(x => x.GetType().Name == componentName || x.GetType().FullName == componentName)
+              ?? throw new InvalidOperationException("the object has no component " + componentName);
+        return Values.Member(target, target.GetType(), member);
+    }
+
+    /// <summary>The object at a path of names from the roots; "#k" picks the k-th sibling of a shared name.</summary>
+    public static GameObject? Find(GameHost host, string path)
+    {
+        IReadOnlyList<Transform> level = host.Objects.roots.Select(g => g.transform).ToList();
+        GameObject? found = null;
+        foreach (var part in path.Split('/'))
+        {
+            string name = part;
+            int index = 0;
+            int hash = part.LastIndexOf('#');
+            if (hash >= 0 && int.TryParse(part.AsSpan(hash + 1), out int k)) { name = part[..hash]; index = k; }
+            found = level.Where(t => t.name == name).Skip(index).FirstOrDefault()?.gameObject;
+            if (found is null) return null;
+            level = found.transform.children;
+        }
+        return found;
+    }
+
+    internal static string PathOf(GameObject go)
+    {
+        var parts = new List<string>();
+        for (var t = go.transform; t is not null; t = t.parent)
+        {
+            IReadOnlyList<Transform> siblings = t.parent is null ? t.gameObject.host.Objects.roots.Select(g => g.transform).ToList() : t.parent.children;
+            int same = 0, index = 0;
+            foreach (var s in siblings)
+            {
+                if (s.name != t.name) continue;
+                if (s == t) index = same;
+                same++;
+            }
+            parts.Add(same > 1 ? t.name + "#" + index : t.name);
+        }
+        parts.Reverse();
+        return string.Join('/', parts);
+    }
+
+    private static void WriteTree(GameHost host, Utf8JsonWriter w)
+    {
+        w.WriteString("scene", host.Scenes.activeScene);
+        w.WriteNumber("frame", Time.frameCount);
+        w.WriteNumber("time", Time.time);
+        w.WriteStartArray("objects");
+        var roots = host.Objects.roots.ToArray();
+        var counts = roots.GroupBy(r => r.name).ToDictionary(g => g.Key, g => g.Count());
+        var seen = new Dictionary<string, int>();
+        foreach (var root in roots)
+        {
+            int i = seen.GetValueOrDefault(root.name);
+            seen[root.name] = i + 1;
+            WriteObject(root, counts[root.name] > 1 ? root.name + "#" + i : root.name, w, host);
+        }
+        w.WriteEndArray();
+    }
+
+    private static void WriteObject(GameObject go, string path, Utf8JsonWriter w, GameHost host)
+    {
+        if (go.IsDestroyed) return;
+        w.WriteStartObject();
+        w.WriteString("path", path);
+        w.WriteString("name", go.name);
+        w.WriteString("tag", go.tag);
+        w.WriteBoolean("active", go.activeInHierarchy);
+        if (go.rectTransform is { } rt)
+        {
+            var r = UIPass.WindowRect(rt);
+            w.WriteStartArray("rect");
+            w.WriteNumberValue(MathF.Round(r.x, 1)); w.WriteNumberValue(MathF.Round(r.y, 1));
+            w.WriteNumberValue(MathF.Round(r.width, 1)); w.WriteNumberValue(MathF.Round(r.height, 1));
+            w.WriteEndArray();
+        }
+        if (go.GetComponent<Text>() is { } text) w.WriteString("text", text.text);
+        if (go.GetComponent<Selectable>() is { } sel) w.WriteBoolean("interactable", sel.IsInteractable());
+        w.WriteStartArray("components");
+        foreach (var c in go.components) w.WriteStringValue(c.GetType().Name);
+        w.WriteEndArray();
+        w.WriteEndObject();
+
+        var kids = go.transform.children;
+        var counts = new Dictionary<string, int>();
+        foreach (var k in kids) counts[k.name] = counts.GetValueOrDefault(k.name) + 1;
+        var seen = new Dictionary<string, int>();
+        foreach (var k in kids.ToArray())
+        {
+            int i = seen.GetValueOrDefault(k.name);
+            seen[k.name] = i + 1;
+            WriteObject(k.gameObject, path + "/" + (counts[k.name] > 1 ? k.name + "#" + i : k.name), w, host);
+        }
+    }
+
+    public void Dispose()
+    {
+        stop.Cancel();
+        listener.Stop();
+    }
+}
