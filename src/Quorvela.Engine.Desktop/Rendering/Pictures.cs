@@ -97,6 +97,8 @@ internal static class Pictures
     /// <summary>Writes the frame just drawn (the back buffer) to PNG or JPEG by the file's extension.</summary>
     public static unsafe bool SaveScreen(string path)
     {
+        // What was drawn is still in the batch until it is flushed.
+        Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try
         {

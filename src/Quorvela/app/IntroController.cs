@@ -1,0 +1,39 @@
+using Quorvela.Engine;
+
+/// <summary>The opening screen's controller: process options, the menu music, the remote configuration, and
+/// the scene "Main" after <see cref="TIME_TO_MAIN"/> seconds whatever the network does.</summary>
+public sealed class IntroController : Behaviour
+{
+    public const float TIME_TO_MAIN = 6f;
+    public const string SCENE_MAIN = "Main";
+
+    protected override void Start()
+    {
+        Application.runInBackground = true;
+        Screen.sleepTimeout = SleepTimeout.NeverSleep;
+        Application.targetFrameRate = 60;
+        ManagerAudio.Instance!.PlayMusic(ManagerAudio.MusicType.Main);
+        StartRoutine(WaitToGoToMain());
+        StartRoutine(DownloadConfigFile());
+    }
+
+    public IEnumerator<Wait> WaitToGoToMain()
+    {
+        yield return Wait.Seconds(TIME_TO_MAIN);
+        SceneManager.LoadScene(SCENE_MAIN);
+    }
+
+    /// <summary>Fetches the configuration once; a request still pending when the scene goes is dropped with it.</summary>
+    public IEnumerator<Wait> DownloadConfigFile()
+    {
+        using var request = HttpRequest.Get(Globals.CONFIGURATION_FILE_URL);
+        while (!request.isDone) yield return Wait.NextFrame;
+        if (request.isNetworkError)
+        {
+            Debug.LogWarning("the remote configuration cannot be fetched: " + request.error);
+            yield break;
+        }
+        // Any body that arrives is read, whatever the status says.
+        if (ConfigurationReader.Read(request.text) is { } configurations) Globals.configurations = configurations;
+    }
+}
