@@ -29,6 +29,12 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
 
     public RaylibAudioDevice()
     {
+        // Tests and CI machines have no sound card; asking for one there only floods the log.
+        if (Environment.GetEnvironmentVariable("QUORVELA_NO_AUDIO") == "1")
+        {
+            Debug.Log("sound is switched off (QUORVELA_NO_AUDIO=1)");
+            return;
+        }
         Raylib.InitAudioDevice();
         IsReady = Raylib.IsAudioDeviceReady();
         if (!IsReady) Debug.LogWarning("no sound device: the app runs silent");

@@ -1,0 +1,36 @@
+#!/usr/bin/env bash
+# The main job: builds the app, starts the demo content server on loopback, opens the app pointed at it,
+# and stops the server when the app closes.
+set -euo pipefail
+cd "$(dirname "$0")"
+
+tools/scripts/ensure-packages.sh libgl1 libx11-6 libvlc5 vlc-plugin-base libvlc-dev ffmpeg xvfb xauth
+
+dotnet build Quorvela.sln -c Release -nologo -clp:ErrorsOnly -v quiet
+
+port="${QUORVELA_PORT:-8470}"
+base="http://127.0.0.1:${port}"
+mkdir -p .run
+dotnet tools/ContentServer/bin/Release/net10.0/ContentServer.dll --port "$port" > .run/content-server.log 2>&1 &
+server=$!
+trap 'kill "$server" 2>/dev/null || true; wait "$server" 2>/dev/null || true' EXIT
+for _ in $(seq 1 100); do
+  curl -fsS -o /dev/null "$base/" 2>/dev/null && break
+  kill -0 "$server" 2>/dev/null || { echo "the content server stopped; see .run/content-server.log" >&2; exit 1; }
+  sleep 0.1
+done
+echo "content server on $base (log: .run/content-server.log)"
+
+export QUORVELA_CONTENT_URL="${QUORVELA_CONTENT_URL:-$base/quorvela/}"
+export QUORVELA_CONFIG_URL="${QUORVELA_CONFIG_URL:-$base}"
+export QUORVELA_PROBE_URL="${QUORVELA_PROBE_URL:-$base/}"
+export QUORVELA_CONTACT_URL="${QUORVELA_CONTACT_URL:-$base/contact}"
+export QUORVELA_RATE_URL="${QUORVELA_RATE_URL:-$base/store/quorvela}"
+
+app=(dotnet src/Quorvela/bin/Release/net10.0/Quorvela.dll)
+if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then
+  echo "no display: running the app on a virtual screen (xvfb)"
+  xvfb-run -a -s "-screen 0 1366x768x24" "${app[@]}"
+else
+  "${app[@]}"
+fi
