@@ -1,0 +1,96 @@
+using LibVLCSharp.Shared;
+
+namespace Quorvela.Engine.Desktop;
+
+/// <summary>
+/// Makes LibVLC video players. One LibVLC instance serves every player; it is created on the first player,
+/// since starting it costs a tenth of a second or more and many runs never show a video.
+/// </summary>
+public sealed class LibVlcVideoBackend : IVideoBackend, IDisposable
+{
+    private static readonly Lazy<bool> CoreReady = new(() =>
+    {
+        Core.Initialize();
+        return true;
+    });
+
+    private readonly object gate = new();
+    private readonly List<LibVlcVideoPlayer> players = [];
+    private LibVLC? libVlc;
+    private bool disposed;
+
+    /// <summary>Plays the videos' sound when this machine can.</summary>
+    public LibVlcVideoBackend() : this(!SoundOutputExists())
+    {
+    }
+
+    /// <param name="silentAudio">True sends the videos' sound nowhere. Only for machines without a sound
+    /// output: there VLC would play anyway but flood stderr with errors from the sound system.</param>
+    public LibVlcVideoBackend(bool silentAudio)
+    {
+        SilentAudio = silentAudio;
+    }
+
+    public bool SilentAudio { get; }
+
+    public IVideoPlayer CreatePlayer()
+    {
+        lock (gate)
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            var player = new LibVlcVideoPlayer(this, Instance());
+            players.Add(player);
+            return player;
+        }
+    }
+
+    /// <summary>Whether the videos' sound has somewhere to go: set QUORVELA_NO_AUDIO=1 to say it has not.
+    /// A sound server's socket counts as well as a playback device, since sandboxed desktops offer only
+    /// the former.</summary>
+    public static bool SoundOutputExists()
+    {
+        if (Environment.GetEnvironmentVariable("QUORVELA_NO_AUDIO") == "1") return false;
+        try
+        {
+            if (Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd", "pcmC*p").Any()) return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning("The sound devices cannot be listed: " + e.Message);
+        }
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        string? runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        return !string.IsNullOrEmpty(runtime)
+            && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")));
+    }
+
+    internal void Forget(LibVlcVideoPlayer player)
+    {
+        lock (gate) players.Remove(player);
+    }
+
+    private LibVLC Instance()
+    {
+        if (libVlc != null) return libVlc;
+        _ = CoreReady.Value;
+        var options = new List<string> { "--no-video-title-show", "--quiet" };
+        if (SilentAudio) options.Add("--aout=adummy");
+        libVlc = new LibVLC(options.ToArray());
+        return libVlc;
+    }
+
+    /// <summary>Stops and frees every player still alive, then LibVLC itself.</summary>
+    public void Dispose()
+    {
+        LibVlcVideoPlayer[] alive;
+        lock (gate)
+        {
+            if (disposed) return;
+            disposed = true;
+            alive = players.ToArray();
+        }
+        foreach (var player in alive) player.Dispose();
+        libVlc?.Dispose();
+        libVlc = null;
+    }
+}

@@ -1,0 +1,256 @@
+using Quorvela.Engine.Desktop;
+
+namespace Quorvela.Engine.Tests.Video;
+
+/// <summary>One LibVLC for the whole class, as the app has one for all its players.</summary>
+public sealed class LibVlcBackendFixture : IDisposable
+{
+    public LibVlcVideoBackend Backend { get; } = new(silentAudio: true);
+
+    public void Dispose() => Backend.Dispose();
+}
+
+/// <summary>
+/// Real LibVLC on clip6s.mp4: 6 s, 320×180 at 30 fps, H.264 and AAC, colour bars with moving parts.
+/// Made with: ffmpeg -f lavfi -i testsrc2=size=320x180:rate=30:duration=6
+/// -f lavfi -i sine=frequency=440:sample_rate=44100:duration=6 -c:v libx264 -preset veryslow -crf 30
+/// -pix_fmt yuv420p -profile:v main -g 60 -c:a aac -b:a 48k -ac 1 -shortest -map_metadata -1
+/// -fflags +bitexact -movflags +faststart clip6s.mp4
+/// The main loop is pumped at about 60 Hz, as the window's loop would.
+/// </summary>
+public sealed class LibVlcVideoPlayerTests(LibVlcBackendFixture fixture) : IClassFixture<LibVlcBackendFixture>, IDisposable
+{
+    private const double ClipLength = 6;
+
+    // Far beyond what any step takes on a loaded machine; only there so that a fault fails instead of hanging.
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
+
+    private static readonly string Clip = Path.Combine(AppContext.BaseDirectory, "Video", "fixtures", "clip6s.mp4");
+
+    private readonly string folder = Directory.CreateTempSubdirectory("quorvela-video-").FullName;
+    private readonly List<IVideoPlayer> players = [];
+
+    public void Dispose()
+    {
+        foreach (var player in players) player.Dispose();
+        Directory.Delete(folder, recursive: true);
+    }
+
+    private LibVlcVideoPlayer NewPlayer()
+    {
+        var player = (LibVlcVideoPlayer)fixture.Backend.CreatePlayer();
+        players.Add(player);
+        return player;
+    }
+
+    /// <summary>Runs the main loop until <paramref name="done"/> holds; false if it never did.</summary>
+    private static bool PumpUntil(IVideoPlayer player, Func<bool> done, TimeSpan? limit = null, Action? eachFrame = null)
+    {
+        var deadline = DateTime.UtcNow + (limit ?? Patience);
+        while (DateTime.UtcNow < deadline)
+        {
+            player.Update();
+            eachFrame?.Invoke();
+            if (done()) return true;
+            Thread.Sleep(16);
+        }
+        return false;
+    }
+
+    private LibVlcVideoPlayer PreparedClip()
+    {
+        var player = NewPlayer();
+        player.Prepare(Clip);
+        Assert.True(PumpUntil(player, () => player.IsPrepared), "the fixture never became prepared");
+        return player;
+    }
+
+    [Fact]
+    public void PreparesTheClipWithItsLengthAndNoPictureYet()
+    {
+        var player = PreparedClip();
+
+        Assert.Equal(ClipLength, player.Length, 1);
+        Assert.Equal(Clip, player.SourcePath);
+        Assert.False(player.IsPlaying);
+        Assert.Equal(0, player.Time);
+        Assert.Null(player.Texture);
+    }
+
+    [Fact]
+    public void PlaysToTheEndWithTimeRunningBetweenTheDecodersUpdates()
+    {
+        var player = PreparedClip();
+        int firstFrames = 0;
+        player.FirstFrameReady += () => firstFrames++;
+        var times = new List<double>();
+        double timeWhilePlaying = 0;
+
+        player.Play();
+        Assert.True(player.IsPlaying);
+        bool ended = PumpUntil(player, () => !player.IsPlaying, eachFrame: () =>
+        {
+            times.Add(player.Time);
+            if (player.IsPlaying) timeWhilePlaying = player.Time;
+        });
+
+        Assert.True(ended, "the clip never ended");
+        Assert.Equal(1, firstFrames);
+        Assert.Equal((320, 180), (player.Texture!.Width, player.Texture.Height));
+        // The app ends a song one second early: the time must get there while the video still plays.
+        Assert.True(timeWhilePlaying >= player.Length - 1, $"the time while playing stopped at {timeWhilePlaying:F2} s");
+        Assert.Equal(player.Length, player.Time);
+        for (int i = 1; i < times.Count; i++)
+            Assert.True(times[i] >= times[i - 1], $"the time went back from {times[i - 1]:F3} to {times[i]:F3} s");
+        // VLC moves its own clock a dozen or two times over 6 s; interpolation gives nearly every frame its own.
+        Assert.True(times.Distinct().Count() > 60, $"only {times.Distinct().Count()} distinct times over the clip");
+        Assert.True(player.FramesDecoded > 90, $"only {player.FramesDecoded} of the clip's 180 frames were decoded");
+        Assert.InRange(player.FramesPresented, 1, player.FramesDecoded);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void PlayingAgainStartsFromTheBeginning(bool afterTheEnd)
+    {
+        var player = PreparedClip();
+        player.Play();
+        if (afterTheEnd)
+        {
+            Assert.True(PumpUntil(player, () => !player.IsPlaying), "the clip never ended");
+        }
+        else
+        {
+            Assert.True(PumpUntil(player, () => player.Time >= 2), "the time never reached 2 s");
+            player.Stop();
+            Assert.False(player.IsPlaying);
+            Assert.Equal(0, player.Time);
+        }
+        int firstFrames = 0;
+        double timeAtFirstFrame = -1;
+        player.FirstFrameReady += () =>
+        {
+            firstFrames++;
+            timeAtFirstFrame = player.Time;
+        };
+
+        player.Play();
+        Assert.True(player.IsPlaying);
+        Assert.True(PumpUntil(player, () => firstFrames > 0), "no picture after playing again");
+        Assert.InRange(timeAtFirstFrame, 0, 1);
+        Assert.True(PumpUntil(player, () => player.Time >= 1.5), "the time did not run after playing again");
+        Assert.True(player.IsPlaying);
+        Assert.True(player.Time < player.Length - 1);
+    }
+
+    [Fact]
+    public void PlayAskedBeforePreparedStartsOncePrepared()
+    {
+        var player = NewPlayer();
+        player.Prepare(Clip);
+        player.Play();
+
+        Assert.True(PumpUntil(player, () => player.IsPlaying && player.Texture != null), "the clip never started");
+        Assert.True(player.IsPrepared);
+    }
+
+    public static TheoryData<string, byte[]?> UnplayableFiles()
+    {
+        var noise = new byte[64 * 1024];
+        new Random(6).NextBytes(noise);
+        return new()
+        {
+            { "missing.mp4", null },
+            { "empty.mp4", [] },
+            { "text.mp4", "<html><body>404 Not Found</body></html>"u8.ToArray() },
+            { "noise.mp4", noise },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(UnplayableFiles))]
+    public void AFileThatCannotBePreparedNeverReportsPreparedAndIsLoggedOnce(string name, byte[]? content)
+    {
+        string path = Path.Combine(folder, name);
+        if (content != null) File.WriteAllBytes(path, content);
+        var warnings = new List<string>();
+        void Listen(LogLevel level, string line)
+        {
+            if (level == LogLevel.Warning && line.Contains(path) && line.Contains("cannot be prepared"))
+                lock (warnings) warnings.Add(line);
+        }
+        Debug.LineWritten += Listen;
+        try
+        {
+            var player = NewPlayer();
+            player.Prepare(path);
+            Assert.True(PumpUntil(player, () => { lock (warnings) return warnings.Count > 0; }), "the failure was never logged");
+            PumpUntil(player, () => false, limit: TimeSpan.FromSeconds(0.5));
+
+            Assert.False(player.IsPrepared);
+            player.Play();
+            PumpUntil(player, () => false, limit: TimeSpan.FromSeconds(0.3));
+            Assert.False(player.IsPlaying);
+            Assert.Null(player.Texture);
+            lock (warnings) Assert.Single(warnings);
+        }
+        finally
+        {
+            Debug.LineWritten -= Listen;
+        }
+    }
+
+    [Fact]
+    public void UpdateAllocatesNothingWhileFramesFlow()
+    {
+        var player = PreparedClip();
+        player.Play();
+        Assert.True(PumpUntil(player, () => player.FramesPresented >= 10), "no frames arrived");
+        long presentedBefore = player.FramesPresented;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int frame = 0; frame < 60; frame++)
+        {
+            player.Update();
+            Thread.Sleep(16);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(player.FramesPresented - presentedBefore > 10, "frames stopped flowing");
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void DisposingWhilePlayingStopsVlcBeforeFreeingItsBuffers()
+    {
+        var player = PreparedClip();
+        player.Play();
+        Assert.True(PumpUntil(player, () => player.FramesDecoded >= 5), "no frames arrived");
+
+        player.Dispose();
+        // A buffer freed while VLC still wrote into it would bring the process down about now.
+        Thread.Sleep(300);
+        player.Update();
+
+        Assert.Throws<ObjectDisposedException>(() => player.Play());
+        var another = PreparedClip();
+        Assert.Equal(ClipLength, another.Length, 1);
+    }
+
+    [Fact]
+    public void SoundIsSilentWhenTheMachineSaysThereIsNoOutput()
+    {
+        string? before = Environment.GetEnvironmentVariable("QUORVELA_NO_AUDIO");
+        Environment.SetEnvironmentVariable("QUORVELA_NO_AUDIO", "1");
+        try
+        {
+            Assert.False(LibVlcVideoBackend.SoundOutputExists());
+            using var backend = new LibVlcVideoBackend();
+            Assert.True(backend.SilentAudio);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("QUORVELA_NO_AUDIO", before);
+        }
+    }
+}
