@@ -150,5 +150,11 @@ internal static class TestEnvironment
         }
         Debug.ResetFile();
         Debug.WriteToConsole = false;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            Debug.ResetFile();
+            try { Directory.Delete(root, recursive: true); }
+            catch (IOException) { }
+        };
     }
 }
