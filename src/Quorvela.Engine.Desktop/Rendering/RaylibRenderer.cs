@@ -20,8 +20,6 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private readonly FontAtlas fonts;
     private readonly Stack<Rect> clips = new();
     private readonly List<Texture2D> owned = [];
-    private Shader bgrx;
-    private bool bgrxLoaded;
 
     public RaylibRenderer(FontAtlas fonts) => this.fonts = fonts;
 
@@ -85,30 +83,12 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (texture is not DesktopTexture dt) return;
         if (dt.SwapRedBlue)
         {
-            if (!bgrxLoaded) LoadBgrx();
-            Raylib.BeginShaderMode(bgrx);
+            BgrxShader.Load();
+            Raylib.BeginShaderMode(BgrxShader.Get());
             DrawQuad(dt.Native.Id, toScreen, rect, uv, color);
             Raylib.EndShaderMode();
         }
         else DrawQuad(dt.Native.Id, toScreen, rect, uv, color);
-    }
-
-    private void LoadBgrx()
-    {
-        bgrxLoaded = true;
-        const string fragment = """
-            #version 330
-            in vec2 fragTexCoord;
-            in vec4 fragColor;
-            uniform sampler2D texture0;
-            uniform vec4 colDiffuse;
-            out vec4 finalColor;
-            void main() {
-                vec4 t = texture(texture0, fragTexCoord);
-                finalColor = vec4(t.b, t.g, t.r, 1.0) * fragColor * colDiffuse;
-            }
-            """;
-        bgrx = Raylib.LoadShaderFromMemory(null, fragment);
     }
 
     private static void DrawQuad(uint textureId, in Matrix3x2 m, Rect r, Rect uv, Color color)
@@ -269,6 +249,6 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         foreach (var t in owned) Raylib.UnloadTexture(t);
         owned.Clear();
-        if (bgrxLoaded) Raylib.UnloadShader(bgrx);
+        BgrxShader.Unload();
     }
 }

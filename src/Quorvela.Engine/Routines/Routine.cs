@@ -75,10 +75,11 @@ public sealed class RoutineScheduler
                 return;
             }
             r.wait = r.body.Current;
+            // Whatever it waits for, a routine that yields gives up the rest of this frame.
+            r.resumeFrame = Time.frameCount + 1;
             switch (r.wait.kind)
             {
                 case WaitKind.NextFrame:
-                    r.resumeFrame = Time.frameCount + 1;
                     return;
                 case WaitKind.Seconds:
                     r.resumeTime = Time.time + r.wait.seconds;
@@ -134,7 +135,7 @@ public sealed class RoutineScheduler
         for (int i = 0; i < count; i++)
         {
             var r = running[i];
-            if (r.IsDone || r.child is not null) continue;
+            if (r.IsDone || r.child is not null || Time.frameCount < r.resumeFrame) continue;
             bool ready = r.wait.kind switch
             {
                 WaitKind.NextFrame => Time.frameCount >= r.resumeFrame,

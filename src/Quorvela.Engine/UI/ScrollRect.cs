@@ -80,15 +80,27 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
         else content.anchoredPosition.Y += delta;
     }
 
+    /// <summary>Keeps the content over the viewport: a larger content covers it, a smaller one stays inside it.</summary>
     private void Clamp()
     {
+        if (content is null) return;
         for (int axis = 0; axis < 2; axis++)
         {
             if (axis == 0 ? !horizontal : !vertical) continue;
-            var (_, cSize, _, vSize) = Axis(axis);
-            float n = axis == 0 ? horizontalNormalizedPosition : verticalNormalizedPosition;
-            if (cSize <= vSize) { SetNormalized(axis, axis == 0 ? 0 : 1); continue; }
-            if (n < 0 || n > 1) SetNormalized(axis, Math.Clamp(n, 0, 1));
+            var (cMin, cSize, vMin, vSize) = Axis(axis);
+            float cMax = cMin + cSize, vMax = vMin + vSize, delta = 0;
+            if (cSize <= vSize)
+            {
+                if (cMin < vMin) delta = vMin - cMin;
+                else if (cMax > vMax) delta = vMax - cMax;
+            }
+            else if (cMin > vMin) delta = vMin - cMin;
+            else if (cMax < vMax) delta = vMax - cMax;
+            if (delta == 0) continue;
+            if (axis == 0) content.anchoredPosition.X += delta;
+            else content.anchoredPosition.Y += delta;
+            if (axis == 0) velocity.X = 0;
+            else velocity.Y = 0;
         }
     }
 

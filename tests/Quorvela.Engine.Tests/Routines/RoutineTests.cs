@@ -186,7 +186,7 @@ public class RoutineTests
         }
     }
 
-    [Theory(Skip = "engine bug: a zero-seconds or already-true until wait yielded inside a frame resumes in that same frame")]
+    [Theory]
     [InlineData(FirstWait.ZeroSeconds, -1)]
     [InlineData(FirstWait.ZeroSeconds, 2)]
     [InlineData(FirstWait.UntilTrue, -1)]
