@@ -33,6 +33,7 @@ public class IntroTests
         ["missing members"] = Reply.Json(WithoutVersionNorActivated),
         ["empty games list"] = Reply.Json("""{ "version": 7, "games": [] }"""),
         ["empty object"] = Reply.Json("{}"),
+        ["mistyped version"] = Reply.Json("""{ "version": "7", "games": [] }"""),
     };
 
     public static TheoryData<string> ServerCases => new(Servers.Keys);
@@ -132,6 +133,7 @@ public class IntroTests
     [Theory]
     [InlineData("empty games list", 7)]
     [InlineData("empty object", 0)]
+    [InlineData("mistyped version", 0)]
     public void AConfigurationWithoutGamesIsSetWithAnEmptyList(string server, int version)
     {
         using var h = new SceneHarness();
