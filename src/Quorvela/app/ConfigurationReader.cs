@@ -12,7 +12,8 @@ public static class ConfigurationReader
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(body, new JsonDocumentOptions { AllowTrailingCommas = true, MaxDepth = 16 });
+            // A file saved by an editor that writes a byte-order mark is still the same JSON.
+            doc = JsonDocument.Parse(body.AsMemory().TrimStart('\uFEFF'), new JsonDocumentOptions { AllowTrailingCommas = true, MaxDepth = 16 });
         }
         catch (JsonException e)
         {
@@ -28,7 +29,7 @@ public static class ConfigurationReader
                 return null;
             }
             var result = new Models.Configurations();
-            if (root.TryGetProperty("version", out var version) && version.TryGetInt32(out int v)) result.version = v;
+            if (root.TryGetProperty("version", out var version) && version.ValueKind == JsonValueKind.Number && version.TryGetInt32(out int v)) result.version = v;
             if (root.TryGetProperty("games", out var games) && games.ValueKind == JsonValueKind.Array)
             {
                 foreach (var g in games.EnumerateArray())
