@@ -37,10 +37,10 @@ public static class DesktopRunner
             Raylib.UnloadImage(image);
         }
 
-        using var fonts = new FontAtlas(options.FontFile);
-        using var renderer = new RaylibRenderer(fonts);
-        using var audio = new RaylibAudioDevice();
-        using var platform = new DesktopPlatform();
+        var fonts = new FontAtlas(options.FontFile);
+        var renderer = new RaylibRenderer(fonts);
+        var audio = new RaylibAudioDevice();
+        var platform = new DesktopPlatform();
         var input = new RaylibInput { Enabled = options.ReadDevices };
         var host = new GameHost(new HostOptions
         {
@@ -79,7 +79,12 @@ public static class DesktopRunner
                 Debug.Log("first frame on screen " + FirstFrameAfterStart.Value.TotalMilliseconds.ToString("F0") + " ms after the process started");
             }
         }
+        // GPU and sound resources go before the window and the device that own them.
         host.Shutdown();
+        renderer.Dispose();
+        fonts.Dispose();
+        audio.Dispose();
+        platform.Dispose();
         Raylib.CloseWindow();
     }
 }

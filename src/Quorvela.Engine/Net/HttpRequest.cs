@@ -158,9 +158,7 @@ public sealed class HttpRequest : IDisposable
         done = true;
     }
 
-    public void Dispose()
-    {
-        Abort();
-        cancel.Dispose();
-    }
+    /// <summary>Aborts a request still running. The token source is left to the collector: the background read
+    /// may still be looking at it.</summary>
+    public void Dispose() => Abort();
 }

@@ -56,7 +56,11 @@ public sealed class SettingsStore
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
             values.Clear();
-            Debug.LogWarning("the settings file " + FilePath + " is damaged and was ignored (defaults apply): " + e.Message);
+            // The next save replaces the file, so the damaged one is kept beside it for whoever looks later.
+            string kept = FilePath + ".damaged";
+            try { File.Copy(FilePath, kept, overwrite: true); }
+            catch (Exception copy) when (copy is IOException or UnauthorizedAccessException) { kept = "(not kept: " + copy.Message + ")"; }
+            Debug.LogWarning("the settings file " + FilePath + " is damaged and was ignored (defaults apply; kept as " + kept + "): " + e.Message);
         }
     }
 }

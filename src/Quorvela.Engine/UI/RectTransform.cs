@@ -88,11 +88,15 @@ public sealed class RectTransform : Transform
     internal Matrix3x2 LocalMatrix()
     {
         var e = localEulerAngles;
-        float sx = localScale.X * MathF.Cos(e.Y * MathF.PI / 180f);
-        float sy = localScale.Y * MathF.Cos(e.X * MathF.PI / 180f);
+        float sx = localScale.X * EdgeOnAsZero(MathF.Cos(e.Y * MathF.PI / 180f));
+        float sy = localScale.Y * EdgeOnAsZero(MathF.Cos(e.X * MathF.PI / 180f));
         var lp = localPosition;
         return Matrix3x2.CreateScale(sx, sy) * Matrix3x2.CreateRotation(e.Z * MathF.PI / 180f) * Matrix3x2.CreateTranslation(lp.X, lp.Y);
     }
+
+    /// <summary>cos 90° is not exactly 0 in floating point; an edge-on face must have no width at all, or a
+    /// tap at its centre would still find it.</summary>
+    private static float EdgeOnAsZero(float c) => MathF.Abs(c) < 1e-5f ? 0f : c;
 
     /// <summary>Canvas-space matrix computed up the chain now (for code that needs it between passes).</summary>
     public Matrix3x2 CanvasMatrix()

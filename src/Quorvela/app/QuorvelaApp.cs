@@ -6,7 +6,7 @@ public static class QuorvelaApp
     public static void Register(GameHost host)
     {
         host.Scenes.Register(IntroScene.NAME, IntroScene.Build);
-        host.Scenes.Register(MainScene.NAME, MainScene.Build);
+        MainScene.Register(host);
     }
 
     public static void Boot(GameHost host)
