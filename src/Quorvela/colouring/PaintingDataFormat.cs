@@ -1,4 +1,5 @@
 using System.Formats.Nrbf;
+using System.Reflection.Metadata;
 using System.Runtime.CompilerServices;
 using Quorvela.Engine.Serialization;
 
@@ -281,6 +282,249 @@ internal static class PaintingDataFormat
         w.WriteReference(data.stickers, QueueArrayShape);
         w.WriteReference(data.lines, ListArrayShape);
     });
+
+    // ---- reading ---------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Reads a stream back into a tree. Anything that is not a drawing tree (damaged, truncated, foreign,
+    /// another root type, an array longer than the stream can hold) raises an exception; the caller logs it.
+    /// Records in the tree that hold nothing usable (a null line, sticker, point or map value, a line
+    /// without colour) are left out and reported through <paramref name="dropped"/>.
+    /// </summary>
+    public static PaintingData Read(byte[] stream, out int dropped)
+    {
+        var reader = new TreeReader(NrbfReadLimits.ForStream(stream.Length));
+        PaintingData data = reader.ReadRoot(NrbfReadLimits.Decode(stream));
+        dropped = reader.Dropped;
+        return data;
+    }
+
+    /// <summary>
+    /// Walks the records from the root down, checking the type of every record against its place in the
+    /// tree. The walk has a fixed depth (root, arrays, collections, their slots, records, points). A record
+    /// that several places refer to is converted once and shared, as the formatter would rebuild it, which
+    /// also keeps a stream from multiplying work by referring to one large record many times; a record met
+    /// again while it is being converted (a cycle) is refused.
+    /// </summary>
+    private sealed class TreeReader(NrbfReadLimits limits)
+    {
+        private static readonly object InProgress = new();
+        private readonly Dictionary<SerializationRecordId, object> converted = new();
+        private TypeName? pointType;
+        private TypeName? colorType;
+        private TypeName? stickerType;
+        private TypeName? lineType;
+        private TypeName? pairType;
+
+        public int Dropped { get; private set; }
+
+        public PaintingData ReadRoot(SerializationRecord record)
+        {
+            if (record is not ClassRecord root || !root.TypeNameMatches(typeof(PaintingData)))
+            {
+                throw new InvalidDataException("the stream holds " + Describe(record) + ", not a drawing tree");
+            }
+
+            var mapSlots = limits.GetRecords(root.GetSerializationRecord("paintingData"), "paintingData");
+            var queueSlots = limits.GetRecords(root.GetSerializationRecord("stickers"), "stickers");
+            var listSlots = limits.GetRecords(root.GetSerializationRecord("lines"), "lines");
+            if (mapSlots.Length != queueSlots.Length || mapSlots.Length != listSlots.Length)
+            {
+                throw new InvalidDataException("the three arrays of the tree differ in length ("
+                    + mapSlots.Length + ", " + queueSlots.Length + ", " + listSlots.Length + ")");
+            }
+
+            var data = new PaintingData(0)
+            {
+                paintingData = new Dictionary<string, PaintingData.RavletColor>[mapSlots.Length],
+                stickers = new Queue<PaintingData.RavletSticker>[mapSlots.Length],
+                lines = new List<PaintingData.RavletLine>[mapSlots.Length],
+            };
+            for (int i = 0; i < mapSlots.Length; i++)
+            {
+                data.paintingData[i] = ReadMap(mapSlots[i]);
+                data.stickers[i] = ReadQueue(queueSlots[i]);
+                data.lines[i] = ReadList(listSlots[i]);
+            }
+            return data;
+        }
+
+        private Dictionary<string, PaintingData.RavletColor> ReadMap(SerializationRecord? record)
+        {
+            // An illustration with no map is one never drawn on.
+            if (record is null) return [];
+            if (Converted(record) is { } done) return As<Dictionary<string, PaintingData.RavletColor>>(done, record);
+            ClassRecord map = Expect<Dictionary<string, PaintingData.RavletColor>>(record, "a region map");
+            converted[record.Id] = InProgress;
+
+            Dictionary<string, PaintingData.RavletColor> result;
+            if (map.GetInt32("HashSize") == 0)
+            {
+                // The library ignores any pairs of a map that has no buckets; so does this reader.
+                result = [];
+            }
+            else
+            {
+                var pairs = limits.GetRecords(map.GetSerializationRecord("KeyValuePairs"), "KeyValuePairs");
+                result = new Dictionary<string, PaintingData.RavletColor>(pairs.Length);
+                foreach (SerializationRecord? slot in pairs)
+                {
+                    ClassRecord pair = slot as ClassRecord
+                        ?? throw new InvalidDataException("a region map holds " + Describe(slot) + " for a pair");
+                    CheckType(pair, ref pairType, typeof(KeyValuePair<string, PaintingData.RavletColor>), "a region pair");
+                    string key = pair.GetString("key") ?? throw new InvalidDataException("a region map has a null name");
+                    PaintingData.RavletColor? color = ReadColor(pair.GetSerializationRecord("value"));
+                    if (color is null)
+                    {
+                        Dropped++;
+                        continue;
+                    }
+                    if (!result.TryAdd(key, color)) throw new InvalidDataException("a region map names \"" + Clip(key) + "\" twice");
+                }
+            }
+            converted[record.Id] = result;
+            return result;
+        }
+
+        private Queue<PaintingData.RavletSticker> ReadQueue(SerializationRecord? record)
+        {
+            if (record is null) return new Queue<PaintingData.RavletSticker>();
+            if (Converted(record) is { } done) return As<Queue<PaintingData.RavletSticker>>(done, record);
+            ClassRecord queue = Expect<Queue<PaintingData.RavletSticker>>(record, "a sticker queue");
+            converted[record.Id] = InProgress;
+
+            var slots = limits.GetRecords(queue.GetSerializationRecord("_array"), "a sticker queue's slots");
+            int head = queue.GetInt32("_head");
+            int size = queue.GetInt32("_size");
+            if (size < 0 || size > slots.Length || head < 0 || (slots.Length > 0 ? head >= slots.Length : head != 0))
+            {
+                throw new InvalidDataException("a sticker queue has head " + head + " and size " + size + " in " + slots.Length + " slots");
+            }
+
+            // The ring buffer is read from its head; the queue is rebuilt in the same order.
+            var result = new Queue<PaintingData.RavletSticker>(slots.Length);
+            for (int k = 0; k < size; k++)
+            {
+                PaintingData.RavletSticker? sticker = ReadSticker(slots[(head + k) % slots.Length]);
+                if (sticker is null) Dropped++;
+                else result.Enqueue(sticker);
+            }
+            converted[record.Id] = result;
+            return result;
+        }
+
+        private List<PaintingData.RavletLine> ReadList(SerializationRecord? record)
+        {
+            if (record is null) return [];
+            if (Converted(record) is { } done) return As<List<PaintingData.RavletLine>>(done, record);
+            ClassRecord list = Expect<List<PaintingData.RavletLine>>(record, "a line list");
+            converted[record.Id] = InProgress;
+
+            var slots = limits.GetRecords(list.GetSerializationRecord("_items"), "a line list's items");
+            int size = list.GetInt32("_size");
+            if (size < 0 || size > slots.Length)
+            {
+                throw new InvalidDataException("a line list has size " + size + " in " + slots.Length + " slots");
+            }
+
+            var result = new List<PaintingData.RavletLine>(slots.Length);
+            for (int k = 0; k < size; k++)
+            {
+                PaintingData.RavletLine? line = ReadLine(slots[k]);
+                if (line is null) Dropped++;
+                else result.Add(line);
+            }
+            converted[record.Id] = result;
+            return result;
+        }
+
+        private PaintingData.RavletLine? ReadLine(SerializationRecord? record)
+        {
+            if (record is null) return null;
+            ClassRecord line = record as ClassRecord ?? throw new InvalidDataException("a line list holds " + Describe(record));
+            CheckType(line, ref lineType, typeof(PaintingData.RavletLine), "a line");
+            float thickness = line.GetSingle("thickness");
+            PaintingData.RavletColor? color = ReadColor(line.GetSerializationRecord("color"));
+            PaintingData.RavletVector3[] points = ReadPoints(line.GetSerializationRecord("vec3"));
+            // A line without a colour cannot be drawn again.
+            return color is null ? null : new PaintingData.RavletLine(thickness, color, points);
+        }
+
+        private PaintingData.RavletVector3[] ReadPoints(SerializationRecord? record)
+        {
+            if (record is null) return [];
+            if (Converted(record) is { } done) return As<PaintingData.RavletVector3[]>(done, record);
+            var slots = limits.GetRecords(record, "a line's points");
+            converted[record.Id] = InProgress;
+
+            var points = new PaintingData.RavletVector3[slots.Length];
+            int count = 0;
+            foreach (SerializationRecord? slot in slots)
+            {
+                if (slot is null)
+                {
+                    Dropped++;
+                    continue;
+                }
+                ClassRecord point = slot as ClassRecord ?? throw new InvalidDataException("a line holds " + Describe(slot) + " for a point");
+                CheckType(point, ref pointType, typeof(PaintingData.RavletVector3), "a line point");
+                points[count++] = new PaintingData.RavletVector3(point.GetSingle("x"), point.GetSingle("y"), point.GetSingle("z"));
+            }
+            if (count < points.Length) Array.Resize(ref points, count);
+            converted[record.Id] = points;
+            return points;
+        }
+
+        private PaintingData.RavletColor? ReadColor(SerializationRecord? record)
+        {
+            if (record is null) return null;
+            ClassRecord color = record as ClassRecord ?? throw new InvalidDataException("a colour is " + Describe(record));
+            CheckType(color, ref colorType, typeof(PaintingData.RavletColor), "a colour");
+            return new PaintingData.RavletColor(color.GetSingle("red"), color.GetSingle("green"), color.GetSingle("blue"));
+        }
+
+        private PaintingData.RavletSticker? ReadSticker(SerializationRecord? record)
+        {
+            if (record is null) return null;
+            ClassRecord sticker = record as ClassRecord ?? throw new InvalidDataException("a sticker queue holds " + Describe(record));
+            CheckType(sticker, ref stickerType, typeof(PaintingData.RavletSticker), "a sticker");
+            return new PaintingData.RavletSticker(sticker.GetInt32("index"), sticker.GetSingle("x"), sticker.GetSingle("y"), sticker.GetSingle("z"));
+        }
+
+        private object? Converted(SerializationRecord record)
+        {
+            if (!converted.TryGetValue(record.Id, out object? done)) return null;
+            if (ReferenceEquals(done, InProgress)) throw new InvalidDataException("a record of the tree refers back to itself");
+            return done;
+        }
+
+        private static T As<T>(object done, SerializationRecord record) where T : class =>
+            done as T ?? throw new InvalidDataException("one record stands in two kinds of places: " + Describe(record));
+
+        private static ClassRecord Expect<T>(SerializationRecord record, string what)
+        {
+            if (record is ClassRecord c && c.TypeNameMatches(typeof(T))) return c;
+            throw new InvalidDataException(what + " is " + Describe(record));
+        }
+
+        /// <summary>Checks a record's class; the many records of one class share one type name, met once.</summary>
+        private static void CheckType(ClassRecord record, ref TypeName? known, Type expected, string what)
+        {
+            if (ReferenceEquals(record.TypeName, known)) return;
+            if (!record.TypeNameMatches(expected)) throw new InvalidDataException(what + " is " + Describe(record));
+            known = record.TypeName;
+        }
+
+        private static string Describe(SerializationRecord? record) => record switch
+        {
+            null => "null",
+            ClassRecord c => "a " + Clip(c.TypeName.FullName),
+            _ => "a " + record.RecordType + " record",
+        };
+
+        // Names come from the file; a log line keeps only their beginning.
+        private static string Clip(string text) => text.Length <= 120 ? text : text[..120] + "…";
+    }
 
     // The serialised forms hold the collections' own fields (backing array at capacity, ring positions,
     // change counters); they are read straight from the collections, as the formatter does.

@@ -1,0 +1,2 @@
+// Tests move the XDG folders through environment variables, which the whole process shares.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
