@@ -6,8 +6,8 @@ namespace Quorvela.Engine.Serialization;
 /// Bounds on reading a stream that came from outside. The decoder keeps no limit of its own: a few bytes
 /// can claim an array of a billion slots (one null-run record fills them), and expanding it would allocate
 /// gigabytes. Every array is therefore checked against an element budget before it is expanded, and the
-/// budget is shared by all arrays of one stream, so a stream can never make the reader allocate much more
-/// than its own size.
+/// budget is shared by all arrays of one stream, so a stream can never make the reader allocate more than
+/// a fixed amount plus a few times its own size.
 /// </summary>
 public sealed class NrbfReadLimits
 {
@@ -17,10 +17,17 @@ public sealed class NrbfReadLimits
         RemainingElements = elementBudget;
     }
 
-    /// <summary>A budget in proportion to a stream of <paramref name="streamLength"/> bytes.</summary>
-    /// <remarks>Every element that is not null costs at least five bytes of stream, and collections keep at
-    /// most about as many empty slots as used ones, so one slot per stream byte leaves room for any real file.</remarks>
-    public static NrbfReadLimits ForStream(long streamLength) => new(streamLength + 4096);
+    /// <summary>
+    /// Slots any stream may expand, whatever its size: collections keep their capacity when they are
+    /// emptied, so a small file can rightly hold a list of thousands of empty slots. Four million slots
+    /// cost 32 MB of references at most.
+    /// </summary>
+    public const long MinimumElementBudget = 1 << 22;
+
+    /// <summary>A budget for a stream of <paramref name="streamLength"/> bytes.</summary>
+    /// <remarks>Every element that is not null costs at least five bytes of stream, so one slot per stream
+    /// byte on top of <see cref="MinimumElementBudget"/> leaves room for any real file.</remarks>
+    public static NrbfReadLimits ForStream(long streamLength) => new(streamLength + MinimumElementBudget);
 
     public long RemainingElements { get; private set; }
 
