@@ -64,6 +64,19 @@ public class PaintingDataFormatTests
     }
 
     [Fact]
+    public void Collections_emptied_after_holding_many_records_read_back_from_a_small_file()
+    {
+        var data = new PaintingData(2);
+        data.lines[0] = new List<PaintingData.RavletLine>(1 << 20);
+        data.stickers[1] = new Queue<PaintingData.RavletSticker>(200_000);
+        data.stickers[1].Enqueue(new PaintingData.RavletSticker(4, 1, 2, 3));
+        byte[] bytes = PaintingDataFormat.ToBytes(data);
+
+        Assert.True(bytes.Length < 4096);
+        Assert.Equal(Text(data), Text(PaintingDataFormat.Read(bytes, out _)));
+    }
+
+    [Fact]
     public void A_tree_recorded_under_another_assembly_name_reads_the_same()
     {
         PaintingData data = Small();
