@@ -44,7 +44,7 @@ public sealed class NrbfWriter : IDisposable
     private int nextId = 1;
     private object? previous;
     private int previousId;
-    private readonly Dictionary<object, int> ids = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<object, int> ids;
 
     private readonly Dictionary<string, int> libraryIds = new(StringComparer.Ordinal);
 
@@ -54,7 +54,7 @@ public sealed class NrbfWriter : IDisposable
     private NrbfClass? lastClass;
     private ClassState lastState;
 
-    private readonly Queue<Pending> queue = new();
+    private readonly Queue<Pending> queue;
     private int pendingNulls;
     private bool written;
 
@@ -67,9 +67,15 @@ public sealed class NrbfWriter : IDisposable
         public bool LibrariesWritten;
     }
 
-    public NrbfWriter(int initialCapacity = 1 << 16)
+    /// <param name="initialCapacity">Bytes to start the buffer with.</param>
+    /// <param name="expectedObjects">About how many objects the graph holds; sizing the tables for them
+    /// up front saves growing them step by step on large graphs.</param>
+    public NrbfWriter(int initialCapacity = 1 << 16, int expectedObjects = 0)
     {
+        ArgumentOutOfRangeException.ThrowIfNegative(expectedObjects);
         buffer = ArrayPool<byte>.Shared.Rent(Math.Max(initialCapacity, 256));
+        ids = new Dictionary<object, int>(expectedObjects, ReferenceEqualityComparer.Instance);
+        queue = new Queue<Pending>(expectedObjects);
     }
 
     /// <summary>The stream written so far; the whole stream once <see cref="WriteRoot"/> has returned.</summary>

@@ -105,9 +105,29 @@ internal static class PaintingDataFormat
 
     public static byte[] ToBytes(PaintingData data)
     {
-        using var writer = new NrbfWriter();
+        using NrbfWriter writer = WriterFor(data);
         Write(writer, data);
         return writer.ToArray();
+    }
+
+    /// <summary>A writer sized for the tree: a line point takes about 26 bytes of stream, any other record less than 100.</summary>
+    public static NrbfWriter WriterFor(PaintingData data)
+    {
+        long points = 0, others = 4;
+        foreach (var map in data.paintingData ?? []) others += 2 + 2 * (map?.Count ?? 0);
+        foreach (var queue in data.stickers ?? []) others += 2 + (queue?.Count ?? 0);
+        foreach (var list in data.lines ?? [])
+        {
+            others += 2;
+            foreach (var line in list ?? [])
+            {
+                others += 3;
+                points += line?.vec3?.Length ?? 0;
+            }
+        }
+        long objects = points + others;
+        long bytes = 26 * points + 100 * others + 4096;
+        return new NrbfWriter((int)Math.Min(bytes, 1 << 30), (int)Math.Min(objects, 1 << 26));
     }
 
     private static readonly PaintingData.RavletSticker[] EmptyStickers = [];

@@ -40,7 +40,7 @@ public static class SaveData
             case PaintingData data:
             {
                 // The stream is complete in memory before the file is touched.
-                using var writer = new NrbfWriter();
+                using NrbfWriter writer = PaintingDataFormat.WriterFor(data);
                 PaintingDataFormat.Write(writer, data);
                 AtomicFile.WriteAllBytes(path, writer.WrittenSpan);
                 break;
