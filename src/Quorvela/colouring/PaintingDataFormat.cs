@@ -548,9 +548,10 @@ internal static class PaintingDataFormat
 
     // The serialised forms hold the collections' own fields (backing array at capacity, ring positions,
     // change counters); they are read straight from the collections, as the formatter does.
-    private static class CollectionFields
+    internal static class CollectionFields
     {
-        public static readonly bool Available = Probe();
+        /// <summary>Whether the collections' own fields are read; tests turn it off to check the other layout.</summary>
+        internal static bool Available { get; set; } = Probe();
 
         private static bool Probe()
         {

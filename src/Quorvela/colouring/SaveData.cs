@@ -78,7 +78,7 @@ public static class SaveData
         }
         catch (Exception e)
         {
-            Debug.LogError(fileName + " cannot be read (" + e.GetType().Name + "): " + e.Message);
+            Debug.LogError(fileName + " cannot be read (" + e.GetType().Name + "): " + Clip(e.Message));
             return null;
         }
     }
@@ -160,5 +160,6 @@ public static class SaveData
     private static ArgumentException Refused(string? name) =>
         new("\"" + Clip(name) + "\" is not a name inside the data folder.", nameof(name));
 
-    private static string Clip(string? text) => text is null ? "(null)" : text.Length <= 120 ? text : text[..120] + "…";
+    // Names and messages can carry text from the file; a log line keeps their beginning.
+    private static string Clip(string? text) => text is null ? "(null)" : text.Length <= 200 ? text : text[..200] + "…";
 }

@@ -51,6 +51,27 @@ public class PaintingDataFormatTests
         Assert.Equal(0, dropped);
     }
 
+    [Theory]
+    [MemberData(nameof(TreesWithoutNulls))]
+    public void Without_the_collections_own_fields_the_stream_still_reads_back_equal_on_both_sides(string tree)
+    {
+        PaintingData data = Tree(tree);
+        byte[] bytes;
+        bool before = PaintingDataFormat.CollectionFields.Available;
+        PaintingDataFormat.CollectionFields.Available = false;
+        try
+        {
+            bytes = PaintingDataFormat.ToBytes(data);
+        }
+        finally
+        {
+            PaintingDataFormat.CollectionFields.Available = before;
+        }
+
+        Assert.Equal(Text(data), Text(FormatterRead(bytes)));
+        Assert.Equal(Text(data), Text(PaintingDataFormat.Read(bytes, out _)));
+    }
+
     [Fact]
     public void Records_that_hold_nothing_usable_are_left_out_and_counted()
     {
