@@ -1,0 +1,609 @@
+using System.Formats.Nrbf;
+using System.Reflection.Metadata;
+using System.Runtime.CompilerServices;
+using Quorvela.Engine.Serialization;
+
+/// <summary>
+/// The save file's encoding of the <see cref="PaintingData"/> tree: the classes, member names and member
+/// types that the standard library's binary formatter writes for it, so that the file is the same stream
+/// byte for byte. The list, queue and map are written in their library serialised forms (raw backing
+/// arrays at capacity, counters, the map's pairs); the app's classes are recorded under
+/// <see cref="AssemblyName"/>.
+/// Reading goes through the standard decoder with payload limits and maps the records back, refusing
+/// anything that is not this tree.
+/// </summary>
+internal static class PaintingDataFormat
+{
+    /// <summary>The library the app's classes are recorded under: the app assembly's full name, fixed here so
+    /// that a version change of the program does not change the file.</summary>
+    public const string AssemblyName = "Quorvela, Version=1.0.0.0, Culture=neutral, PublicKeyToken=null";
+
+    private const string CoreAssembly = "mscorlib, Version=4.0.0.0, Culture=neutral, PublicKeyToken=b77a5c561934e089";
+
+    // Queue<T> is recorded in the assembly it was first shipped in.
+    private const string SystemAssembly = "System, Version=4.0.0.0, Culture=neutral, PublicKeyToken=b77a5c561934e089";
+
+    private const string RootName = "PaintingData";
+    private const string ColorName = "PaintingData+RavletColor";
+    private const string StickerName = "PaintingData+RavletSticker";
+    private const string LineName = "PaintingData+RavletLine";
+    private const string VectorName = "PaintingData+RavletVector3";
+
+    private static readonly string StringArg = Arg("System.String", CoreAssembly);
+    private static readonly string MapName = "System.Collections.Generic.Dictionary`2[" + StringArg + "," + Arg(ColorName, AssemblyName) + "]";
+    private static readonly string PairName = "System.Collections.Generic.KeyValuePair`2[" + StringArg + "," + Arg(ColorName, AssemblyName) + "]";
+    private static readonly string ComparerName = "System.Collections.Generic.GenericEqualityComparer`1[" + StringArg + "]";
+    private static readonly string QueueName = "System.Collections.Generic.Queue`1[" + Arg(StickerName, AssemblyName) + "]";
+    private static readonly string ListName = "System.Collections.Generic.List`1[" + Arg(LineName, AssemblyName) + "]";
+
+    private static string Arg(string typeName, string assembly) => "[" + typeName + ", " + assembly + "]";
+
+    private static readonly NrbfLibrary App = new(AssemblyName);
+    private static readonly NrbfLibrary SystemLibrary = new(SystemAssembly);
+
+    private static readonly NrbfMemberType Int32Type = NrbfMemberType.Of(NrbfPrimitiveType.Int32);
+    private static readonly NrbfMemberType SingleType = NrbfMemberType.Of(NrbfPrimitiveType.Single);
+    private static readonly NrbfMemberType MapType = NrbfMemberType.SystemClass(MapName);
+    private static readonly NrbfMemberType PairType = NrbfMemberType.SystemClass(PairName);
+    private static readonly NrbfMemberType QueueType = NrbfMemberType.Class(QueueName, SystemLibrary);
+    private static readonly NrbfMemberType ListType = NrbfMemberType.SystemClass(ListName);
+    private static readonly NrbfMemberType ColorType = NrbfMemberType.Class(ColorName, App);
+    private static readonly NrbfMemberType StickerType = NrbfMemberType.Class(StickerName, App);
+    private static readonly NrbfMemberType LineType = NrbfMemberType.Class(LineName, App);
+    private static readonly NrbfMemberType VectorType = NrbfMemberType.Class(VectorName, App);
+
+    private static readonly NrbfClass RootClass = new(RootName, App,
+        new("paintingData", NrbfMemberType.SystemClass(MapName + "[]")),
+        new("stickers", NrbfMemberType.Class(QueueName + "[]", SystemLibrary)),
+        new("lines", NrbfMemberType.SystemClass(ListName + "[]")));
+
+    // A map that has never held an entry has no pair array, and its record then has no member for it.
+    private static readonly NrbfClass MapClass = new(MapName, null,
+        new("Version", Int32Type),
+        new("Comparer", NrbfMemberType.SystemClass(ComparerName)),
+        new("HashSize", Int32Type),
+        new("KeyValuePairs", NrbfMemberType.SystemClass(PairName + "[]")));
+
+    private static readonly NrbfClass EmptyMapClass = new(MapName, null, MapClass.Members.Take(3).ToArray());
+
+    private static readonly NrbfClass ComparerClass = new(ComparerName, null);
+
+    private static readonly NrbfClass PairClass = new(PairName, null,
+        new("key", NrbfMemberType.String),
+        new("value", ColorType));
+
+    private static readonly NrbfClass QueueClass = new(QueueName, SystemLibrary,
+        new("_array", NrbfMemberType.Class(StickerName + "[]", App)),
+        new("_head", Int32Type),
+        new("_tail", Int32Type),
+        new("_size", Int32Type),
+        new("_version", Int32Type));
+
+    private static readonly NrbfClass ListClass = new(ListName, null,
+        new("_items", NrbfMemberType.Class(LineName + "[]", App)),
+        new("_size", Int32Type),
+        new("_version", Int32Type));
+
+    private static readonly NrbfClass ColorClass = new(ColorName, App,
+        new("red", SingleType), new("blue", SingleType), new("green", SingleType));
+
+    private static readonly NrbfClass StickerClass = new(StickerName, App,
+        new("x", SingleType), new("y", SingleType), new("z", SingleType), new("index", Int32Type));
+
+    private static readonly NrbfClass LineClass = new(LineName, App,
+        new("thickness", SingleType),
+        new("color", ColorType),
+        new("vec3", NrbfMemberType.Class(VectorName + "[]", App)));
+
+    private static readonly NrbfClass VectorClass = new(VectorName, App,
+        new("x", SingleType), new("y", SingleType), new("z", SingleType));
+
+    // ---- writing ---------------------------------------------------------------------------------
+
+    /// <summary>Writes the whole stream of <paramref name="data"/>.</summary>
+    public static void Write(NrbfWriter writer, PaintingData data) => writer.WriteRoot(data, RootShape);
+
+    public static byte[] ToBytes(PaintingData data)
+    {
+        using NrbfWriter writer = WriterFor(data);
+        Write(writer, data);
+        return writer.ToArray();
+    }
+
+    /// <summary>A writer sized for the tree: a line point takes about 26 bytes of stream, any other record less than 100.</summary>
+    public static NrbfWriter WriterFor(PaintingData data)
+    {
+        long points = 0, others = 4;
+        foreach (var map in data.paintingData ?? []) others += 2 + 2 * (map?.Count ?? 0);
+        foreach (var queue in data.stickers ?? []) others += 2 + (queue?.Count ?? 0);
+        foreach (var list in data.lines ?? [])
+        {
+            others += 2;
+            foreach (var line in list ?? [])
+            {
+                others += 3;
+                points += line?.vec3?.Length ?? 0;
+            }
+        }
+        long objects = points + others;
+        long bytes = 26 * points + 100 * others + 4096;
+        return new NrbfWriter((int)Math.Min(bytes, 1 << 30), (int)Math.Min(objects, 1 << 26));
+    }
+
+    private static readonly PaintingData.RavletSticker[] EmptyStickers = [];
+
+    private static readonly PaintingData.RavletLine[] EmptyLines = [];
+
+    private static readonly NrbfShape<PaintingData.RavletVector3> PointShape = new((w, point, id) =>
+    {
+        w.BeginClass(id, VectorClass);
+        w.WriteSingle(point.x);
+        w.WriteSingle(point.y);
+        w.WriteSingle(point.z);
+    });
+
+    private static readonly NrbfShape<PaintingData.RavletVector3[]> PointArrayShape = new((w, points, id) =>
+    {
+        w.BeginArray(id, VectorType, points.Length);
+        foreach (var point in points) w.WriteItemReference(point, PointShape);
+        w.EndArray();
+    });
+
+    private static readonly NrbfShape<PaintingData.RavletColor> ColorShape = new((w, color, id) =>
+    {
+        w.BeginClass(id, ColorClass);
+        w.WriteSingle(color.red);
+        w.WriteSingle(color.blue);
+        w.WriteSingle(color.green);
+    });
+
+    private static readonly NrbfShape<PaintingData.RavletLine> LineShape = new((w, line, id) =>
+    {
+        w.BeginClass(id, LineClass);
+        w.WriteSingle(line.thickness);
+        w.WriteReference(line.color, ColorShape);
+        w.WriteReference(line.vec3, PointArrayShape);
+    });
+
+    private static readonly NrbfShape<PaintingData.RavletLine[]> LineArrayShape = new((w, slots, id) =>
+    {
+        w.BeginArray(id, LineType, slots.Length);
+        foreach (var line in slots) w.WriteItemReference(line, LineShape);
+        w.EndArray();
+    });
+
+    private static readonly NrbfShape<List<PaintingData.RavletLine>> ListSlotsShape = new((w, list, id) =>
+    {
+        w.BeginArray(id, LineType, list.Capacity);
+        foreach (var line in list) w.WriteItemReference(line, LineShape);
+        w.WriteItemNulls(list.Capacity - list.Count);
+        w.EndArray();
+    });
+
+    private static readonly NrbfShape<List<PaintingData.RavletLine>> ListShape = new((w, list, id) =>
+    {
+        w.BeginClass(id, ListClass);
+        if (CollectionFields.Available)
+        {
+            w.WriteReference(ListFields<PaintingData.RavletLine>.Items(list), LineArrayShape);
+            w.WriteInt32(list.Count);
+            w.WriteInt32(ListFields<PaintingData.RavletLine>.Version(list));
+        }
+        else
+        {
+            if (list.Capacity == 0) w.WriteReference(EmptyLines, LineArrayShape);
+            else w.WriteNewReference(list, ListSlotsShape);
+            w.WriteInt32(list.Count);
+            w.WriteInt32(list.Count);
+        }
+    });
+
+    private static readonly NrbfShape<List<PaintingData.RavletLine>[]> ListArrayShape = new((w, lists, id) =>
+    {
+        w.BeginArray(id, ListType, lists.Length);
+        foreach (var list in lists) w.WriteItemReference(list, ListShape);
+        w.EndArray();
+    });
+
+    private static readonly NrbfShape<PaintingData.RavletSticker> StickerShape = new((w, sticker, id) =>
+    {
+        w.BeginClass(id, StickerClass);
+        w.WriteSingle(sticker.x);
+        w.WriteSingle(sticker.y);
+        w.WriteSingle(sticker.z);
+        w.WriteInt32(sticker.index);
+    });
+
+    private static readonly NrbfShape<PaintingData.RavletSticker[]> StickerArrayShape = new((w, slots, id) =>
+    {
+        w.BeginArray(id, StickerType, slots.Length);
+        foreach (var sticker in slots) w.WriteItemReference(sticker, StickerShape);
+        w.EndArray();
+    });
+
+    private static readonly NrbfShape<Queue<PaintingData.RavletSticker>> QueueSlotsShape = new((w, queue, id) =>
+    {
+        int capacity = queue.EnsureCapacity(0);
+        w.BeginArray(id, StickerType, capacity);
+        foreach (var sticker in queue) w.WriteItemReference(sticker, StickerShape);
+        w.WriteItemNulls(capacity - queue.Count);
+        w.EndArray();
+    });
+
+    private static readonly NrbfShape<Queue<PaintingData.RavletSticker>> QueueShape = new((w, queue, id) =>
+    {
+        w.BeginClass(id, QueueClass);
+        if (CollectionFields.Available)
+        {
+            w.WriteReference(QueueFields<PaintingData.RavletSticker>.Array(queue), StickerArrayShape);
+            w.WriteInt32(QueueFields<PaintingData.RavletSticker>.Head(queue));
+            w.WriteInt32(QueueFields<PaintingData.RavletSticker>.Tail(queue));
+            w.WriteInt32(queue.Count);
+            w.WriteInt32(QueueFields<PaintingData.RavletSticker>.Version(queue));
+        }
+        else
+        {
+            // Without the queue's own fields, the same queue laid out from its head at slot 0.
+            int capacity = queue.EnsureCapacity(0);
+            if (capacity == 0) w.WriteReference(EmptyStickers, StickerArrayShape);
+            else w.WriteNewReference(queue, QueueSlotsShape);
+            w.WriteInt32(0);
+            w.WriteInt32(capacity == 0 ? 0 : queue.Count % capacity);
+            w.WriteInt32(queue.Count);
+            w.WriteInt32(queue.Count);
+        }
+    });
+
+    private static readonly NrbfShape<Queue<PaintingData.RavletSticker>[]> QueueArrayShape = new((w, queues, id) =>
+    {
+        w.BeginArray(id, QueueType, queues.Length);
+        foreach (var queue in queues) w.WriteItemReference(queue, QueueShape);
+        w.EndArray();
+    });
+
+    private static readonly NrbfShape<IEqualityComparer<string>> ComparerShape = new((w, _, id) => w.BeginClass(id, ComparerClass));
+
+    private static readonly NrbfShape<KeyValuePair<string, PaintingData.RavletColor>> PairShape = new((w, pair, id) =>
+    {
+        w.BeginClass(id, PairClass);
+        w.WriteString(pair.Key);
+        w.WriteReference(pair.Value, ColorShape);
+    });
+
+    private static readonly NrbfShape<Dictionary<string, PaintingData.RavletColor>> PairArrayShape = new((w, map, id) =>
+    {
+        w.BeginArray(id, PairType, map.Count);
+        foreach (var pair in map) w.WriteItemInline(pair, PairShape);
+        w.EndArray();
+    });
+
+    private static readonly NrbfShape<Dictionary<string, PaintingData.RavletColor>> MapShape = new((w, map, id) =>
+    {
+        // The map's bucket count; zero while it has never held an entry.
+        int hashSize = map.EnsureCapacity(0);
+        w.BeginClass(id, hashSize == 0 ? EmptyMapClass : MapClass);
+        w.WriteInt32(CollectionFields.Available ? MapFields<string, PaintingData.RavletColor>.Version(map) : map.Count);
+        w.WriteReference(map.Comparer, ComparerShape);
+        w.WriteInt32(hashSize);
+        if (hashSize != 0) w.WriteNewReference(map, PairArrayShape);
+    });
+
+    private static readonly NrbfShape<Dictionary<string, PaintingData.RavletColor>[]> MapArrayShape = new((w, maps, id) =>
+    {
+        w.BeginArray(id, MapType, maps.Length);
+        foreach (var map in maps) w.WriteItemReference(map, MapShape);
+        w.EndArray();
+    });
+
+    private static readonly NrbfShape<PaintingData> RootShape = new((w, data, id) =>
+    {
+        w.BeginClass(id, RootClass);
+        w.WriteReference(data.paintingData, MapArrayShape);
+        w.WriteReference(data.stickers, QueueArrayShape);
+        w.WriteReference(data.lines, ListArrayShape);
+    });
+
+    // ---- reading ---------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Reads a stream back into a tree. Anything that is not a drawing tree (damaged, truncated, foreign,
+    /// another root type, an array longer than the stream can hold) raises an exception; the caller logs it.
+    /// Records in the tree that hold nothing usable (a null line, sticker, point or map value, a line
+    /// without colour) are left out and reported through <paramref name="dropped"/>.
+    /// </summary>
+    public static PaintingData Read(byte[] stream, out int dropped)
+    {
+        var reader = new TreeReader(NrbfReadLimits.ForStream(stream.Length));
+        PaintingData data = reader.ReadRoot(NrbfReadLimits.Decode(stream));
+        dropped = reader.Dropped;
+        return data;
+    }
+
+    /// <summary>
+    /// Walks the records from the root down, checking the type of every record against its place in the
+    /// tree. The walk has a fixed depth (root, arrays, collections, their slots, records, points). A record
+    /// that several places refer to is converted once and shared, as the formatter would rebuild it, which
+    /// also keeps a stream from multiplying work by referring to one large record many times; a record met
+    /// again while it is being converted (a cycle) is refused.
+    /// </summary>
+    private sealed class TreeReader(NrbfReadLimits limits)
+    {
+        private static readonly object InProgress = new();
+        private readonly Dictionary<SerializationRecordId, object> converted = new();
+        private TypeName? pointType;
+        private TypeName? colorType;
+        private TypeName? stickerType;
+        private TypeName? lineType;
+        private TypeName? pairType;
+
+        public int Dropped { get; private set; }
+
+        public PaintingData ReadRoot(SerializationRecord record)
+        {
+            if (record is not ClassRecord root || !root.TypeNameMatches(typeof(PaintingData)))
+            {
+                throw new InvalidDataException("the stream holds " + Describe(record) + ", not a drawing tree");
+            }
+
+            var mapSlots = limits.GetRecords(root.GetSerializationRecord("paintingData"), "paintingData");
+            var queueSlots = limits.GetRecords(root.GetSerializationRecord("stickers"), "stickers");
+            var listSlots = limits.GetRecords(root.GetSerializationRecord("lines"), "lines");
+            if (mapSlots.Length != queueSlots.Length || mapSlots.Length != listSlots.Length)
+            {
+                throw new InvalidDataException("the three arrays of the tree differ in length ("
+                    + mapSlots.Length + ", " + queueSlots.Length + ", " + listSlots.Length + ")");
+            }
+
+            var data = new PaintingData(0)
+            {
+                paintingData = new Dictionary<string, PaintingData.RavletColor>[mapSlots.Length],
+                stickers = new Queue<PaintingData.RavletSticker>[mapSlots.Length],
+                lines = new List<PaintingData.RavletLine>[mapSlots.Length],
+            };
+            for (int i = 0; i < mapSlots.Length; i++)
+            {
+                data.paintingData[i] = ReadMap(mapSlots[i]);
+                data.stickers[i] = ReadQueue(queueSlots[i]);
+                data.lines[i] = ReadList(listSlots[i]);
+            }
+            return data;
+        }
+
+        private Dictionary<string, PaintingData.RavletColor> ReadMap(SerializationRecord? record)
+        {
+            // An illustration with no map is one never drawn on.
+            if (record is null) return [];
+            if (Converted(record) is { } done) return As<Dictionary<string, PaintingData.RavletColor>>(done, record);
+            ClassRecord map = Expect<Dictionary<string, PaintingData.RavletColor>>(record, "a region map");
+            converted[record.Id] = InProgress;
+
+            Dictionary<string, PaintingData.RavletColor> result;
+            if (map.GetInt32("HashSize") == 0)
+            {
+                // The library ignores any pairs of a map that has no buckets; so does this reader.
+                result = [];
+            }
+            else
+            {
+                var pairs = limits.GetRecords(map.GetSerializationRecord("KeyValuePairs"), "KeyValuePairs");
+                result = new Dictionary<string, PaintingData.RavletColor>(pairs.Length);
+                foreach (SerializationRecord? slot in pairs)
+                {
+                    ClassRecord pair = slot as ClassRecord
+                        ?? throw new InvalidDataException("a region map holds " + Describe(slot) + " for a pair");
+                    CheckType(pair, ref pairType, typeof(KeyValuePair<string, PaintingData.RavletColor>), "a region pair");
+                    string key = pair.GetString("key") ?? throw new InvalidDataException("a region map has a null name");
+                    PaintingData.RavletColor? color = ReadColor(pair.GetSerializationRecord("value"));
+                    if (color is null)
+                    {
+                        Dropped++;
+                        continue;
+                    }
+                    if (!result.TryAdd(key, color)) throw new InvalidDataException("a region map names \"" + Clip(key) + "\" twice");
+                }
+            }
+            converted[record.Id] = result;
+            return result;
+        }
+
+        private Queue<PaintingData.RavletSticker> ReadQueue(SerializationRecord? record)
+        {
+            if (record is null) return new Queue<PaintingData.RavletSticker>();
+            if (Converted(record) is { } done) return As<Queue<PaintingData.RavletSticker>>(done, record);
+            ClassRecord queue = Expect<Queue<PaintingData.RavletSticker>>(record, "a sticker queue");
+            converted[record.Id] = InProgress;
+
+            var slots = limits.GetRecords(queue.GetSerializationRecord("_array"), "a sticker queue's slots");
+            int head = queue.GetInt32("_head");
+            int size = queue.GetInt32("_size");
+            if (size < 0 || size > slots.Length || head < 0 || (slots.Length > 0 ? head >= slots.Length : head != 0))
+            {
+                throw new InvalidDataException("a sticker queue has head " + head + " and size " + size + " in " + slots.Length + " slots");
+            }
+
+            // The ring buffer is read from its head; the queue is rebuilt in the same order.
+            var result = new Queue<PaintingData.RavletSticker>(slots.Length);
+            for (int k = 0; k < size; k++)
+            {
+                PaintingData.RavletSticker? sticker = ReadSticker(slots[(head + k) % slots.Length]);
+                if (sticker is null) Dropped++;
+                else result.Enqueue(sticker);
+            }
+            converted[record.Id] = result;
+            return result;
+        }
+
+        private List<PaintingData.RavletLine> ReadList(SerializationRecord? record)
+        {
+            if (record is null) return [];
+            if (Converted(record) is { } done) return As<List<PaintingData.RavletLine>>(done, record);
+            ClassRecord list = Expect<List<PaintingData.RavletLine>>(record, "a line list");
+            converted[record.Id] = InProgress;
+
+            var slots = limits.GetRecords(list.GetSerializationRecord("_items"), "a line list's items");
+            int size = list.GetInt32("_size");
+            if (size < 0 || size > slots.Length)
+            {
+                throw new InvalidDataException("a line list has size " + size + " in " + slots.Length + " slots");
+            }
+
+            var result = new List<PaintingData.RavletLine>(slots.Length);
+            for (int k = 0; k < size; k++)
+            {
+                PaintingData.RavletLine? line = ReadLine(slots[k]);
+                if (line is null) Dropped++;
+                else result.Add(line);
+            }
+            converted[record.Id] = result;
+            return result;
+        }
+
+        private PaintingData.RavletLine? ReadLine(SerializationRecord? record)
+        {
+            if (record is null) return null;
+            ClassRecord line = record as ClassRecord ?? throw new InvalidDataException("a line list holds " + Describe(record));
+            CheckType(line, ref lineType, typeof(PaintingData.RavletLine), "a line");
+            float thickness = line.GetSingle("thickness");
+            PaintingData.RavletColor? color = ReadColor(line.GetSerializationRecord("color"));
+            PaintingData.RavletVector3[] points = ReadPoints(line.GetSerializationRecord("vec3"));
+            // A line without a colour cannot be drawn again.
+            return color is null ? null : new PaintingData.RavletLine(thickness, color, points);
+        }
+
+        private PaintingData.RavletVector3[] ReadPoints(SerializationRecord? record)
+        {
+            if (record is null) return [];
+            if (Converted(record) is { } done) return As<PaintingData.RavletVector3[]>(done, record);
+            var slots = limits.GetRecords(record, "a line's points");
+            converted[record.Id] = InProgress;
+
+            var points = new PaintingData.RavletVector3[slots.Length];
+            int count = 0;
+            foreach (SerializationRecord? slot in slots)
+            {
+                if (slot is null)
+                {
+                    Dropped++;
+                    continue;
+                }
+                ClassRecord point = slot as ClassRecord ?? throw new InvalidDataException("a line holds " + Describe(slot) + " for a point");
+                CheckType(point, ref pointType, typeof(PaintingData.RavletVector3), "a line point");
+                points[count++] = new PaintingData.RavletVector3(point.GetSingle("x"), point.GetSingle("y"), point.GetSingle("z"));
+            }
+            if (count < points.Length) Array.Resize(ref points, count);
+            converted[record.Id] = points;
+            return points;
+        }
+
+        private PaintingData.RavletColor? ReadColor(SerializationRecord? record)
+        {
+            if (record is null) return null;
+            ClassRecord color = record as ClassRecord ?? throw new InvalidDataException("a colour is " + Describe(record));
+            CheckType(color, ref colorType, typeof(PaintingData.RavletColor), "a colour");
+            return new PaintingData.RavletColor(color.GetSingle("red"), color.GetSingle("green"), color.GetSingle("blue"));
+        }
+
+        private PaintingData.RavletSticker? ReadSticker(SerializationRecord? record)
+        {
+            if (record is null) return null;
+            ClassRecord sticker = record as ClassRecord ?? throw new InvalidDataException("a sticker queue holds " + Describe(record));
+            CheckType(sticker, ref stickerType, typeof(PaintingData.RavletSticker), "a sticker");
+            return new PaintingData.RavletSticker(sticker.GetInt32("index"), sticker.GetSingle("x"), sticker.GetSingle("y"), sticker.GetSingle("z"));
+        }
+
+        private object? Converted(SerializationRecord record)
+        {
+            if (!converted.TryGetValue(record.Id, out object? done)) return null;
+            if (ReferenceEquals(done, InProgress)) throw new InvalidDataException("a record of the tree refers back to itself");
+            return done;
+        }
+
+        private static T As<T>(object done, SerializationRecord record) where T : class =>
+            done as T ?? throw new InvalidDataException("one record stands in two kinds of places: " + Describe(record));
+
+        private static ClassRecord Expect<T>(SerializationRecord record, string what)
+        {
+            if (record is ClassRecord c && c.TypeNameMatches(typeof(T))) return c;
+            throw new InvalidDataException(what + " is " + Describe(record));
+        }
+
+        /// <summary>Checks a record's class; the many records of one class share one type name, met once.</summary>
+        private static void CheckType(ClassRecord record, ref TypeName? known, Type expected, string what)
+        {
+            if (ReferenceEquals(record.TypeName, known)) return;
+            if (!record.TypeNameMatches(expected)) throw new InvalidDataException(what + " is " + Describe(record));
+            known = record.TypeName;
+        }
+
+        private static string Describe(SerializationRecord? record) => record switch
+        {
+            null => "null",
+            ClassRecord c => "a " + Clip(c.TypeName.FullName),
+            _ => "a " + record.RecordType + " record",
+        };
+
+        // Names come from the file; a log line keeps only their beginning.
+        private static string Clip(string text) => text.Length <= 120 ? text : text[..120] + "…";
+    }
+
+    // The serialised forms hold the collections' own fields (backing array at capacity, ring positions,
+    // change counters); they are read straight from the collections, as the formatter does.
+    internal static class CollectionFields
+    {
+        /// <summary>Whether the collections' own fields are read; tests turn it off to check the other layout.</summary>
+        internal static bool Available { get; set; } = Probe();
+
+        private static bool Probe()
+        {
+            try
+            {
+                var list = new List<PaintingData.RavletLine>();
+                var queue = new Queue<PaintingData.RavletSticker>();
+                var map = new Dictionary<string, PaintingData.RavletColor>();
+                _ = ListFields<PaintingData.RavletLine>.Items(list);
+                _ = ListFields<PaintingData.RavletLine>.Version(list);
+                _ = QueueFields<PaintingData.RavletSticker>.Array(queue);
+                _ = QueueFields<PaintingData.RavletSticker>.Head(queue);
+                _ = QueueFields<PaintingData.RavletSticker>.Tail(queue);
+                _ = QueueFields<PaintingData.RavletSticker>.Version(queue);
+                _ = MapFields<string, PaintingData.RavletColor>.Version(map);
+                return true;
+            }
+            catch (Exception e) when (e is MissingMemberException or BadImageFormatException)
+            {
+                Quorvela.Engine.Debug.LogWarning("The collections' own fields are not reachable; the save file lays them out anew: " + e.Message);
+                return false;
+            }
+        }
+    }
+
+    private static class ListFields<T>
+    {
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_items")]
+        public static extern ref T[] Items(List<T> list);
+
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_version")]
+        public static extern ref int Version(List<T> list);
+    }
+
+    private static class QueueFields<T>
+    {
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_array")]
+        public static extern ref T[] Array(Queue<T> queue);
+
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_head")]
+        public static extern ref int Head(Queue<T> queue);
+
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_tail")]
+        public static extern ref int Tail(Queue<T> queue);
+
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_version")]
+        public static extern ref int Version(Queue<T> queue);
+    }
+
+    private static class MapFields<TKey, TValue> where TKey : notnull
+    {
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_version")]
+        public static extern ref int Version(Dictionary<TKey, TValue> map);
+    }
+}
