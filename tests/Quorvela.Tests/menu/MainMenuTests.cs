@@ -1,0 +1,245 @@
+using Quorvela.Engine;
+
+namespace Quorvela.Tests.menu;
+
+public sealed class MainMenuTests : IDisposable
+{
+    private const string Row = "CanvasMain/Menu/MenuScroll/MenuContainer";
+    private const string Cards = "CanvasMain/CardArea/Viewport/MusicsContainer";
+    private readonly SceneHarness h = new();
+
+    public MainMenuTests()
+    {
+        h.Boot();
+        Assert.True(h.StepUntil(() => h.Scene == "Main" && MainController.Instance is not null, 400));
+        // The start routine finishes at the end of its first frame; the cards pop in over a second.
+        h.StepSeconds(1.5);
+    }
+
+    public void Dispose() => h.Dispose();
+
+    private static MainController C => MainController.Instance!;
+
+    private int Clicks => h.Audio.Count("buttonClick1");
+
+    private List<Collection> Tabs() => C.menuContainer.Children.Select(t => t.gameObject.GetComponent<Collection>()).OfType<Collection>().ToList();
+
+    private List<T> CardsOf<T>() where T : class => C.musicsContainer.Children.Select(t => t.gameObject.GetComponent<T>()).OfType<T>().ToList();
+
+    private void OpenDrawer()
+    {
+        h.Click("CanvasMain/Menu/ButtonMenu");
+        h.StepSeconds(MainController.TIME_MENU_ANIMATION + 0.1);
+    }
+
+    [Fact]
+    public void FirstDisplayShowsTheLastCollectionWithItsTabOnAndTheDrawerClosed()
+    {
+        var names = C.menuContainer.Children.Select(t => t.name).ToList();
+        Assert.Equal(["First", "ButtonMiniGamesHolder", "Collection", "Collection", "Collection", "Collection", "Collection", "Last"], names);
+        Assert.Equal([4, 3, 2, 1, 0], Tabs().Select(t => t.collection!.idNumber));
+        Assert.Equal([true, false, false, false, false], Tabs().Select(t => t.GetComponent<Toggle>()!.isOn));
+        Assert.Same(GameData.collections[4], C.currentCollection);
+        Assert.Equal(GameData.collections[4].musics, CardsOf<Music>().Select(m => m.music));
+        Assert.False(C.isMenuOpen);
+        Assert.Equal(MainController.MENU_POS_DOWN, C.menu.localPosition.Y, 3);
+        Assert.Equal(MainController.BUTTON_GAMETYPE_POS_RIGHT, C.buttonGameType.localPosition.X, 3);
+        Assert.True(C.buttonMuteOn.activeSelf);
+        Assert.False(C.buttonMuteOff.activeSelf);
+        Assert.Equal(GameData.collections[4].title, C.textTitle.text);
+        Assert.Equal(0, Clicks);
+    }
+
+    [Fact]
+    public void TappingTheShownCollectionsTabOnlyClosesTheDrawer()
+    {
+        OpenDrawer();
+        Assert.True(C.isMenuOpen);
+        var before = CardsOf<Music>();
+        int clicks = Clicks;
+        h.Click(Row + "/Collection#0");
+        h.StepSeconds(0.6);
+        Assert.Equal(before, CardsOf<Music>());
+        Assert.Equal(clicks, Clicks);
+        Assert.True(Tabs()[0].GetComponent<Toggle>()!.isOn);
+        Assert.False(C.isMenuOpen);
+        Assert.Equal(MainController.MENU_POS_DOWN, C.menu.localPosition.Y, 2);
+    }
+
+    [Fact]
+    public void MiniGamesAndBackToACollection()
+    {
+        OpenDrawer();
+        h.Click(Row + "/ButtonMiniGamesHolder/ButtonMiniGames");
+        h.StepSeconds(0.6);
+        Assert.Null(C.currentCollection);
+        Assert.All(Tabs(), t => Assert.False(t.GetComponent<Toggle>()!.isOn));
+        Assert.False(C.buttonGameType.parent!.gameObject.activeSelf);
+        Assert.Equal(GameData.miniGames, CardsOf<MiniGame>().Select(m => m.miniGame));
+        Assert.Empty(CardsOf<Music>());
+        Assert.False(C.isMenuOpen);
+
+        // Again while the mini games show: the click sound, no rebuild, the drawer closes.
+        OpenDrawer();
+        var games = CardsOf<MiniGame>();
+        int clicks = Clicks;
+        h.Click(Row + "/ButtonMiniGamesHolder/ButtonMiniGames");
+        h.StepSeconds(0.6);
+        Assert.Equal(clicks + 1, Clicks);
+        Assert.Equal(games, CardsOf<MiniGame>());
+        Assert.False(C.isMenuOpen);
+
+        OpenDrawer();
+        h.Click(Row + "/Collection#2");
+        h.StepSeconds(0.6);
+        Assert.Same(GameData.collections[2], C.currentCollection);
+        Assert.True(C.buttonGameType.parent!.gameObject.activeSelf);
+        Assert.Equal(GameData.collections[2].musics, CardsOf<Music>().Select(m => m.music));
+        Assert.Equal(new System.Numerics.Vector2(0, 1), C.musicsContainer.pivot);
+    }
+
+    [Fact]
+    public void ASecondQuickMenuTapSendsTheDrawerBack()
+    {
+        h.Click("CanvasMain/Menu/ButtonMenu");
+        h.StepSeconds(0.1);
+        float midway = C.menu.localPosition.Y;
+        Assert.InRange(midway, MainController.MENU_POS_DOWN + 1, MainController.MENU_POS_UP);
+        h.Click("CanvasMain/Menu/ButtonMenu");
+        h.StepSeconds(0.7);
+        Assert.False(C.isMenuOpen);
+        Assert.Equal(MainController.MENU_POS_DOWN, C.menu.localPosition.Y, 2);
+        Assert.False(C.backgroundMenu.raycastTarget);
+    }
+
+    private static bool ShowsBack(TwoFacedCard card) =>
+        Math.Abs(card.normal.localEulerAngles.Y - 90) < 0.01 && Math.Abs(card.flipped.localEulerAngles.Y) < 0.01;
+
+    private static bool ShowsFront(TwoFacedCard card) =>
+        Math.Abs(card.normal.localEulerAngles.Y) < 0.01 && Math.Abs(card.flipped.localEulerAngles.Y - 90) < 0.01;
+
+    [Fact]
+    public void TurningACardTurnsTheOtherOneBack()
+    {
+        var (a, b) = (CardsOf<Music>()[0], CardsOf<Music>()[1]);
+        h.Click(Cards + "/Music#0/Normal");
+        h.StepSeconds(0.4);
+        Assert.True(ShowsBack(a));
+        h.Click(Cards + "/Music#1/Normal");
+        h.StepSeconds(0.4);
+        Assert.True(ShowsFront(a));
+        Assert.True(ShowsBack(b));
+        Assert.Same(b, C.currentMusicObj);
+        Assert.Same(b.music, C.currentMusic);
+    }
+
+    [Fact]
+    public void TappingBWhileAIsStillTurningLeavesBothOnTheirBacks()
+    {
+        var (a, b) = (CardsOf<Music>()[0], CardsOf<Music>()[1]);
+        h.Click(Cards + "/Music#0/Normal");
+        h.Click(Cards + "/Music#1/Normal");
+        h.StepSeconds(0.5);
+        Assert.True(ShowsBack(a));
+        Assert.True(ShowsBack(b));
+        Assert.Same(b, C.currentMusicObj);
+    }
+
+    [Fact]
+    public void ASecondTapWithinHalfASecondOnlyUpdatesTheSong()
+    {
+        var a = CardsOf<Music>()[0];
+        h.Click(Cards + "/Music#0/Normal");
+        int clicks = Clicks;
+        Assert.False(a.canClick);
+        h.StepSeconds(0.35);
+        C.currentMusic = null;
+        a.OnClickNormal();
+        Assert.Same(a.music, C.currentMusic);
+        Assert.Equal(clicks, Clicks);
+        h.StepSeconds(0.3);
+        Assert.True(a.canClick);
+        Assert.True(ShowsBack(a));
+    }
+
+    [Fact]
+    public void RebuiltCardsForgetTheTurnedCard()
+    {
+        h.Click(Cards + "/Music#0/Normal");
+        h.StepSeconds(0.4);
+        OpenDrawer();
+        h.Click(Row + "/Collection#1");
+        h.StepSeconds(2.5);
+        Assert.Null(C.currentMusicObj);
+        h.Click(Cards + "/Music#0/Normal");
+        h.StepSeconds(0.4);
+        var cards = CardsOf<Music>();
+        Assert.True(ShowsBack(cards[0]));
+        Assert.All(cards.Skip(1), c => Assert.True(ShowsFront(c)));
+    }
+
+    [Fact]
+    public void MuteAndDifficultyAcrossAReloadOfTheMenu()
+    {
+        h.Click("CanvasMain/ButtonMuteOn");
+        h.Click("CanvasMain/SwitchGameType");
+        h.StepSeconds(0.4);
+        Assert.False(C.isGameTypeNormal);
+        Assert.Equal(MainController.BUTTON_GAMETYPE_POS_LEFT, C.buttonGameType.localPosition.X, 2);
+        Assert.Equal(1, ManagerStorage.Instance!.GetMute());
+        Assert.True(ManagerAudio.Instance!.GetMute());
+
+        var first = C;
+        h.Host.Scenes.Load(MainScene.NAME);
+        Assert.True(h.StepUntil(() => MainController.Instance != first && MainController.Instance is not null, 10));
+        h.Step(2);
+        Assert.True(C.isGameTypeNormal);
+        Assert.Equal(MainController.BUTTON_GAMETYPE_POS_RIGHT, C.buttonGameType.localPosition.X, 2);
+        Assert.False(C.buttonMuteOn.activeSelf);
+        Assert.True(C.buttonMuteOff.activeSelf);
+
+        h.Click("CanvasMain/ButtonMuteOff");
+        Assert.Equal(0, ManagerStorage.Instance!.GetMute());
+        Assert.False(ManagerAudio.Instance!.GetMute());
+    }
+
+    [Fact]
+    public void AMiniGameWhoseSceneIsMissingLeavesTheMenuUsable()
+    {
+        OpenDrawer();
+        h.Click(Row + "/ButtonMiniGamesHolder/ButtonMiniGames");
+        h.StepSeconds(1.5);
+        h.Click(Cards + "/MiniGame#0/Normal");
+        h.StepSeconds(0.4);
+        h.Click(Cards + "/MiniGame#0/Flipped/ButtonPlay");
+        h.Step(2);
+        Assert.Equal(1, h.LogCount(m => m.Contains("MiniGame0"), LogLevel.Error));
+        Assert.Null(h.Find("CanvasLoading"));
+        Assert.Equal("Main", h.Scene);
+        h.Click("CanvasMain/Menu/ButtonMenu");
+        Assert.True(C.isMenuOpen);
+    }
+
+    [Fact]
+    public void TheMiniGameCardsShowTheirButtonOrLabel()
+    {
+        OpenDrawer();
+        h.Click(Row + "/ButtonMiniGamesHolder/ButtonMiniGames");
+        h.StepSeconds(1.5);
+        var cards = CardsOf<MiniGame>();
+        Assert.False(cards[0].buttonLabel.gameObject.activeSelf);
+        Assert.Same(cards[0].buttonImage, ((Image)cards[0].button.targetGraphic!).sprite);
+        Assert.True(cards[1].buttonLabel.gameObject.activeSelf);
+        Assert.Equal("COLORIR", cards[1].buttonLabel.text);
+        Assert.Same(cards[1].blankButtonImage, ((Image)cards[1].button.targetGraphic!).sprite);
+    }
+
+    [Fact]
+    public void TheSettingsButtonWithoutItsPanelLogsOnce()
+    {
+        int clicks = Clicks;
+        h.Click("CanvasMain/ButtonSettings");
+        Assert.Equal(clicks + 1, Clicks);
+        Assert.Equal(1, h.LogCount(m => m.Contains("CanvasConfigurations"), LogLevel.Error));
+    }
+}
