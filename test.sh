@@ -13,7 +13,7 @@ passed=0; failed=0; status=0
 for project in tests/Quorvela.Engine.Tests tests/Quorvela.Tests tests/Quorvela.EndToEnd; do
   log=".run/$(basename "$project").log"
   echo "== $project"
-  xvfb-run -a -s "-screen 0 1366x768x24" \
+  xvfb-run -a -s "-screen 0 1920x1080x24" \
     dotnet test "$project" -c Release --no-build -nologo --logger "console;verbosity=minimal" 2>&1 | tee "$log"
   rc=${PIPESTATUS[0]}
   [ "$rc" -ne 0 ] && status=1

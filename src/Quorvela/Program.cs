@@ -5,8 +5,15 @@ var automationAddress = Environment.GetEnvironmentVariable("QUORVELA_AUTOMATION"
 using var automation = string.IsNullOrWhiteSpace(automationAddress) ? null : AutomationServer.TryStart(automationAddress.Trim());
 if (!string.IsNullOrWhiteSpace(automationAddress) && automation is null) return 2;
 
+// "1024x768": the window's starting size (tests of other screens); the window can be resized and made full screen.
+var size = Environment.GetEnvironmentVariable("QUORVELA_WINDOW_SIZE")?.Split('x');
+int width = size is [var w, _] && int.TryParse(w, out int pw) && pw >= 640 ? pw : 1366;
+int height = size is [_, var h] && int.TryParse(h, out int ph) && ph >= 400 ? ph : 768;
+
 DesktopRunner.Run(new DesktopOptions
 {
+    Width = width,
+    Height = height,
     Hooks = automation is null ? [] : [automation],
     ReadDevices = automation is null,
 }, QuorvelaApp.Boot);

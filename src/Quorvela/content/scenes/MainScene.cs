@@ -38,6 +38,11 @@ public static class MainScene
 
         // Title banner with the shown collection's name.
         var title = UIFactory.Node("ImageTitle", root).Anchor(0.5f, 1f).At(0, -18).Size(640, 128);
+        // On narrow (4:3) windows the banner gives way to the switch and the round buttons beside it.
+        var titleWidth = title.gameObject.AddComponent<WidthFromCanvas>();
+        titleWidth.target = title;
+        titleWidth.margin = 2 * 290;
+        titleWidth.max = 640;
         controller.imageTitle = title.AddImage(null, preserveAspect: true);
         var titleText = UIFactory.Node("TextTitle", title).Anchors(0.19f, 0.22f, 0.81f, 0.78f).Size(0, 0).AddText("", 52, Color.white);
         titleText.outlineWidth = 3.5f;
@@ -102,7 +107,9 @@ public static class MainScene
 
         // Below the strip that shows while the drawer is closed.
         var rowArea = UIFactory.Node("MenuScroll", drawer).Anchors(0.5f, 1, 0.5f, 1).Pivot(0.5f, 1).At(0, -42).Size(0, 204);
-        rowArea.gameObject.AddComponent<MenuWidth>().target = rowArea;
+        var rowWidth = rowArea.gameObject.AddComponent<WidthFromCanvas>();
+        rowWidth.target = rowArea;
+        rowWidth.margin = 60;
         rowArea.AddImage(null, Color.clear, raycast: true);
         rowArea.gameObject.AddComponent<RectMask2D>();
         var rowScroll = rowArea.gameObject.AddComponent<ScrollRect>();
@@ -132,13 +139,16 @@ public static class MainScene
     }
 }
 
-/// <summary>Keeps the drawer's row area as wide as the canvas (less a margin), whatever the window's aspect.</summary>
-public sealed class MenuWidth : Behaviour
+/// <summary>Keeps a rectangle as wide as the canvas less a margin (and at most a maximum), whatever the window's aspect.</summary>
+public sealed class WidthFromCanvas : Behaviour
 {
     public RectTransform target = null!;
+    public float margin;
+    public float max = float.MaxValue;
 
     protected override void LateUpdate()
     {
-        if (target.GetComponentInParent<Canvas>() is { } canvas) target.sizeDelta = new Vector2(canvas.size.X - 60, target.sizeDelta.Y);
+        if (target.GetComponentInParent<Canvas>() is { } canvas)
+            target.sizeDelta = new Vector2(MathF.Min(max, canvas.size.X - margin), target.sizeDelta.Y);
     }
 }
