@@ -36,6 +36,11 @@ var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args 
 builder.Logging.ClearProviders();
 builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
 builder.Logging.SetMinimumLevel(LogLevel.Warning);
+if (options.CutAfterBytes is not null)
+{
+    // Each cut body would otherwise be reported as an application fault; it is said once below instead.
+    builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel", LogLevel.Critical);
+}
 builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, options.Port));
 var app = builder.Build();
 
@@ -96,7 +101,8 @@ app.MapMethods("/quorvela/videos/V2/{collection}/{file}", [HttpMethods.Get, Http
     }
 
     var source = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 64 * 1024, FileOptions.Asynchronous);
-    var body = new VideoBodyStream(source, context, options.ThrottleBytesPerSecond, options.CutAfterBytes);
+    var body = new VideoBodyStream(source, options.ThrottleBytesPerSecond, options.CutAfterBytes,
+        () => Log($"video {c}-{s}: body cut after {options.CutAfterBytes} bytes (--cut-after)"));
     return Results.File(body, "video/mp4", lastModified: modified, enableRangeProcessing: true);
 });
 
@@ -113,8 +119,10 @@ catch (IOException e)
 var port = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses
     .Select(a => new Uri(a).Port).FirstOrDefault() ?? options.Port;
 baseUrl = $"http://127.0.0.1:{port}";
-Log($"listening on {baseUrl}/ (catalogue {cataloguePath}, {songs.Count} songs)");
 library.Start();
+
+// Last, so that whoever waits for this line finds the cache already cleared of a crash's leftovers.
+Log($"listening on {baseUrl}/ (catalogue {cataloguePath}, {songs.Count} songs)");
 
 await app.WaitForShutdownAsync();
 return 0;

@@ -4,10 +4,10 @@ namespace ContentServer;
 
 /// <summary>
 /// A read-only, seekable view of a video file that hands out its bytes no faster than a given rate
-/// and, for fault tests, drops the connection once a given number of body bytes went out. Seeking is
+/// and, for fault tests, ends the body early once a given number of bytes went out. Seeking is
 /// passed through, so the framework's range handling works on it unchanged.
 /// </summary>
-public sealed class VideoBodyStream(Stream inner, HttpContext context, long? bytesPerSecond, long? cutAfter) : Stream
+public sealed class VideoBodyStream(Stream inner, long? bytesPerSecond, long? cutAfter, Action? onCut = null) : Stream
 {
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private long served;
@@ -35,7 +35,10 @@ public sealed class VideoBodyStream(Stream inner, HttpContext context, long? byt
         {
             if (served >= cut && want > 0)
             {
-                await DropConnectionAsync(cancellationToken);
+                // Ending the body short of its announced length makes the server close the
+                // connection after what was sent, which the client sees as a body cut mid-way.
+                onCut?.Invoke();
+                return 0;
             }
 
             want = (int)Math.Min(want, cut - served);
@@ -76,13 +79,5 @@ public sealed class VideoBodyStream(Stream inner, HttpContext context, long? byt
         }
 
         base.Dispose(disposing);
-    }
-
-    private async Task DropConnectionAsync(CancellationToken cancellationToken)
-    {
-        // What was sent so far reaches the client; then the connection goes away mid-body.
-        await context.Response.Body.FlushAsync(cancellationToken);
-        context.Abort();
-        throw new OperationCanceledException("the body was cut on purpose (--cut-after)");
     }
 }
