@@ -1,2 +1,144 @@
-var app = WebApplication.CreateBuilder(args).Build();
-app.Run();
+using System.Globalization;
+using System.Net;
+using ContentServer;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+
+var options = ServerOptions.Parse(args, out var error);
+if (options is null)
+{
+    Console.Error.WriteLine($"ContentServer: {error}");
+    return 2;
+}
+
+if (options.ShowHelp)
+{
+    Console.WriteLine(ServerOptions.HelpText);
+    return 0;
+}
+
+var repository = FindRepository(AppContext.BaseDirectory);
+string? FromRepository(params string[] parts) => repository is null ? null : Path.Combine([repository, .. parts]);
+
+var contentFolder = options.ContentFolder ?? FromRepository("tools", "ContentServer", "cache");
+var cataloguePath = options.CataloguePath ?? FromRepository("src", "Quorvela", "content", "catalogue.json");
+var fontPath = options.FontPath ?? FromRepository("src", "Quorvela", "content", "fonts", "Fredoka-SemiBold.ttf");
+if (contentFolder is null || cataloguePath is null)
+{
+    Console.Error.WriteLine($"ContentServer: no Quorvela.sln above {AppContext.BaseDirectory}; give --content and --catalogue");
+    return 2;
+}
+
+var songs = Catalogue.Load(cataloguePath, line => Log("warning: " + line));
+await using var library = new VideoLibrary(songs, options, Path.Combine(contentFolder, "videos"), fontPath, Log);
+
+var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
+builder.Logging.ClearProviders();
+builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+builder.Logging.SetMinimumLevel(LogLevel.Warning);
+if (options.CutAfterBytes is not null)
+{
+    // Each cut body would otherwise be reported as an application fault; it is said once below instead.
+    builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel", LogLevel.Critical);
+}
+builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, options.Port));
+var app = builder.Build();
+
+// Every address the server hands out names itself as it listens, never the request's Host header.
+var baseUrl = $"http://127.0.0.1:{options.Port}";
+
+app.MapGet("/", () => Results.Content(DemoSite.HomePage(baseUrl, library.ReadyCount, library.Count), "text/html; charset=utf-8"));
+
+app.MapGet("/quorvela/moregames/Configurations.txt", () =>
+    Results.Text(DemoSite.Configuration(baseUrl), "text/plain; charset=utf-8"));
+
+app.MapGet("/quorvela/moregames/icons/{file}", (string file) =>
+    file.EndsWith(".png", StringComparison.Ordinal) && SongKey.TryParseNumber(file[..^4], out var number) && DemoSite.Icon(number) is { } png
+        ? Results.Bytes(png, "image/png")
+        : Results.NotFound());
+
+app.MapGet("/store/{**path}", (string? path) => Results.Content(DemoSite.StorePage(path ?? ""), "text/html; charset=utf-8"));
+app.MapGet("/contact", () => Results.Content(DemoSite.ContactPage(), "text/html; charset=utf-8"));
+
+app.MapMethods("/quorvela/videos/V2/{collection}/{file}", [HttpMethods.Get, HttpMethods.Head], async (string collection, string file, HttpContext context) =>
+{
+    if (options.FailStatus is int status)
+    {
+        return Results.StatusCode(status);
+    }
+
+    if (!file.EndsWith(".mp4", StringComparison.Ordinal)
+        || !SongKey.TryParseNumber(collection, out var c)
+        || !SongKey.TryParseNumber(file[..^4], out var s))
+    {
+        return Results.NotFound();
+    }
+
+    string? path;
+    try
+    {
+        path = await library.GetAsync(new SongKey(c, s), context.RequestAborted);
+    }
+    catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
+    {
+        return Results.Empty;
+    }
+    catch (Exception)
+    {
+        // The library has said why on the console.
+        return Results.StatusCode(StatusCodes.Status500InternalServerError);
+    }
+
+    if (path is null)
+    {
+        return Results.NotFound();
+    }
+
+    var modified = File.GetLastWriteTimeUtc(path);
+    if (options.ThrottleBytesPerSecond is null && options.CutAfterBytes is null)
+    {
+        return Results.File(path, "video/mp4", lastModified: modified, enableRangeProcessing: true);
+    }
+
+    var source = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 64 * 1024, FileOptions.Asynchronous);
+    var body = new VideoBodyStream(source, options.ThrottleBytesPerSecond, options.CutAfterBytes,
+        () => Log($"video {c}-{s}: body cut after {options.CutAfterBytes} bytes (--cut-after)"));
+    return Results.File(body, "video/mp4", lastModified: modified, enableRangeProcessing: true);
+});
+
+try
+{
+    await app.StartAsync();
+}
+catch (IOException e)
+{
+    Console.Error.WriteLine($"ContentServer: cannot listen on 127.0.0.1:{options.Port}: {e.Message}");
+    return 1;
+}
+
+var port = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses
+    .Select(a => new Uri(a).Port).FirstOrDefault() ?? options.Port;
+baseUrl = $"http://127.0.0.1:{port}";
+library.Start();
+
+// Last, so that whoever waits for this line finds the cache already cleared of a crash's leftovers.
+Log($"listening on {baseUrl}/ (catalogue {cataloguePath}, {songs.Count} songs)");
+
+await app.WaitForShutdownAsync();
+return 0;
+
+static void Log(string line) =>
+    Console.WriteLine(DateTime.Now.ToString("HH:mm:ss ", CultureInfo.InvariantCulture) + line);
+
+static string? FindRepository(string start)
+{
+    for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
+    {
+        if (File.Exists(Path.Combine(dir.FullName, "Quorvela.sln")))
+        {
+            return dir.FullName;
+        }
+    }
+
+    return null;
+}
