@@ -30,12 +30,7 @@ public sealed class AppProcess : IDisposable
         writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true, NewLine = "\n" };
     }
 
-    public static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Quorvela.sln"))) return dir.FullName;
-        throw new InvalidOperationException("the repository root is not above " + AppContext.BaseDirectory);
-    }
+    public static string RepoRoot() => ContentServer.ContentServerProcess.RepositoryRoot;
 
     public static string Configuration => AppContext.BaseDirectory.Contains("/Release/", StringComparison.Ordinal) ? "Release" : "Debug";
 
