@@ -1,21 +1,9 @@
 using Quorvela.Engine;
 
 /// <summary>Writes named events with one value to the debug log; it sends and stores nothing.</summary>
-public sealed class ManagerAnalytics : Behaviour
+public sealed class ManagerAnalytics : Service<ManagerAnalytics>
 {
-    public static ManagerAnalytics? Instance { get; private set; }
-
     private const int MAX_VALUE_LENGTH = 15;
-
-    protected override void Awake()
-    {
-        if (Instance is null || Instance.IsDestroyed)
-        {
-            Instance = this;
-            GameObject.DontDestroyOnLoad(gameObject);
-        }
-        else if (Instance != this) GameObject.Destroy(gameObject);
-    }
 
     /// <summary>Only the first entry's value is written, without the identifier prefix and cut to 15 characters.</summary>
     public void LogEvent(string eventName, IDictionary<string, object>? parameters = null)
@@ -30,10 +18,5 @@ public sealed class ManagerAnalytics : Behaviour
         string v = (Convert.ToString(e.Current.Value, System.Globalization.CultureInfo.InvariantCulture) ?? "").Replace(Globals.IDENTIFIER_PREFIX, "", StringComparison.Ordinal);
         if (v.Length > MAX_VALUE_LENGTH) v = v[..MAX_VALUE_LENGTH];
         Debug.Log("LogEvent: " + eventName + " -> " + v);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
     }
 }

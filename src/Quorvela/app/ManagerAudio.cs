@@ -1,10 +1,8 @@
 using Quorvela.Engine;
 
 /// <summary>The background music and the short effects, with the mute switch of both.</summary>
-public sealed class ManagerAudio : Behaviour
+public sealed class ManagerAudio : Service<ManagerAudio>
 {
-    public static ManagerAudio? Instance { get; private set; }
-
     public const string ERROR_UNKNOWN_SOUND = "!!! ERRO !!! ManagerAudio - Som inexistente";
 
     public enum MusicType { Main = 0 }
@@ -23,19 +21,9 @@ public sealed class ManagerAudio : Behaviour
     public AudioClip wrong = null!;
     public AudioClip gameMemoryFinal = null!, gameMemoryRight = null!, gameMemoryTurnBack = null!, gameMemoryTurnFront = null!, gameMemoryWrong = null!;
 
-    protected override void Awake()
-    {
-        if (Instance is null || Instance.IsDestroyed)
-        {
-            Instance = this;
-            GameObject.DontDestroyOnLoad(gameObject);
-        }
-        else if (Instance != this) GameObject.Destroy(gameObject);
-    }
-
     protected override void Start()
     {
-        if (Instance == this) SetMute(ManagerStorage.Instance!.GetMute() != 0);
+        if (IsInstance) SetMute(ManagerStorage.Instance!.GetMute() != 0);
     }
 
     public void PlayMusic(MusicType musicToPlay)
@@ -128,9 +116,4 @@ public sealed class ManagerAudio : Behaviour
         SoundEffectTypes.GameMemoryWrong => gameMemoryWrong,
         _ => throw new InvalidOperationException(ERROR_UNKNOWN_SOUND),
     };
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
 }

@@ -1,20 +1,8 @@
 using Quorvela.Engine;
 
 /// <summary>Answers "is the device online right now?" by fetching the probe address once per question.</summary>
-public sealed class ManagerServer : Behaviour
+public sealed class ManagerServer : Service<ManagerServer>
 {
-    public static ManagerServer? Instance { get; private set; }
-
-    protected override void Awake()
-    {
-        if (Instance is null || Instance.IsDestroyed)
-        {
-            Instance = this;
-            GameObject.DontDestroyOnLoad(gameObject);
-        }
-        else if (Instance != this) GameObject.Destroy(gameObject);
-    }
-
     /// <summary>A routine for the caller to start on its own object: it calls back once, at least one frame
     /// later, and never if that object is destroyed first.</summary>
     public IEnumerator<Wait> CheckInternetConnection(Action<bool> callback)
@@ -23,10 +11,5 @@ public sealed class ManagerServer : Behaviour
         yield return Wait.NextFrame;
         while (!request.isDone) yield return Wait.NextFrame;
         callback(request.error.Length == 0);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
     }
 }

@@ -4,22 +4,15 @@ using Quorvela.Engine;
 /// The app's small persistent state over the settings store: mute, the rate prompt's counters and the best
 /// score of every song. Every write is saved at once.
 /// </summary>
-public sealed class ManagerStorage : Behaviour
+public sealed class ManagerStorage : Service<ManagerStorage>
 {
-    public static ManagerStorage? Instance { get; private set; }
-
     private const string KEY_MUTE = "Mute";
     private const string KEY_RATE_COUNTER = "RateCounter";
     private const string KEY_HAS_RATED = "HasRated";
 
     protected override void Awake()
     {
-        if (Instance is null || Instance.IsDestroyed)
-        {
-            Instance = this;
-            GameObject.DontDestroyOnLoad(gameObject);
-        }
-        else if (Instance != this) GameObject.Destroy(gameObject);
+        base.Awake();
         // Every run starts with sound on, whatever the last run chose.
         SetMute(0);
     }
@@ -64,10 +57,5 @@ public sealed class ManagerStorage : Behaviour
     {
         PlayerPrefs.SetInt(key, value);
         PlayerPrefs.Save();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
     }
 }
