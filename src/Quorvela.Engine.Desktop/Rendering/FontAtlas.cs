@@ -52,8 +52,7 @@ internal sealed unsafe class FontAtlas : IFontMetrics, IDisposable
             }
             else
             {
-                Raylib.GenTextureMipmaps(ref font.Texture);
-                Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+                Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
             }
         }
         bySize[size] = font;

@@ -87,9 +87,10 @@ internal static class Pictures
             Mipmaps = 1,
             Format = PixelFormat.UncompressedR8G8B8A8,
         };
+        // Pictures are rasterised at the size they are drawn, so plain bilinear filtering is enough; mipmaps
+        // would only cost upload time in software GL.
         var texture = Raylib.LoadTextureFromImage(image);
-        Raylib.GenTextureMipmaps(ref texture);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         return texture;
     }

@@ -25,10 +25,17 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public int TexturesRasterised { get; private set; }
 
+    /// <summary>Milliseconds of rasterising one frame may spend; the rest waits for the next frames, so a screen
+    /// full of new pictures (ten cards popping in) never stalls the frame rate.</summary>
+    public const double RasterBudgetMs = 4;
+
+    private readonly System.Diagnostics.Stopwatch rasterClock = new();
+
     public void BeginFrame()
     {
         Rlgl.DisableBackfaceCulling();
         clips.Clear();
+        rasterClock.Reset();
     }
 
     public void DrawSprite(Sprite? sprite, in Matrix3x2 toScreen, Rect rect, Color color, ImageFill fill, float canvasScale)
@@ -65,6 +72,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         float want = MathF.Max(rect.width, rect.height) * canvasScale;
         int step = Math.Clamp((int)MathF.Ceiling(MathF.Log2(MathF.Max(8, want)) * 4), 12, 46);
         if (cache.bySize.TryGetValue(step, out var tex)) return tex;
+        if (rasterClock.Elapsed.TotalMilliseconds > RasterBudgetMs) return null;
+        rasterClock.Start();
         float longest = MathF.Pow(2, step / 4f);
         float aspect = sprite.width / MathF.Max(1, sprite.height);
         int w = Math.Max(1, (int)MathF.Round(aspect >= 1 ? longest : longest * aspect));
@@ -75,6 +84,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (tex is { } made) owned.Add(made);
         cache.bySize[step] = tex;
         TexturesRasterised++;
+        rasterClock.Stop();
         return tex;
     }
 
