@@ -40,8 +40,11 @@ public sealed class SongVideoPlaybackTests : IDisposable
 
     private void Choose(int index, bool play)
     {
-        h.Click(Cards + "/Music#" + index + "/Normal");
-        h.StepSeconds(Music.TAP_GUARD);
+        if (C.currentMusicObj?.gameObject != h.Get(Cards + "/Music#" + index))
+        {
+            h.Click(Cards + "/Music#" + index + "/Normal");
+            h.StepSeconds(Music.TAP_GUARD);
+        }
         h.Click(Cards + "/Music#" + index + "/Flipped/" + (play ? "ButtonPlay" : "ButtonWatch"));
     }
 
