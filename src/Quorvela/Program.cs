@@ -10,8 +10,11 @@ var size = Environment.GetEnvironmentVariable("QUORVELA_WINDOW_SIZE")?.Split('x'
 int width = size is [var w, _] && int.TryParse(w, out int pw) && pw >= 640 ? pw : 1366;
 int height = size is [_, var h] && int.TryParse(h, out int ph) && ph >= 400 ? ph : 768;
 
+// Disposed after the window has closed and the players have gone with their scene.
+using var video = new LibVlcVideoBackend();
 DesktopRunner.Run(new DesktopOptions
 {
+    Video = video,
     Width = width,
     Height = height,
     Hooks = automation is null ? [] : [automation],

@@ -15,6 +15,10 @@ public sealed record Reply(int Status = 200, string Body = "", bool Drop = false
         new(status, "<!DOCTYPE html><html><head><title>500 Internal Server Error</title></head><body><h1>Internal Server Error</h1></body></html>");
 }
 
+/// <summary>How the loopback server answers a video address: a status and a binary body, sent whole, or
+/// cut after some bytes, or held after some bytes until the test lets the rest go.</summary>
+public sealed record VideoReply(int Status, byte[] Body, long? CutAfter = null, long? PauseAfter = null, Task? Resume = null);
+
 /// <summary>
 /// One tiny HTTP server on 127.0.0.1 for the whole test run. The app reads its addresses once, so they point
 /// here before anything touches them (<see cref="TestRun.Init"/>); each test programs the answers it needs.
@@ -24,13 +28,18 @@ public sealed class LoopbackServer
 {
     public const string ConfigRoute = "/config";
     public const string ProbeRoute = "/probe/";
+    public const string ContentRoute = "/quorvela/";
+    public const string VideoRoute = ContentRoute + "videos/";
 
     private readonly object gate = new();
     private TcpListener? listener;
     private Reply config = new(404, "not found");
     private Reply probe = new(200, "<html>online</html>");
+    private readonly Dictionary<string, VideoReply> videos = new(StringComparer.Ordinal);
     private int requests;
     private int answered;
+    private int videoRequests;
+    private int videoClientsGone;
 
     private LoopbackServer()
     {
@@ -51,6 +60,18 @@ public sealed class LoopbackServer
 
     /// <summary>Requests whose answer (or drop) has been carried out.</summary>
     public int Answered => Volatile.Read(ref answered);
+
+    /// <summary>Video requests that reached the server, since the last <see cref="Reset"/>.</summary>
+    public int VideoRequests => Volatile.Read(ref videoRequests);
+
+    /// <summary>Video answers whose client closed the connection while the server held the body back.</summary>
+    public int VideoClientsGone => Volatile.Read(ref videoClientsGone);
+
+    /// <summary>Programs the answer to one video path ("/quorvela/videos/V2/3/9.mp4"); others get 404.</summary>
+    public void SetVideo(string path, VideoReply reply)
+    {
+        lock (gate) videos[path] = reply;
+    }
 
     public Reply Config
     {
@@ -96,8 +117,11 @@ public sealed class LoopbackServer
         {
             config = new Reply(404, "not found");
             probe = new Reply(200, "<html>online</html>");
+            videos.Clear();
             requests = 0;
             answered = 0;
+            videoRequests = 0;
+            videoClientsGone = 0;
         }
     }
 
@@ -131,6 +155,11 @@ public sealed class LoopbackServer
                 string? path = await ReadRequestPath(stream).ConfigureAwait(false);
                 if (path is null) return;
                 Interlocked.Increment(ref requests);
+                if (path.StartsWith(VideoRoute, StringComparison.Ordinal))
+                {
+                    await ServeVideo(client, stream, path).ConfigureAwait(false);
+                    return;
+                }
                 Reply reply = path.StartsWith(ProbeRoute, StringComparison.Ordinal) ? Probe
                     : path.StartsWith(ConfigRoute, StringComparison.Ordinal) ? Config
                     : new Reply(404, "not found");
@@ -159,6 +188,43 @@ public sealed class LoopbackServer
             {
                 // The app went away first (an abandoned request): nothing to answer.
             }
+        }
+    }
+
+    private async Task ServeVideo(TcpClient client, NetworkStream stream, string path)
+    {
+        Interlocked.Increment(ref videoRequests);
+        VideoReply? programmed;
+        lock (gate) videos.TryGetValue(path, out programmed);
+        var reply = programmed ?? new VideoReply(404, Encoding.UTF8.GetBytes("not found"));
+        try
+        {
+            string head = "HTTP/1.1 " + reply.Status + " " + Reason(reply.Status) + "\r\n" +
+                "Content-Type: " + (reply.Status == 200 ? "video/mp4" : "text/plain") + "\r\n" +
+                "Content-Length: " + reply.Body.Length + "\r\nConnection: close\r\n\r\n";
+            await stream.WriteAsync(Encoding.ASCII.GetBytes(head)).ConfigureAwait(false);
+            long end = Math.Min(reply.Body.Length, reply.CutAfter ?? long.MaxValue);
+            long sent = 0;
+            if (reply.PauseAfter is { } pause && reply.Resume is { } resume)
+            {
+                sent = Math.Min(pause, end);
+                await stream.WriteAsync(reply.Body.AsMemory(0, (int)sent)).ConfigureAwait(false);
+                await stream.FlushAsync().ConfigureAwait(false);
+                // The client sends nothing more, so a read ends only when it closes the connection.
+                var gone = stream.ReadAsync(new byte[1]).AsTask();
+                if (await Task.WhenAny(gone, resume).ConfigureAwait(false) == gone)
+                {
+                    Interlocked.Increment(ref videoClientsGone);
+                    return;
+                }
+            }
+            await stream.WriteAsync(reply.Body.AsMemory((int)sent, (int)(end - sent))).ConfigureAwait(false);
+            await stream.FlushAsync().ConfigureAwait(false);
+            if (end < reply.Body.Length) client.Client.LingerState = new LingerOption(true, 0);
+        }
+        finally
+        {
+            Interlocked.Increment(ref answered);
         }
     }
 
@@ -199,6 +265,7 @@ internal static class TestRun
         var server = LoopbackServer.Instance;
         Environment.SetEnvironmentVariable("QUORVELA_CONFIG_URL", server.BaseUrl + LoopbackServer.ConfigRoute);
         Environment.SetEnvironmentVariable("QUORVELA_PROBE_URL", server.BaseUrl + LoopbackServer.ProbeRoute);
+        Environment.SetEnvironmentVariable("QUORVELA_CONTENT_URL", server.BaseUrl + LoopbackServer.ContentRoute);
         Quorvela.Engine.Debug.WriteToConsole = false;
     }
 }

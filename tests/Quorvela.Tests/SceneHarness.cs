@@ -17,10 +17,14 @@ public sealed class SceneHarness : IDisposable
     private readonly ClickHook clicks = new();
     private readonly List<(LogLevel level, string message)> log = [];
     private readonly Action<LogLevel, string> listen;
+    private readonly IVideoBackend? video;
     private bool disposed;
 
-    public SceneHarness(int width = 1366, int height = 768)
+    /// <param name="video">Video players for the song path (a <see cref="FakeVideoBackend"/> on the manual
+    /// clock, usually); without one the host has none, as before.</param>
+    public SceneHarness(int width = 1366, int height = 768, IVideoBackend? video = null)
     {
+        this.video = video;
         Root = Path.Combine(Path.GetTempPath(), "quorvela-tests-" + Guid.NewGuid().ToString("N"));
         foreach (string variable in XdgVariables)
         {
@@ -80,6 +84,7 @@ public sealed class SceneHarness : IDisposable
             Width = width,
             Height = height,
             SettingsPath = SettingsPath,
+            Video = video,
             RethrowBehaviourErrors = true,
         });
         QuorvelaApp.Register(host);
@@ -145,6 +150,22 @@ public sealed class SceneHarness : IDisposable
 
     public void Click(string path) => Click(Get(path));
 
+    /// <summary>Presses the pointer at the object's centre in the next frame, runs that frame and keeps the
+    /// pointer down until <see cref="Release"/>.</summary>
+    public void Press(GameObject target)
+    {
+        if (target.rectTransform is null) throw new InvalidOperationException(target.name + " has no rectangle");
+        clicks.QueuePress(target.rectTransform);
+        Step();
+    }
+
+    /// <summary>Releases a pointer held by <see cref="Press"/> in the next frame and runs that frame.</summary>
+    public void Release()
+    {
+        clicks.QueueRelease();
+        Step();
+    }
+
     public int LogCount(Func<string, bool> match, LogLevel? level = null) =>
         Log.Count(l => (level is null || l.level == level) && match(l.message));
 
@@ -174,16 +195,38 @@ public sealed class SceneHarness : IDisposable
         }
     }
 
-    /// <summary>Feeds a queued click into the frame's input: the press in one frame, the release in the next.</summary>
+    /// <summary>Feeds a queued click into the frame's input: the press in one frame, the release in the next; or a
+    /// press held over frames until its release is asked for.</summary>
     private sealed class ClickHook : IFrameHook
     {
         private readonly Queue<RectTransform> pending = new();
         private Vector2? releaseAt;
+        private RectTransform? pressOnly;
+        private Vector2? heldAt;
+        private bool releaseHeld;
 
         public void Queue(RectTransform target) => pending.Enqueue(target);
 
+        public void QueuePress(RectTransform target) => pressOnly = target;
+
+        public void QueueRelease() => releaseHeld = true;
+
         public void BeforeFrame(GameHost host, InputState input)
         {
+            if (pressOnly is { } press)
+            {
+                heldAt = UIPass.WindowRect(press).center;
+                input.PressPointer(heldAt.Value);
+                pressOnly = null;
+                return;
+            }
+            if (releaseHeld && heldAt is { } held)
+            {
+                input.ReleasePointer(held);
+                heldAt = null;
+                releaseHeld = false;
+                return;
+            }
             if (releaseAt is { } at)
             {
                 input.ReleasePointer(at);

@@ -22,6 +22,7 @@ public static class MainScene
     {
         host.Scenes.Register(NAME, Build);
         MenuTemplates.Register(host);
+        VideoTemplates.Register(host);
     }
 
     public static void Build()

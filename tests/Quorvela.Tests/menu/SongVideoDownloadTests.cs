@@ -1,0 +1,248 @@
+using Quorvela.Engine;
+
+namespace Quorvela.Tests.menu;
+
+public sealed class SongVideoCacheNameTests
+{
+    [Theory]
+    [InlineData("http://127.0.0.1:8470/quorvela/videos/V2/3/9.mp4", "V2-3-9.mp4")]
+    [InlineData("http://127.0.0.1:8470/quorvela/videos/V2/1/3.mp4", "V2-1-3.mp4")]
+    [InlineData("  https://example.org/quorvela/videos/V2/2/5.mp4 \n", "V2-2-5.mp4")]
+    [InlineData("http://h/quorvela/videos/V3/2/5.mp4", "V3-2-5.mp4")]
+    [InlineData("http://h/videos/a/videos/V2/0/0.mp4", "a-videos-V2-0-0.mp4")]
+    [InlineData("http://h/quorvela/movies/V2/3/9.mp4", null)]
+    [InlineData("http://h/quorvela/videos/", null)]
+    [InlineData("http://h/quorvela/videos/..", null)]
+    public void TheCacheNameIsTheAddressAfterVideosWithDashes(string url, string? name)
+    {
+        Assert.Equal(name, MainController.CacheFileName(url));
+        if (name is not null)
+            Assert.Equal(Path.Combine(AppFolders.PersistentDataPath, "Data2", name), MainController.CachePath(url));
+    }
+
+    [Theory]
+    [InlineData(2, 5, "/quorvela/videos/V2/2/5.mp4", "V2-2-5.mp4")]
+    [InlineData(3, 9, "/quorvela/videos/V2/3/9.mp4", "V2-3-9.mp4")]
+    [InlineData(0, 10, "/quorvela/videos/V2/0/10.mp4", "V2-0-10.mp4")]
+    public void ASongsAddressHangsUnderTheContentServer(int collection, int song, string path, string name)
+    {
+        var music = new GameData.Music("test", song, collection, "TESTE", 0, 1, []);
+        string url = MainController.VideoUrl(music);
+        Assert.Equal(path, new Uri(url).AbsolutePath);
+        Assert.StartsWith(Globals.SERVER_URL, url);
+        Assert.Equal(name, MainController.CacheFileName(url));
+    }
+}
+
+/// <summary>The download of an uncached song from the loopback server, its popup and the cache it writes.</summary>
+public sealed class SongVideoDownloadTests : IDisposable
+{
+    private const string Cards = "CanvasMain/CardArea/Viewport/MusicsContainer";
+    private const string Popup = MainController.TEMPLATE_PREPARING_MUSIC;
+    private readonly FakeVideoBackend video = new(() => Time.time, 6);
+    private readonly SceneHarness h;
+    private readonly byte[] body = new byte[200_000];
+    private readonly TaskCompletionSource resume = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    public SongVideoDownloadTests()
+    {
+        new Random(7).NextBytes(body);
+        h = new SceneHarness(video: video);
+        h.Boot();
+        Assert.True(h.StepUntil(() => h.Scene == "Main" && MainController.Instance is not null, 400));
+        h.StepSeconds(1.5);
+    }
+
+    public void Dispose()
+    {
+        resume.TrySetResult();
+        AtomicFile.BeforeWrite = null;
+        h.Dispose();
+    }
+
+    private static MainController C => MainController.Instance!;
+
+    private GameData.Music Song => C.currentCollection!.musics[0];
+
+    private string Url => MainController.VideoUrl(Song);
+
+    private string ServerPath => new Uri(Url).AbsolutePath;
+
+    private string CachePath => MainController.CachePath(Url)!;
+
+    private PopupPreparingSong? PopupShown => h.Find(Popup)?.GetComponent<PopupPreparingSong>();
+
+    private string Percentage => PopupShown!.textPercentage.text;
+
+    private bool Playing => C.videoManager.screen.activeSelf;
+
+    private static string[] FilesUnder(string folder) =>
+        Directory.Exists(folder) ? Directory.GetFiles(folder, "*", SearchOption.AllDirectories) : [];
+
+    private void Serve(VideoReply reply) => h.Server.SetVideo(ServerPath, reply);
+
+    private void HalfThenHold() => Serve(new VideoReply(200, body, PauseAfter: body.Length / 2, Resume: resume.Task));
+
+    /// <summary>Turns the first card over unless it already shows its back (a tap on its middle would then
+    /// land on play), then taps watch.</summary>
+    private void Watch()
+    {
+        var card = h.Get(Cards + "/Music#0");
+        if (C.currentMusicObj?.gameObject != card)
+        {
+            h.Click(Cards + "/Music#0/Normal");
+            h.StepSeconds(Music.TAP_GUARD);
+        }
+        h.Click(Cards + "/Music#0/Flipped/ButtonWatch");
+    }
+
+    /// <summary>Opening takes 0.3 s of frame time; the network takes what it takes.</summary>
+    private void WaitForThePopupToOpen() => h.StepSeconds(PopupPreparingSong.TIME_TO_SCALE + 0.05);
+
+    private void AssertNothingCached()
+    {
+        Assert.Empty(FilesUnder(MainController.CacheFolder));
+        Assert.Empty(FilesUnder(Path.Combine(AppFolders.PersistentDataPath, MainController.VIDEO_STAGING_FOLDER)));
+    }
+
+    [Fact]
+    public void TheFirstViewingDownloadsWithRisingProgressAndTheSecondPlaysFromTheCacheOffline()
+    {
+        HalfThenHold();
+        Watch();
+        Assert.NotNull(PopupShown);
+        Assert.Equal("0%", Percentage);
+        WaitForThePopupToOpen();
+        Assert.Equal(1f, PopupShown!.transformPopup.localScale.X, 3);
+        Assert.Equal(PopupPreparingSong.BACKGROUND_ALPHA, PopupShown.imageBackground.color.a, 3);
+
+        Assert.True(h.StepWhileWaiting(() => Percentage == "50%"), "the popup never showed the half that arrived: " + Percentage);
+        Assert.Equal(0.5f, PopupShown.imageProgressBar.fillAmount, 2);
+        Assert.False(File.Exists(CachePath));
+        resume.SetResult();
+        Assert.True(h.StepWhileWaiting(() => Playing));
+        Assert.Equal(body, File.ReadAllBytes(CachePath));
+        Assert.Equal([CachePath], FilesUnder(MainController.CacheFolder));
+        h.Step();
+        Assert.Null(h.Find(Popup));
+
+        // Back to the menu, then the same song with the server gone: straight from the cache, no popup.
+        C.StopMusicVideo();
+        h.Step();
+        h.Server.Refuse();
+        int requests = h.Server.VideoRequests;
+        Watch();
+        Assert.Null(PopupShown);
+        Assert.True(h.StepUntil(() => Playing, 10));
+        Assert.Null(PopupShown);
+        Assert.Equal(requests, h.Server.VideoRequests);
+        Assert.Equal(2, video.LastPlayer!.PlayCount);
+    }
+
+    public static TheoryData<string> Failures => ["offline", "404", "500", "cut half-way", "disk refuses the write"];
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void AFailedDownloadLeavesThePopupAtItsPercentageAndNothingInTheCache(string failure)
+    {
+        switch (failure)
+        {
+            case "offline": h.Server.Refuse(); break;
+            case "404": Serve(new VideoReply(404, "not found"u8.ToArray())); break;
+            case "500": Serve(new VideoReply(500, "<html>oops</html>"u8.ToArray())); break;
+            case "cut half-way": Serve(new VideoReply(200, body, CutAfter: body.Length / 2)); break;
+            case "disk refuses the write":
+                Serve(new VideoReply(200, body));
+                AtomicFile.BeforeWrite = _ => throw new IOException("No space left on device");
+                break;
+        }
+        h.ClearLog();
+        Watch();
+        WaitForThePopupToOpen();
+        Assert.True(h.StepWhileWaiting(() => h.LogCount(m => m.Contains(Url) || m.Contains("could not be stored")) > 0), "the failure was not logged");
+        h.StepSeconds(1);
+        Assert.NotNull(PopupShown);
+        Assert.False(Playing);
+        AssertNothingCached();
+        if (failure == "offline") Assert.Equal("0%", Percentage);
+
+        // Closing the popup is the way back; the menu works again.
+        h.Click(Popup + "/Popup/ButtonClose");
+        h.StepSeconds(PopupPreparingSong.TIME_TO_SCALE + 0.05);
+        Assert.Null(h.Find(Popup));
+        Assert.True(C.canvasMain.activeSelf);
+        AssertNothingCached();
+    }
+
+    [Fact]
+    public void ClosingThePopupMidDownloadAbortsItWritesNothingAndTheNextTapStartsAfresh()
+    {
+        HalfThenHold();
+        Watch();
+        // A close while the panel is still opening is ignored.
+        h.Click(Popup + "/Popup/ButtonClose");
+        Assert.NotNull(PopupShown);
+        Assert.True(Tweens.IsTweening(PopupShown!.transformPopup));
+        WaitForThePopupToOpen();
+        Assert.Equal(1f, PopupShown.transformPopup.localScale.X, 3);
+
+        Assert.True(h.StepWhileWaiting(() => Percentage == "50%"));
+        h.Click(Popup + "/Popup/ButtonClose");
+        Assert.Null(PopupShown!.downloadRoutine);
+        Assert.True(SpinWait.SpinUntil(() => h.Server.VideoClientsGone == 1, 10_000), "the request was not aborted");
+        h.StepSeconds(PopupPreparingSong.TIME_TO_SCALE + 0.05);
+        Assert.Null(h.Find(Popup));
+        Assert.Equal(0f, C.backgroundMenu.color.a, 3);
+        h.StepSeconds(1);
+        AssertNothingCached();
+        Assert.False(Playing);
+
+        Serve(new VideoReply(200, body));
+        Watch();
+        Assert.NotNull(PopupShown);
+        Assert.True(h.StepWhileWaiting(() => Playing));
+        Assert.Equal(2, h.Server.VideoRequests);
+        Assert.Equal(body, File.ReadAllBytes(CachePath));
+    }
+
+    [Fact]
+    public void AStagedFileLeftByACrashIsReplacedAndNeverCountsAsCached()
+    {
+        string staging = Path.Combine(AppFolders.PersistentDataPath, MainController.VIDEO_STAGING_FOLDER);
+        Directory.CreateDirectory(staging);
+        string name = Path.GetFileName(CachePath);
+        File.WriteAllBytes(Path.Combine(staging, name), [1, 2, 3]);
+        File.WriteAllBytes(Path.Combine(staging, "." + name + ".4242.deadbeef.tmp"), [1, 2]);
+        Assert.False(MainController.HasMusicFile(Url));
+
+        Serve(new VideoReply(200, body));
+        Watch();
+        Assert.NotNull(PopupShown);
+        Assert.True(h.StepWhileWaiting(() => Playing));
+        Assert.Equal(body, File.ReadAllBytes(CachePath));
+        Assert.Empty(FilesUnder(staging));
+    }
+
+    [Theory]
+    [InlineData(0f, "0%")]
+    [InlineData(0.125f, "12%")]
+    [InlineData(0.375f, "38%")]
+    [InlineData(0.625f, "62%")]
+    [InlineData(0.875f, "88%")]
+    [InlineData(0.3f, "30%")]
+    [InlineData(0.996f, "100%")]
+    [InlineData(1f, "100%")]
+    public void ThePopupShowsTheNearestPercentageWithHalvesToEven(float progress, string text)
+    {
+        HalfThenHold();
+        Watch();
+        h.Step();
+        C.mediaPlayerControl.progress = progress;
+        var popup = PopupShown!;
+        // The routine writes the slot only while the request runs: stop it to read ours.
+        popup.StopRoutine(popup.downloadRoutine);
+        h.Step();
+        Assert.Equal(text, popup.textPercentage.text);
+        Assert.Equal(progress, popup.imageProgressBar.fillAmount);
+    }
+}

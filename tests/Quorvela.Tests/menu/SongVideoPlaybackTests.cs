@@ -1,0 +1,211 @@
+using Quorvela.Engine;
+
+namespace Quorvela.Tests.menu;
+
+/// <summary>The song path from a cached file: the fake player on the manual clock stands in for LibVLC.</summary>
+public sealed class SongVideoPlaybackTests : IDisposable
+{
+    private const string Cards = "CanvasMain/CardArea/Viewport/MusicsContainer";
+    private const double Length = 6;
+    private readonly FakeVideoBackend video = new(() => Time.time, Length);
+    private readonly SceneHarness h;
+
+    public SongVideoPlaybackTests()
+    {
+        h = new SceneHarness(video: video);
+        h.Boot();
+        Assert.True(h.StepUntil(() => h.Scene == "Main" && MainController.Instance is not null, 400));
+        h.StepSeconds(1.5);
+    }
+
+    public void Dispose() => h.Dispose();
+
+    private static MainController C => MainController.Instance!;
+
+    private static ManagerAudio Audio => ManagerAudio.Instance!;
+
+    private static int RateCounter => ManagerStorage.Instance!.GetRateCounter();
+
+    private FakeVideoPlayer Player => video.LastPlayer!;
+
+    private GameData.Music Song(int index) => C.currentCollection!.musics[index];
+
+    private static string Cache(GameData.Music song)
+    {
+        string path = MainController.CachePath(MainController.VideoUrl(song))!;
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, [0, 0, 0, 24, 0x66, 0x74, 0x79, 0x70]);
+        return path;
+    }
+
+    private void Choose(int index, bool play)
+    {
+        if (C.currentMusicObj?.gameObject != h.Get(Cards + "/Music#" + index))
+        {
+            h.Click(Cards + "/Music#" + index + "/Normal");
+            h.StepSeconds(Music.TAP_GUARD);
+        }
+        h.Click(Cards + "/Music#" + index + "/Flipped/" + (play ? "ButtonPlay" : "ButtonWatch"));
+    }
+
+    private bool Playing => C.videoManager.screen.activeSelf && C.canvasVideo is { IsDestroyed: false };
+
+    private void StepToTheEnd() => Assert.True(h.StepUntil(() => C.canvasMain.activeSelf, (int)(Length * 60) + 30));
+
+    private void AssertBackOnTheMenu(bool muted)
+    {
+        Assert.True(C.canvasMain.activeSelf);
+        Assert.False(C.videoManager.screen.activeSelf);
+        h.Step();
+        Assert.True(C.canvasVideo is null or { IsDestroyed: true });
+        Assert.Null(CanvasVideo.Instance);
+        Assert.False(Player.IsPlaying);
+        Assert.Equal(muted, Audio.GetMute());
+        Assert.Equal(!muted, Audio.audioMusic.isPlaying);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void WatchingACachedSongPlaysWithoutAPopupAndEndsOnTheMenuWithMusicAndMuteReapplied(bool muted)
+    {
+        if (muted) h.Click("CanvasMain/ButtonMuteOn");
+        Assert.Equal(muted ? 1 : 0, ManagerStorage.Instance!.GetMute());
+        var song = Song(0);
+        string path = Cache(song);
+        int requests = h.Server.VideoRequests;
+        int rate = RateCounter;
+
+        Choose(0, play: false);
+        Assert.Same(song, C.currentMusic);
+        Assert.True(h.StepUntil(() => Playing, 10));
+        double started = Time.time;
+        h.Step();
+        Assert.Null(h.Find(MainController.TEMPLATE_PREPARING_MUSIC));
+        Assert.Equal(requests, h.Server.VideoRequests);
+        Assert.Equal(Path.GetFullPath(path), Path.GetFullPath(Player.SourcePath!));
+        Assert.False(C.canvasMain.activeSelf);
+        Assert.False(Audio.audioMusic.isPlaying);
+        // The game's effects are heard during the video, whatever the preference.
+        Assert.False(Audio.GetMute());
+        Assert.False(CanvasVideo.Instance!.gameContainer.activeSelf);
+        Assert.Same(Player.Texture, C.videoManager.screen.GetComponentInChildren<RawImage>()!.texture);
+
+        StepToTheEnd();
+        Assert.InRange(Time.time - started, Length - 1 - 0.05, Length - 1 + 0.05);
+        AssertBackOnTheMenu(muted);
+        Assert.Equal(rate + 1, RateCounter);
+
+        // Once per playback: the end is not reported again.
+        h.StepSeconds(2);
+        Assert.Equal(rate + 1, RateCounter);
+    }
+
+    [Fact]
+    public void PlayModeEndsLikeAViewingWhileTheGameOverPanelIsMissing()
+    {
+        Cache(Song(1));
+        int rate = RateCounter;
+        Choose(1, play: true);
+        Assert.True(h.StepUntil(() => Playing, 10));
+        h.Step();
+        Assert.True(CanvasVideo.Instance!.gameContainer.activeSelf);
+        StepToTheEnd();
+        AssertBackOnTheMenu(muted: false);
+        Assert.Equal(rate + 1, RateCounter);
+        Assert.Equal(1, h.LogCount(m => m.Contains("game-over panel is missing"), LogLevel.Warning));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void HoldingBackForAHundredFramesLeavesTheVideoAndCountsAsAnEnd(bool play)
+    {
+        Cache(Song(0));
+        int rate = RateCounter;
+        Choose(0, play);
+        Assert.True(h.StepUntil(() => Playing, 10));
+        var back = h.Get(MainController.TEMPLATE_VIDEO + "/ButtonBack");
+        var ring = CanvasVideo.Instance!.imageButtonBackFill;
+
+        // Let go after 99 frames: the ring empties and the video goes on.
+        h.Press(back);
+        h.Step(98);
+        Assert.Equal(0.99f, ring.fillAmount, 3);
+        h.Release();
+        Assert.Equal(0f, ring.fillAmount);
+        Assert.Equal(0f, CanvasVideo.Instance.percentageHolding);
+        Assert.True(Playing);
+
+        h.Press(back);
+        h.Step(98);
+        Assert.True(Playing);
+        h.Step();
+        Assert.False(C.isGame);
+        AssertBackOnTheMenu(muted: false);
+        Assert.Equal(rate + 1, RateCounter);
+        Assert.Equal(0, h.LogCount(m => m.Contains("game-over panel")));
+        h.Release();
+        h.StepSeconds(Length);
+        Assert.Equal(rate + 1, RateCounter);
+    }
+
+    [Fact]
+    public void PlayAgainStartsTheSameFileFromTheStartAndBringsTheOverlayHalfASecondLater()
+    {
+        string path = Cache(Song(0));
+        Choose(0, play: true);
+        Assert.True(h.StepUntil(() => Playing, 10));
+        h.StepSeconds(2);
+        C.points = 60;
+        var first = C.canvasVideo;
+
+        // As the game-over panel's "play again" does.
+        GameObject.Destroy(C.canvasVideo);
+        C.canvasVideo = null;
+        C.PlayMusicAgain();
+        Assert.Equal(0, C.points);
+        h.Step();
+        Assert.Equal(Path.GetFullPath(path), Path.GetFullPath(Player.SourcePath!));
+        Assert.Equal(2, Player.PlayCount);
+        Assert.True(Player.Time < 0.1);
+        Assert.Null(C.canvasVideo);
+        Assert.False(Audio.audioMusic.isPlaying);
+        h.StepSeconds(MainController.TIME_TO_ENABLE_GAME_UI);
+        Assert.NotNull(C.canvasVideo);
+        Assert.NotSame(first, C.canvasVideo);
+
+        C.PlayAnotherMusic();
+        Assert.True(C.canvasMain.activeSelf);
+        Assert.False(C.videoManager.screen.activeSelf);
+        Assert.False(Player.IsPlaying);
+    }
+
+    [Fact]
+    public void AFileThatNeverPreparesLeavesTheMenuAndTheNextSongStartsAlone()
+    {
+        string broken = Cache(Song(0));
+        video.MarkBroken(broken);
+        Choose(0, play: false);
+        h.StepSeconds(1);
+        Assert.True(C.canvasMain.activeSelf);
+        Assert.False(C.videoManager.screen.activeSelf);
+
+        Cache(Song(1));
+        h.StepSeconds(0.5);
+        Choose(1, play: false);
+        Assert.True(h.StepUntil(() => Playing, 10));
+        h.Step();
+        Assert.Single(h.Host.Objects.Roots, r => r.name == MainController.TEMPLATE_VIDEO);
+    }
+
+    [Fact]
+    public void TheGameAreaIsAsWideAsTheVideoInsideTheWindow()
+    {
+        Cache(Song(0));
+        Choose(0, play: true);
+        Assert.True(h.StepUntil(() => Playing, 10));
+        // A 16:9 video in a 1366×768 window: the window is the narrower.
+        Assert.Equal(1366f / 768f * 768f, CanvasVideo.Instance!.rectContainer.rect.width, 1);
+    }
+}
