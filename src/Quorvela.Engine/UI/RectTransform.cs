@@ -19,6 +19,10 @@ public sealed class RectTransform : Transform
     internal bool isCanvasRoot;
     internal Vector2 rootSize;
 
+    /// <summary>A press shrinks a control a little about its pivot, for drawing and hits only: tweens of
+    /// <see cref="Transform.localScale"/> on the same object go on undisturbed.</summary>
+    internal float pressScale = 1f;
+
     /// <summary>Screen placement from the last layout or draw pass.</summary>
     internal Matrix3x2 worldMatrix = Matrix3x2.Identity;
 
@@ -88,8 +92,8 @@ public sealed class RectTransform : Transform
     internal Matrix3x2 LocalMatrix()
     {
         var e = localEulerAngles;
-        float sx = localScale.X * EdgeOnAsZero(MathF.Cos(e.Y * MathF.PI / 180f));
-        float sy = localScale.Y * EdgeOnAsZero(MathF.Cos(e.X * MathF.PI / 180f));
+        float sx = localScale.X * pressScale * EdgeOnAsZero(MathF.Cos(e.Y * MathF.PI / 180f));
+        float sy = localScale.Y * pressScale * EdgeOnAsZero(MathF.Cos(e.X * MathF.PI / 180f));
         var lp = localPosition;
         return Matrix3x2.CreateScale(sx, sy) * Matrix3x2.CreateRotation(e.Z * MathF.PI / 180f) * Matrix3x2.CreateTranslation(lp.X, lp.Y);
     }

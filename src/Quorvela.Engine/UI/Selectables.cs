@@ -24,6 +24,9 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     public Color pressedColor = new(0.8f, 0.8f, 0.8f);
     public Color disabledColor = new(0.78f, 0.78f, 0.78f, 0.5f);
 
+    /// <summary>How much the control shrinks while pressed (1 for not at all).</summary>
+    public float pressedScale = 0.94f;
+
     public bool interactable
     {
         get => interactableSelf;
@@ -62,9 +65,10 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
 
     protected void ApplyState()
     {
-        if (targetGraphic is null) return;
         bool disabled = !interactableSelf;
         bool isPressed = pressed && !disabled;
+        if (transform is RectTransform rt) rt.pressScale = isPressed ? pressedScale : 1f;
+        if (targetGraphic is null) return;
         switch (transition)
         {
             case Transition.ColorTint:

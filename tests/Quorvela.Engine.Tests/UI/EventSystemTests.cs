@@ -28,6 +28,25 @@ public class EventSystemTests
     }
 
     [Fact]
+    public void APressedButtonShrinksWhileHeldWithoutTouchingItsScale()
+    {
+        using var t = new TestHost();
+        var canvas = Canvas.Create("canvas");
+        var button = Ui.Button(canvas.transform, "play", Vector2.Zero, new Vector2(200, 100), () => { });
+        t.Step();
+
+        t.Press(Centre);
+        t.Step();
+        var held = UIPass.WindowRect((RectTransform)button.transform);
+        Assert.Equal(200 * button.pressedScale, held.width, 2);
+        Assert.Equal(Vector3.One, button.transform.localScale);
+
+        t.Release(Centre);
+        t.Step();
+        Assert.Equal(200, UIPass.WindowRect((RectTransform)button.transform).width, 2);
+    }
+
+    [Fact]
     public void ANonInteractableButtonDoesNotClick()
     {
         using var t = new TestHost();

@@ -94,7 +94,9 @@ public static class MainScene
         // The dimming layer catches taps only while the drawer is open.
         var dim = UIFactory.Node("BackgroundMenu", root).Fill();
         var dimImage = dim.AddImage(null, UIFactory.Navy.WithAlpha(0));
-        dim.AddButton(controller.OnClickBackgroundMenu).transition = Transition.None;
+        var dimButton = dim.AddButton(controller.OnClickBackgroundMenu);
+        dimButton.transition = Transition.None;
+        dimButton.pressedScale = 1f;
         dimImage.raycastTarget = false;
         controller.backgroundMenu = dimImage;
 
