@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using Quorvela.Engine;
 
 namespace Quorvela.Benchmarks;
 
@@ -11,23 +10,11 @@ namespace Quorvela.Benchmarks;
 [MemoryDiagnoser]
 public class MenuBenchmarks
 {
-    private GameHost host = null!;
-    private string root = null!;
+    private AppHost app = null!;
     private int frame;
 
     [GlobalSetup]
-    public void Setup()
-    {
-        root = Path.Combine(Path.GetTempPath(), "quorvela-bench-" + Guid.NewGuid().ToString("N"));
-        Environment.SetEnvironmentVariable("XDG_DATA_HOME", Path.Combine(root, "data"));
-        Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", Path.Combine(root, "config"));
-        Environment.SetEnvironmentVariable("XDG_STATE_HOME", Path.Combine(root, "state"));
-        Debug.WriteToConsole = false;
-        host = new GameHost(new HostOptions { Width = 1366, Height = 768, SettingsPath = Path.Combine(root, "settings.json") });
-        QuorvelaApp.Register(host);
-        host.LoadFirstScene(IntroScene.NAME);
-        for (int i = 0; i < 400; i++) host.Step(1f / 60);
-    }
+    public void Setup() => app = new AppHost();
 
     /// <summary>Before each iteration (not measured): open or close the drawer and show another collection,
     /// whose ten cards then pop in one after another over the measured frames.</summary>
@@ -37,20 +24,16 @@ public class MenuBenchmarks
         var c = MainController.Instance!;
         c.OnClickMenu();
         c.OnClickCollection(GameData.collections[frame++ % 4]);
-        host.Step(1f / 60);
+        app.Step();
     }
 
     [Benchmark]
     [InvocationCount(60, 1)]
-    public void FrameWhileDrawerMovesAndCardsPopIn() => host.Step(1f / 60);
+    public void FrameWhileDrawerMovesAndCardsPopIn() => app.Step();
 
     [Benchmark]
-    public void FrameAtRest() => host.Step(1f / 60);
+    public void FrameAtRest() => app.Step();
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        host.Shutdown();
-        try { Directory.Delete(root, true); } catch (IOException) { }
-    }
+    public void Cleanup() => app.Dispose();
 }

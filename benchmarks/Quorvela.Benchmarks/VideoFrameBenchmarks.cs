@@ -11,46 +11,26 @@ namespace Quorvela.Benchmarks;
 [MemoryDiagnoser]
 public class VideoFrameBenchmarks
 {
-    private GameHost host = null!;
-    private string root = null!;
+    private AppHost app = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        root = Path.Combine(Path.GetTempPath(), "quorvela-bench-" + Guid.NewGuid().ToString("N"));
-        Environment.SetEnvironmentVariable("XDG_DATA_HOME", Path.Combine(root, "data"));
-        Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", Path.Combine(root, "config"));
-        Environment.SetEnvironmentVariable("XDG_STATE_HOME", Path.Combine(root, "state"));
-        Debug.WriteToConsole = false;
-        host = new GameHost(new HostOptions
-        {
-            Width = 1366,
-            Height = 768,
-            SettingsPath = Path.Combine(root, "settings.json"),
-            // Long enough never to end during the run.
-            Video = new FakeVideoBackend(() => Time.time, 1e7),
-        });
-        QuorvelaApp.Register(host);
-        host.LoadFirstScene(IntroScene.NAME);
-        for (int i = 0; i < 400; i++) host.Step(1f / 60);
-
+        // Long enough never to end during the run.
+        app = new AppHost(new FakeVideoBackend(() => Time.time, 1e7));
         var song = GameData.collections[0].musics[0];
         string cached = MainController.CachePath(MainController.VideoUrl(song))!;
         Directory.CreateDirectory(Path.GetDirectoryName(cached)!);
         File.WriteAllBytes(cached, [0]);
         MainController.Instance!.isGame = false;
         MainController.Instance.OnClickMusic(song);
-        for (int i = 0; i < 30; i++) host.Step(1f / 60);
+        app.Step(30);
         if (!MainController.Instance.videoManager.screen.activeSelf) throw new InvalidOperationException("the video did not start");
     }
 
     [Benchmark]
-    public void FrameWhileVideoPlays() => host.Step(1f / 60);
+    public void FrameWhileVideoPlays() => app.Step();
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        host.Shutdown();
-        try { Directory.Delete(root, true); } catch (IOException) { }
-    }
+    public void Cleanup() => app.Dispose();
 }
