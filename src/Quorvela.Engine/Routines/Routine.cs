@@ -104,6 +104,7 @@ public sealed class RoutineScheduler
         if (r.IsDone) return;
         r.IsDone = true;
         anyDone = true;
+        r.host.routines.Remove(r);
         try
         {
             r.body.Dispose();
@@ -124,9 +125,9 @@ public sealed class RoutineScheduler
 
     internal void StopAll(Behaviour owner)
     {
+        // Each stop takes its routine (and its children) off the owner's list.
         var list = owner.routines;
-        for (int i = list.Count - 1; i >= 0; i--) Stop(list[i]);
-        list.Clear();
+        while (list.Count > 0) Stop(list[^1]);
     }
 
     internal void Tick()
@@ -172,7 +173,5 @@ public sealed class RoutineScheduler
         if (!anyDone) return;
         anyDone = false;
         running.RemoveAll(static r => r.IsDone);
-        foreach (var b in host.Objects.behaviours)
-            if (b.routines.Count > 0) b.routines.RemoveAll(static r => r.IsDone);
     }
 }
