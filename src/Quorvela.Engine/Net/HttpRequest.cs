@@ -30,13 +30,20 @@ public sealed class HttpRequest : IDisposable
     private Texture? decoded;
     private bool decodeTried;
 
-    private HttpRequest(string url) => this.url = url;
+    private readonly (string name, string value)[] headers;
+
+    private HttpRequest(string url, (string name, string value)[] headers)
+    {
+        this.url = url;
+        this.headers = headers;
+    }
 
     public string url { get; }
 
-    public static HttpRequest Get(string url)
+    /// <summary>A GET of <paramref name="url"/>, with extra request headers when given.</summary>
+    public static HttpRequest Get(string url, params (string name, string value)[] headers)
     {
-        var request = new HttpRequest(url);
+        var request = new HttpRequest(url, headers);
         request.Begin();
         return request;
     }
@@ -46,6 +53,9 @@ public sealed class HttpRequest : IDisposable
     public bool isHttpError { get; private set; }
     public bool isAborted { get; private set; }
     public long responseCode { get; private set; }
+
+    /// <summary>The wait the server asked for before asking again (its Retry-After), or null.</summary>
+    public TimeSpan? retryAfter { get; private set; }
 
     /// <summary>Empty on success.</summary>
     public string error => done ? errorText : "";
@@ -106,8 +116,16 @@ public sealed class HttpRequest : IDisposable
     {
         try
         {
-            using var response = await Client.Value.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
+            using var message = new HttpRequestMessage(HttpMethod.Get, uri);
+            foreach (var (name, value) in headers) message.Headers.TryAddWithoutValidation(name, value);
+            using var response = await Client.Value.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
             responseCode = (long)response.StatusCode;
+            retryAfter = response.Headers.RetryAfter switch
+            {
+                { Delta: { } delta } => delta,
+                { Date: { } date } => date - DateTimeOffset.UtcNow,
+                _ => null,
+            };
             long? length = response.Content.Headers.ContentLength;
             Interlocked.Exchange(ref expected, length ?? -1);
             await using var stream = await response.Content.ReadAsStreamAsync(cancel.Token).ConfigureAwait(false);
