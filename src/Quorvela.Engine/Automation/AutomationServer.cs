@@ -23,19 +23,26 @@ public sealed class AutomationServer : IFrameHook, IDisposable
     private int framesLeft;
     private double untilTime;
 
-    private AutomationServer(IPEndPoint endpoint) => listener = new TcpListener(endpoint);
+    private AutomationServer(IPEndPoint endpoint, bool acceptsInput)
+    {
+        listener = new TcpListener(endpoint);
+        AcceptsInput = acceptsInput;
+    }
 
     public IPEndPoint Endpoint => (IPEndPoint)listener.LocalEndpoint;
 
+    /// <summary>False while the real devices drive the app: the input commands are refused, the rest answer.</summary>
+    public bool AcceptsInput { get; }
+
     /// <summary>Listens on "127.0.0.1:port" (or [::1]); anything but a loopback address is refused and logged.</summary>
-    public static AutomationServer? TryStart(string address)
+    public static AutomationServer? TryStart(string address, bool acceptsInput = true)
     {
         if (!IPEndPoint.TryParse(address, out var endpoint) || !IPAddress.IsLoopback(endpoint.Address))
         {
             Debug.LogError("the automation port accepts only a loopback address such as 127.0.0.1:7400, not \"" + address + "\"");
             return null;
         }
-        var server = new AutomationServer(endpoint);
+        var server = new AutomationServer(endpoint, acceptsInput);
         try
         {
             server.listener.Start();
@@ -151,6 +158,8 @@ public sealed class AutomationServer : IFrameHook, IDisposable
     private void Begin(GameHost host, InputState input)
     {
         var c = current!.command;
+        if (!AcceptsInput && Cmd(c) is "click" or "pointer" or "key" or "wheel")
+            throw new InvalidOperationException("the real devices drive the app (QUORVELA_AUTOMATION_INPUT=devices): \"" + Cmd(c) + "\" is refused");
         switch (Cmd(c))
         {
             case "click":
@@ -159,6 +168,9 @@ public sealed class AutomationServer : IFrameHook, IDisposable
                     var go = Find(host, c.GetProperty("path").GetString()!) ?? throw new InvalidOperationException("no object at that path");
                     if (go.rectTransform is not { } rt) throw new InvalidOperationException("the object has no rectangle");
                     var r = UIPass.WindowRect(rt);
+                    if (r.center.X < 0 || r.center.Y < 0 || r.center.X >= host.ScreenWidth || r.center.Y >= host.ScreenHeight)
+                        throw new InvalidOperationException("the object's centre (" + r.center.X.ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + ", "
+                            + r.center.Y.ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + ") lies outside the window");
                     input.PressPointer(r.center);
                 }
                 else if (step == 1) input.ReleasePointer(input.pointerPosition);

@@ -8,9 +8,9 @@ using Quorvela.Engine;
 /// </summary>
 public static class MemoryScene
 {
-    public const string NAME = "MiniGame0";
-    public const string TEMPLATE_CARD = "MemoryCard";
-    public const string TEMPLATE_GAME_END = "MemoryGameEnd";
+    public const string NAME = SceneNames.MEMORY;
+    public const string TEMPLATE_CARD = TemplateNames.MEMORY_CARD;
+    public const string TEMPLATE_GAME_END = TemplateNames.MEMORY_GAME_END;
 
     /// <summary>Number of card faces under "Memory/Faces/"; the first pictures a deal can choose from.</summary>
     public const int FACE_COUNT = 18;
