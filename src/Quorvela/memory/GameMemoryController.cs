@@ -264,7 +264,7 @@ public sealed class GameMemoryController : Behaviour
         ManagerAudio.Instance?.PlayMusic(ManagerAudio.MusicType.Main);
     }
 
-    public void OnClickClose() => SceneManager.LoadScene(MainScene.NAME);
+    public void OnClickClose() => SceneManager.LoadScene(SceneNames.MAIN);
 
     private static void PlaySound(ManagerAudio.SoundEffectTypes sound) => ManagerAudio.Instance?.PlaySound(sound);
 
