@@ -22,6 +22,8 @@ public sealed class AutomationServer : IFrameHook, IDisposable
     private int step;
     private int framesLeft;
     private double untilTime;
+    private GameObject? shown;
+    private ScreenGallery.Sample? sample;
 
     private AutomationServer(IPEndPoint endpoint, bool acceptsInput)
     {
@@ -207,6 +209,9 @@ public sealed class AutomationServer : IFrameHook, IDisposable
                     untilTime = c.TryGetProperty("seconds", out var s) ? Time.time + s.GetDouble() : double.MinValue;
                 }
                 break;
+            case "show":
+                if (step == 0) BeginShow(host, c);
+                break;
             case "screenshot":
                 if (step == 0)
                 {
@@ -237,6 +242,12 @@ public sealed class AutomationServer : IFrameHook, IDisposable
                     step = 1;
                     if (framesLeft <= 0 && Time.time + 1e-7 >= untilTime) Finish(Ok(w => { w.WriteNumber("frame", Time.frameCount); w.WriteNumber("time", Time.time); }));
                     break;
+                case "show":
+                    AfterShowFrame(host, c);
+                    break;
+                case "gallery":
+                    Finish(Ok(w => WriteGallery(host, w)));
+                    break;
                 case "screenshot":
                     current = null;
                     break;
@@ -253,6 +264,70 @@ public sealed class AutomationServer : IFrameHook, IDisposable
         {
             Finish(Error(e.GetType().Name + ": " + e.Message));
         }
+    }
+
+    private static string? OptionalString(JsonElement c, string name) =>
+        c.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+
+    /// <summary>First frame of a gallery showing: the backdrop scene replaces everything not kept, at this
+    /// frame's end.</summary>
+    private void BeginShow(GameHost host, JsonElement c)
+    {
+        string? scene = OptionalString(c, "scene");
+        string? template = OptionalString(c, "template");
+        if ((scene is null) == (template is null)) throw new InvalidOperationException("show takes a \"scene\" or a \"template\"");
+        if (scene is not null && !host.Scenes.Exists(scene)) throw new InvalidOperationException("there is no scene named \"" + scene + "\"");
+        if (template is not null && !host.Templates.Exists(template)) throw new InvalidOperationException("there is no template named \"" + template + "\"");
+        sample = host.Gallery.Find(scene ?? template!, OptionalString(c, "sample"));
+        shown = null;
+        framesLeft = c.TryGetProperty("frames", out var f) ? f.GetInt32() : 30;
+        host.Scenes.Load(scene ?? sample?.Backdrop ?? ScreenGallery.STAGE_SCENE);
+    }
+
+    /// <summary>After the load the template is opened; after its first frame (its Start has run) the sample
+    /// dresses it; the reply comes once the screen has settled for the frames asked.</summary>
+    private void AfterShowFrame(GameHost host, JsonElement c)
+    {
+        string? template = OptionalString(c, "template");
+        if (step == 0)
+        {
+            if (template is not null) shown = host.Gallery.OpenTemplate(template);
+            step = 1;
+            return;
+        }
+        if (step == 1)
+        {
+            sample?.Dress(shown);
+            step = 2;
+        }
+        if (--framesLeft > 0) return;
+        string what = shown is not null ? PathOf(shown) : host.Scenes.activeScene;
+        Finish(Ok(w =>
+        {
+            w.WriteString("shown", what);
+            w.WriteString("scene", host.Scenes.activeScene);
+            if (sample is not null) w.WriteString("sample", sample.Name);
+        }));
+    }
+
+    private static void WriteGallery(GameHost host, Utf8JsonWriter w)
+    {
+        void Screens(string property, IEnumerable<string> names)
+        {
+            w.WriteStartArray(property);
+            foreach (string name in names.Order(StringComparer.Ordinal))
+            {
+                w.WriteStartObject();
+                w.WriteString("name", name);
+                w.WriteStartArray("samples");
+                foreach (var s in host.Gallery.SamplesOf(name)) w.WriteStringValue(s.Name);
+                w.WriteEndArray();
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+        }
+        Screens("scenes", host.Scenes.Names.Where(n => n != ScreenGallery.STAGE_SCENE));
+        Screens("templates", host.Templates.Names);
     }
 
     private static object? Get(GameHost host, JsonElement c)
