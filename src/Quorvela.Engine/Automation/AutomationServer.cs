@@ -22,20 +22,29 @@ public sealed class AutomationServer : IFrameHook, IDisposable
     private int step;
     private int framesLeft;
     private double untilTime;
+    private GameObject? shown;
+    private ScreenGallery.Sample? sample;
 
-    private AutomationServer(IPEndPoint endpoint) => listener = new TcpListener(endpoint);
+    private AutomationServer(IPEndPoint endpoint, bool acceptsInput)
+    {
+        listener = new TcpListener(endpoint);
+        AcceptsInput = acceptsInput;
+    }
 
     public IPEndPoint Endpoint => (IPEndPoint)listener.LocalEndpoint;
 
+    /// <summary>False while the real devices drive the app: the input commands are refused, the rest answer.</summary>
+    public bool AcceptsInput { get; }
+
     /// <summary>Listens on "127.0.0.1:port" (or [::1]); anything but a loopback address is refused and logged.</summary>
-    public static AutomationServer? TryStart(string address)
+    public static AutomationServer? TryStart(string address, bool acceptsInput = true)
     {
         if (!IPEndPoint.TryParse(address, out var endpoint) || !IPAddress.IsLoopback(endpoint.Address))
         {
             Debug.LogError("the automation port accepts only a loopback address such as 127.0.0.1:7400, not \"" + address + "\"");
             return null;
         }
-        var server = new AutomationServer(endpoint);
+        var server = new AutomationServer(endpoint, acceptsInput);
         try
         {
             server.listener.Start();
@@ -151,6 +160,8 @@ public sealed class AutomationServer : IFrameHook, IDisposable
     private void Begin(GameHost host, InputState input)
     {
         var c = current!.command;
+        if (!AcceptsInput && Cmd(c) is "click" or "pointer" or "key" or "wheel")
+            throw new InvalidOperationException("the real devices drive the app (QUORVELA_AUTOMATION_INPUT=devices): \"" + Cmd(c) + "\" is refused");
         switch (Cmd(c))
         {
             case "click":
@@ -159,6 +170,9 @@ public sealed class AutomationServer : IFrameHook, IDisposable
                     var go = Find(host, c.GetProperty("path").GetString()!) ?? throw new InvalidOperationException("no object at that path");
                     if (go.rectTransform is not { } rt) throw new InvalidOperationException("the object has no rectangle");
                     var r = UIPass.WindowRect(rt);
+                    if (r.center.X < 0 || r.center.Y < 0 || r.center.X >= host.ScreenWidth || r.center.Y >= host.ScreenHeight)
+                        throw new InvalidOperationException("the object's centre (" + r.center.X.ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + ", "
+                            + r.center.Y.ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + ") lies outside the window");
                     input.PressPointer(r.center);
                 }
                 else if (step == 1) input.ReleasePointer(input.pointerPosition);
@@ -195,6 +209,9 @@ public sealed class AutomationServer : IFrameHook, IDisposable
                     untilTime = c.TryGetProperty("seconds", out var s) ? Time.time + s.GetDouble() : double.MinValue;
                 }
                 break;
+            case "show":
+                if (step == 0) BeginShow(host, c);
+                break;
             case "screenshot":
                 if (step == 0)
                 {
@@ -225,6 +242,12 @@ public sealed class AutomationServer : IFrameHook, IDisposable
                     step = 1;
                     if (framesLeft <= 0 && Time.time + 1e-7 >= untilTime) Finish(Ok(w => { w.WriteNumber("frame", Time.frameCount); w.WriteNumber("time", Time.time); }));
                     break;
+                case "show":
+                    AfterShowFrame(host, c);
+                    break;
+                case "gallery":
+                    Finish(Ok(w => WriteGallery(host, w)));
+                    break;
                 case "screenshot":
                     current = null;
                     break;
@@ -241,6 +264,70 @@ public sealed class AutomationServer : IFrameHook, IDisposable
         {
             Finish(Error(e.GetType().Name + ": " + e.Message));
         }
+    }
+
+    private static string? OptionalString(JsonElement c, string name) =>
+        c.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+
+    /// <summary>First frame of a gallery showing: the backdrop scene replaces everything not kept, at this
+    /// frame's end.</summary>
+    private void BeginShow(GameHost host, JsonElement c)
+    {
+        string? scene = OptionalString(c, "scene");
+        string? template = OptionalString(c, "template");
+        if ((scene is null) == (template is null)) throw new InvalidOperationException("show takes a \"scene\" or a \"template\"");
+        if (scene is not null && !host.Scenes.Exists(scene)) throw new InvalidOperationException("there is no scene named \"" + scene + "\"");
+        if (template is not null && !host.Templates.Exists(template)) throw new InvalidOperationException("there is no template named \"" + template + "\"");
+        sample = host.Gallery.Find(scene ?? template!, OptionalString(c, "sample"));
+        shown = null;
+        framesLeft = c.TryGetProperty("frames", out var f) ? f.GetInt32() : 30;
+        host.Scenes.Load(scene ?? sample?.Backdrop ?? ScreenGallery.STAGE_SCENE);
+    }
+
+    /// <summary>After the load the template is opened; after its first frame (its Start has run) the sample
+    /// dresses it; the reply comes once the screen has settled for the frames asked.</summary>
+    private void AfterShowFrame(GameHost host, JsonElement c)
+    {
+        string? template = OptionalString(c, "template");
+        if (step == 0)
+        {
+            if (template is not null) shown = host.Gallery.OpenTemplate(template);
+            step = 1;
+            return;
+        }
+        if (step == 1)
+        {
+            sample?.Dress(shown);
+            step = 2;
+        }
+        if (--framesLeft > 0) return;
+        string what = shown is not null ? PathOf(shown) : host.Scenes.activeScene;
+        Finish(Ok(w =>
+        {
+            w.WriteString("shown", what);
+            w.WriteString("scene", host.Scenes.activeScene);
+            if (sample is not null) w.WriteString("sample", sample.Name);
+        }));
+    }
+
+    private static void WriteGallery(GameHost host, Utf8JsonWriter w)
+    {
+        void Screens(string property, IEnumerable<string> names)
+        {
+            w.WriteStartArray(property);
+            foreach (string name in names.Order(StringComparer.Ordinal))
+            {
+                w.WriteStartObject();
+                w.WriteString("name", name);
+                w.WriteStartArray("samples");
+                foreach (var s in host.Gallery.SamplesOf(name)) w.WriteStringValue(s.Name);
+                w.WriteEndArray();
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+        }
+        Screens("scenes", host.Scenes.Names.Where(n => n != ScreenGallery.STAGE_SCENE));
+        Screens("templates", host.Templates.Names);
     }
 
     private static object? Get(GameHost host, JsonElement c)

@@ -17,6 +17,9 @@ public static class QuorvelaApp
     {
         // A broken shipped catalogue stops here, with its message, before any screen shows.
         GameData.EnsureBuilt();
+        // Writes that a killed run left unfinished would otherwise pile up for good.
+        foreach (string folder in new[] { AppFolders.PersistentDataPath, VideoCache.StagingFolder, AppFolders.ConfigDirectory })
+            AtomicFile.RemoveStale(folder);
         Register(host);
         host.LoadFirstScene(IntroScene.NAME);
     }

@@ -4,7 +4,7 @@ using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
 
-namespace Quorvela.EndToEnd;
+namespace Quorvela.Testing;
 
 /// <summary>
 /// The real app in a real window (the display comes from the caller: ./test.sh runs under Xvfb), with its own
@@ -30,18 +30,11 @@ public sealed class AppProcess : IDisposable
         writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true, NewLine = "\n" };
     }
 
-    public static string RepoRoot() => ContentServer.ContentServerProcess.RepositoryRoot;
+    public static string RepoRoot() => Repository.Root;
 
     public static string Configuration => AppContext.BaseDirectory.Contains("/Release/", StringComparison.Ordinal) ? "Release" : "Debug";
 
-    public static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
+    public static int FreePort() => Ports.Free();
 
     public static AppProcess Start(IReadOnlyDictionary<string, string>? environment = null)
     {
