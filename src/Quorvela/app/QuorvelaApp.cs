@@ -11,6 +11,7 @@ public static class QuorvelaApp
         MenuTemplates.Register(host);
         VideoTemplates.Register(host);
         WordGameTemplates.Register(host);
+        MemoryScene.Register(host);
     }
 
     public static void Boot(GameHost host)
