@@ -44,6 +44,9 @@ public sealed class AutomationServer : IFrameHook, IDisposable
     private Pending? current;
     private int step;
     private int next;
+    private int showFramesLeft;
+    private GameObject? shown;
+    private ScreenGallery.Sample? sample;
 
     private AutomationServer(IPEndPoint endpoint, bool acceptsInput, ShotFolder shots, Assembly[] ownAssemblies)
     {
@@ -342,6 +345,9 @@ public sealed class AutomationServer : IFrameHook, IDisposable
             case "wheel":
                 if (step == 0) input.wheel += c.GetProperty("delta").GetSingle();
                 break;
+            case "show":
+                if (step == 0) BeginShow(host, c);
+                break;
             case "screenshot":
                 if (step == 0)
                 {
@@ -368,6 +374,12 @@ public sealed class AutomationServer : IFrameHook, IDisposable
                     step = 1;
                     break;
                 case "click" or "key" or "pointer" or "wheel": Finish(Ok()); break;
+                case "show":
+                    AfterShowFrame(host, c);
+                    break;
+                case "gallery":
+                    Finish(Ok(w => WriteGallery(host, w)));
+                    break;
                 case "screenshot":
                     current = null;
                     break;
@@ -384,6 +396,70 @@ public sealed class AutomationServer : IFrameHook, IDisposable
         {
             Finish(Error(e.GetType().Name + ": " + e.Message));
         }
+    }
+
+    private static string? OptionalString(JsonElement c, string name) =>
+        c.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+
+    /// <summary>First frame of a gallery showing: the backdrop scene replaces everything not kept, at this
+    /// frame's end.</summary>
+    private void BeginShow(GameHost host, JsonElement c)
+    {
+        string? scene = OptionalString(c, "scene");
+        string? template = OptionalString(c, "template");
+        if ((scene is null) == (template is null)) throw new InvalidOperationException("show takes a \"scene\" or a \"template\"");
+        if (scene is not null && !host.Scenes.Exists(scene)) throw new InvalidOperationException("there is no scene named \"" + scene + "\"");
+        if (template is not null && !host.Templates.Exists(template)) throw new InvalidOperationException("there is no template named \"" + template + "\"");
+        sample = host.Gallery.Find(scene ?? template!, OptionalString(c, "sample"));
+        shown = null;
+        showFramesLeft = c.TryGetProperty("frames", out var f) ? Math.Clamp(f.GetInt32(), 1, MAX_WAIT_FRAMES) : 30;
+        host.Scenes.Load(scene ?? sample?.Backdrop ?? ScreenGallery.STAGE_SCENE);
+    }
+
+    /// <summary>After the load the template is opened; after its first frame (its Start has run) the sample
+    /// dresses it; the reply comes once the screen has settled for the frames asked.</summary>
+    private void AfterShowFrame(GameHost host, JsonElement c)
+    {
+        string? template = OptionalString(c, "template");
+        if (step == 0)
+        {
+            if (template is not null) shown = host.Gallery.OpenTemplate(template);
+            step = 1;
+            return;
+        }
+        if (step == 1)
+        {
+            sample?.Dress(shown);
+            step = 2;
+        }
+        if (--showFramesLeft > 0) return;
+        string what = shown is not null ? PathOf(shown) : host.Scenes.activeScene;
+        Finish(Ok(w =>
+        {
+            w.WriteString("shown", what);
+            w.WriteString("scene", host.Scenes.activeScene);
+            if (sample is not null) w.WriteString("sample", sample.Name);
+        }));
+    }
+
+    private static void WriteGallery(GameHost host, Utf8JsonWriter w)
+    {
+        void Screens(string property, IEnumerable<string> names)
+        {
+            w.WriteStartArray(property);
+            foreach (string name in names.Order(StringComparer.Ordinal))
+            {
+                w.WriteStartObject();
+                w.WriteString("name", name);
+                w.WriteStartArray("samples");
+                foreach (var s in host.Gallery.SamplesOf(name)) w.WriteStringValue(s.Name);
+                w.WriteEndArray();
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+        }
+        Screens("scenes", host.Scenes.Names.Where(n => n != ScreenGallery.STAGE_SCENE));
+        Screens("templates", host.Templates.Names);
     }
 
     private object? Get(GameHost host, JsonElement c)
