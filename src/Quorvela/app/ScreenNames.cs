@@ -36,6 +36,11 @@ public static class TemplateNames
     // The word game.
     public const string GAME_OVER = "CanvasGameOver";
     public const string TAMBIRO = "Tambiro";
+    public const string GAME_LETTER = "GameLetter";
+    public const string BACKGROUND_LETTER = "BackgroundLetter";
+    public const string LETTER_SPACE = "LetterSpace";
+    public const string PARTICLE_RIGHT = "ParticleRight";
+    public const string PARTICLE_WRONG = "ParticleWrong";
 
     // The memory game.
     public const string MEMORY_CARD = "MemoryCard";
