@@ -5,8 +5,11 @@ public static class QuorvelaApp
 {
     public static void Register(GameHost host)
     {
-        host.Scenes.Register(IntroScene.NAME, IntroScene.Build);
+        // Each screen registers its own scene or templates, from the builder beside its behaviours.
+        IntroScene.Register(host);
         MainScene.Register(host);
+        MenuTemplates.Register(host);
+        VideoTemplates.Register(host);
     }
 
     public static void Boot(GameHost host)

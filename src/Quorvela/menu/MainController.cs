@@ -33,16 +33,16 @@ public sealed partial class MainController : Behaviour
     public bool isGame;
     public GameData.Music? currentMusic;
     public GameData.MiniGame? currentMiniGame;
-    public string templateCollection = MainScene.TEMPLATE_COLLECTION;
+    public string templateCollection = TemplateNames.COLLECTION;
     public RectTransform menuContainer = null!;
     public RectTransform menu = null!;
     public ToggleGroup toggleGroup = null!;
-    public string templateMusic = MainScene.TEMPLATE_MUSIC;
+    public string templateMusic = TemplateNames.MUSIC;
     public RectTransform musicsContainer = null!;
-    public string templateMiniGame = MainScene.TEMPLATE_MINI_GAME;
+    public string templateMiniGame = TemplateNames.MINI_GAME;
     public MediaPlayerControl mediaPlayerControl = null!;
     public Image backgroundMenu = null!;
-    public string templateButtonMiniGames = MainScene.TEMPLATE_BUTTON_MINI_GAMES;
+    public string templateButtonMiniGames = TemplateNames.BUTTON_MINI_GAMES;
     public GameObject? canvasPreparingMusic;
     public GameObject? canvasVideo;
     public Image imageTitle = null!;
@@ -230,8 +230,8 @@ public sealed partial class MainController : Behaviour
     {
         Click();
         currentMiniGame = game;
-        var loading = GameHost.Current.Templates.TryInstantiate(MainScene.TEMPLATE_LOADING);
-        if (SceneManager.LoadSceneAsync("MiniGame" + game.idNumber) is null && loading is not null)
+        var loading = GameHost.Current.Templates.TryInstantiate(TemplateNames.LOADING);
+        if (SceneManager.LoadSceneAsync(SceneNames.MiniGame(game.idNumber)) is null && loading is not null)
         {
             // No such scene (yet): the menu stays as it was.
             GameObject.Destroy(loading);
@@ -241,7 +241,7 @@ public sealed partial class MainController : Behaviour
     public void OnClickConfigurations()
     {
         Click();
-        GameHost.Current.Templates.TryInstantiate("CanvasConfigurations");
+        GameHost.Current.Templates.TryInstantiate(TemplateNames.CONFIGURATIONS);
     }
 
     public void OnClickMuteOn()

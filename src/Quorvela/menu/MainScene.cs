@@ -7,23 +7,13 @@ using Quorvela.Engine;
 /// </summary>
 public static class MainScene
 {
-    public const string NAME = "Main";
-    public const string TEMPLATE_COLLECTION = "Collection";
-    public const string TEMPLATE_MUSIC = "Music";
-    public const string TEMPLATE_MINI_GAME = "MiniGame";
-    public const string TEMPLATE_BUTTON_MINI_GAMES = "ButtonMiniGamesHolder";
-    public const string TEMPLATE_LOADING = "CanvasLoading";
+    public const string NAME = SceneNames.MAIN;
 
     /// <summary>Cards' height in canvas units; the art is 300 × 380.</summary>
     public const float CARD_HEIGHT = 330f;
     public const float CARD_WIDTH = CARD_HEIGHT * 300f / 380f;
 
-    public static void Register(GameHost host)
-    {
-        host.Scenes.Register(NAME, Build);
-        MenuTemplates.Register(host);
-        VideoTemplates.Register(host);
-    }
+    public static void Register(GameHost host) => host.Scenes.Register(NAME, Build);
 
     public static void Build()
     {
@@ -139,19 +129,5 @@ public static class MainScene
         controller.videoManager = videoManager;
 
         new GameObject("ScaleDragThreshold").AddComponent<ScaleDragThreshold>().canvasMain = root.gameObject.GetComponent<Canvas>()!;
-    }
-}
-
-/// <summary>Keeps a rectangle as wide as the canvas less a margin (and at most a maximum), whatever the window's aspect.</summary>
-public sealed class WidthFromCanvas : Behaviour
-{
-    public RectTransform target = null!;
-    public float margin;
-    public float max = float.MaxValue;
-
-    protected override void LateUpdate()
-    {
-        if (target.GetComponentInParent<Canvas>() is { } canvas)
-            target.sizeDelta = new Vector2(MathF.Min(max, canvas.size.X - margin), target.sizeDelta.Y);
     }
 }

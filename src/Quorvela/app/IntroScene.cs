@@ -4,7 +4,9 @@ using Quorvela.Engine;
 /// <summary>The opening screen: the long-lived services, then a sky with the app's name and its waving mascot.</summary>
 public static class IntroScene
 {
-    public const string NAME = "Intro";
+    public const string NAME = SceneNames.INTRO;
+
+    public static void Register(GameHost host) => host.Scenes.Register(NAME, Build);
 
     public static void Build()
     {

@@ -7,18 +7,18 @@ public static class MenuTemplates
 {
     public static void Register(GameHost host)
     {
-        host.Templates.Register(MainScene.TEMPLATE_COLLECTION, BuildCollection);
-        host.Templates.Register(MainScene.TEMPLATE_MUSIC, BuildMusic);
-        host.Templates.Register(MainScene.TEMPLATE_MINI_GAME, BuildMiniGame);
-        host.Templates.Register(MainScene.TEMPLATE_BUTTON_MINI_GAMES, BuildButtonMiniGames);
-        host.Templates.Register(MainScene.TEMPLATE_LOADING, BuildLoading);
+        host.Templates.Register(TemplateNames.COLLECTION, BuildCollection);
+        host.Templates.Register(TemplateNames.MUSIC, BuildMusic);
+        host.Templates.Register(TemplateNames.MINI_GAME, BuildMiniGame);
+        host.Templates.Register(TemplateNames.BUTTON_MINI_GAMES, BuildButtonMiniGames);
+        host.Templates.Register(TemplateNames.LOADING, BuildLoading);
     }
 
     private const float TabWidth = 168, TabHeight = 198;
 
     private static GameObject BuildCollection(Transform? parent)
     {
-        var root = UIFactory.Node("Collection", parent).Size(TabWidth, TabHeight);
+        var root = UIFactory.Node(TemplateNames.COLLECTION, parent).Size(TabWidth, TabHeight);
         var frame = root.AddImage("Card/Tab", raycast: true);
         var selected = UIFactory.Node("Selected", root).Fill().AddImage("Card/TabSelected");
         var cover = UIFactory.Node("ImageCover", root).Anchor(0.5f, 1).At(0, -10).Size(TabWidth * 0.66f, TabWidth * 0.66f).AddImage(null, preserveAspect: true);
@@ -64,7 +64,7 @@ public static class MenuTemplates
 
     private static GameObject BuildMusic(Transform? parent)
     {
-        var (root, normal, flipped) = Card("Music", parent);
+        var (root, normal, flipped) = Card(TemplateNames.MUSIC, parent);
         var card = root.gameObject.AddComponent<Music>();
         card.normal = normal;
         card.flipped = flipped;
@@ -78,7 +78,7 @@ public static class MenuTemplates
 
     private static GameObject BuildMiniGame(Transform? parent)
     {
-        var (root, normal, flipped) = Card("MiniGame", parent);
+        var (root, normal, flipped) = Card(TemplateNames.MINI_GAME, parent);
         var card = root.gameObject.AddComponent<MiniGame>();
         card.normal = normal;
         card.flipped = flipped;
@@ -97,7 +97,7 @@ public static class MenuTemplates
 
     private static GameObject BuildButtonMiniGames(Transform? parent)
     {
-        var root = UIFactory.Node("ButtonMiniGamesHolder", parent).Size(TabWidth, TabHeight);
+        var root = UIFactory.Node(TemplateNames.BUTTON_MINI_GAMES, parent).Size(TabWidth, TabHeight);
         var button = UIFactory.Node("ButtonMiniGames", root).Anchor(0.5f, 1).At(0, -8).Size(140, 140);
         button.AddButton(null, "Buttons/MiniGames");
         UIFactory.Node("TextName", root).Anchors(0.05f, 0.03f, 0.95f, 0.25f).Size(0, 0).AddText(MainController.TITLE_MINI_GAMES, 24, Color.white).outlineWidth = 2;
@@ -106,7 +106,7 @@ public static class MenuTemplates
 
     private static GameObject BuildLoading(Transform? parent)
     {
-        var root = UIFactory.CanvasRoot("CanvasLoading", 50);
+        var root = UIFactory.CanvasRoot(TemplateNames.LOADING, 50);
         var dim = UIFactory.Node("Background", root).Fill();
         dim.AddImage(null, UIFactory.Navy.WithAlpha(0.85f), raycast: true);
         var spinner = UIFactory.Node("Spinner", root).Anchor(0.5f, 0.5f).At(0, 30).Size(150, 150);

@@ -2,9 +2,10 @@ using Quorvela.Engine;
 
 /// <summary>
 /// The overlay on top of a playing song video: the back button that must be held to leave the video, and in
-/// play mode the game area, as wide as the video's picture inside the window.
+/// play mode the game area, as wide as the video's picture inside the window. The game played in that area
+/// is the word game's part of this class (wordgame/), which starts through <see cref="StartPlayMode"/>.
 /// </summary>
-public sealed class CanvasVideo : Behaviour
+public sealed partial class CanvasVideo : Behaviour
 {
     /// <summary>Frames of holding that leave the video.</summary>
     public const float HOLD_FRAMES = 100f;
@@ -35,6 +36,7 @@ public sealed class CanvasVideo : Behaviour
         {
             gameContainer.SetActive(true);
             timeGameStart = (float)Time.time;
+            StartPlayMode();
         }
         else
         {
@@ -42,6 +44,9 @@ public sealed class CanvasVideo : Behaviour
         }
         SizeGameArea(controller);
     }
+
+    /// <summary>Play mode has begun: the game area is active and its clock starts now.</summary>
+    partial void StartPlayMode();
 
     /// <summary>The game area spans the video's picture: the narrower of the video's and the window's aspect,
     /// times the canvas height.</summary>
@@ -90,15 +95,4 @@ public sealed class CanvasVideo : Behaviour
     {
         if (Instance == this) Instance = null;
     }
-}
-
-/// <summary>Reports a press on its object and the release that follows, wherever the pointer is then.</summary>
-public sealed class PressAndRelease : Behaviour, IPointerDownHandler, IPointerUpHandler
-{
-    public readonly UIEvent onDown = new();
-    public readonly UIEvent onUp = new();
-
-    public void OnPointerDown(PointerEventData e) => onDown.Invoke();
-
-    public void OnPointerUp(PointerEventData e) => onUp.Invoke();
 }

@@ -3,7 +3,7 @@ using Quorvela.Engine;
 
 /// <summary>The song path's widgets: the popup shown while a video downloads and the overlay on a playing
 /// video. Buttons are wired to their handlers here.</summary>
-public static class VideoTemplates
+public static partial class VideoTemplates
 {
     /// <summary>Above the video's surface (5) and its overlay (10), below the loading overlay (50).</summary>
     public const int POPUP_SORT_ORDER = 20;
@@ -14,13 +14,13 @@ public static class VideoTemplates
 
     public static void Register(GameHost host)
     {
-        host.Templates.Register(MainController.TEMPLATE_PREPARING_MUSIC, BuildPreparingMusic);
-        host.Templates.Register(MainController.TEMPLATE_VIDEO, BuildVideo);
+        host.Templates.Register(TemplateNames.PREPARING_MUSIC, BuildPreparingMusic);
+        host.Templates.Register(TemplateNames.VIDEO, BuildVideo);
     }
 
     private static GameObject BuildPreparingMusic(Transform? parent)
     {
-        var root = UIFactory.CanvasRoot(MainController.TEMPLATE_PREPARING_MUSIC, POPUP_SORT_ORDER);
+        var root = UIFactory.CanvasRoot(TemplateNames.PREPARING_MUSIC, POPUP_SORT_ORDER);
         // The dimming image starts clear and the panel at nothing: the opening tweens bring both in.
         var dim = UIFactory.Node("Background", root).Fill().AddImage("Popup/Dim", Color.white.WithAlpha(0), raycast: true);
 
@@ -57,9 +57,12 @@ public static class VideoTemplates
         return root.gameObject;
     }
 
+    /// <summary>The word game's pieces of the overlay, built into the game area (wordgame/).</summary>
+    static partial void BuildPlayMode(CanvasVideo overlay, RectTransform area);
+
     private static GameObject BuildVideo(Transform? parent)
     {
-        var root = UIFactory.CanvasRoot(MainController.TEMPLATE_VIDEO, OVERLAY_SORT_ORDER);
+        var root = UIFactory.CanvasRoot(TemplateNames.VIDEO, OVERLAY_SORT_ORDER);
         var overlay = root.gameObject.AddComponent<CanvasVideo>();
 
         // The game area: the video's width, the whole height; its pieces come with the word game.
@@ -70,6 +73,7 @@ public static class VideoTemplates
         points.outlineWidth = 3;
         points.outlineColor = UIFactory.Navy;
         overlay.textPoints = points;
+        BuildPlayMode(overlay, area);
 
         // Top-left, thumb-sized; the ring round it fills while it is held.
         var back = UIFactory.Node("ButtonBack", root).Anchor(0, 1).At(24, -24).Size(112, 112);
