@@ -10,6 +10,7 @@ public static class QuorvelaApp
         MainScene.Register(host);
         MenuTemplates.Register(host);
         VideoTemplates.Register(host);
+        PopupTemplates.Register(host);
     }
 
     public static void Boot(GameHost host)
