@@ -46,9 +46,11 @@ public sealed class CanvasConfigurations : Behaviour
     }
 
     /// <summary>The Yes of the erase question: every finished video goes, then the result is shown.</summary>
-    public static void EraseContent()
+    public static void EraseContent() => EraseContent(File.Delete);
+
+    internal static void EraseContent(Action<string> delete)
     {
-        int failed = EraseVideos();
+        int failed = EraseVideos(delete);
         CanvasMessage.Show(TITLE_ERASE, failed == 0 ? TEXT_ERASE_DONE : TEXT_ERASE_INCOMPLETE, () => { });
     }
 
@@ -58,7 +60,10 @@ public sealed class CanvasConfigurations : Behaviour
     /// and the others are still deleted. Drawings live elsewhere and are never touched.
     /// </summary>
     /// <returns>How many cached videos could not be deleted.</returns>
-    public static int EraseVideos()
+    public static int EraseVideos() => EraseVideos(File.Delete);
+
+    /// <summary>The same with the deletion given, so a test can make a file refuse to go.</summary>
+    internal static int EraseVideos(Action<string> delete)
     {
         int failed = 0;
         string folder = VideoCache.Folder;
@@ -69,11 +74,11 @@ public sealed class CanvasConfigurations : Behaviour
             foreach (string file in files)
             {
                 Debug.Log("erasing " + Path.GetFileName(file));
-                if (!TryDelete(file)) failed++;
+                if (!TryDelete(file, delete)) failed++;
             }
         }
         if (Directory.Exists(VideoCache.StagingFolder))
-            foreach (string file in List(VideoCache.StagingFolder)) TryDelete(file);
+            foreach (string file in List(VideoCache.StagingFolder)) TryDelete(file, delete);
         return failed;
     }
 
@@ -90,11 +95,11 @@ public sealed class CanvasConfigurations : Behaviour
         }
     }
 
-    private static bool TryDelete(string file)
+    private static bool TryDelete(string file, Action<string> delete)
     {
         try
         {
-            File.Delete(file);
+            delete(file);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
