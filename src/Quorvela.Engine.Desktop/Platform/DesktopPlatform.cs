@@ -112,11 +112,18 @@ internal sealed class DesktopPlatform : IPlatform, IDisposable
     {
         if (!Raylib.IsWindowFullscreen())
         {
+            windowedSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             int monitor = Raylib.GetCurrentMonitor();
             Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+            Raylib.ToggleFullscreen();
+            return;
         }
         Raylib.ToggleFullscreen();
+        // Leaving full screen keeps the monitor's size unless the window is given back its own.
+        if (windowedSize is var (w, h)) Raylib.SetWindowSize(w, h);
     }
+
+    private (int width, int height)? windowedSize;
 
     public void Quit() => QuitRequested = true;
 

@@ -124,6 +124,9 @@ public static class VideoCache
 
     private static void TryDelete(string path)
     {
+        // A write refused before the staging folder existed left nothing to remove, and saying otherwise
+        // would hide the one line that tells why.
+        if (!File.Exists(path)) return;
         try
         {
             File.Delete(path);

@@ -31,9 +31,9 @@ public class HttpRequestTests
     public void ASuccessfulAnswerKeepsItsTextAndBytes(bool declareLength)
     {
         using var t = new TestHost();
-        using var server = new LoopbackServer((path, s) => path == "/text"
-            ? LoopbackServer.Answer(s, 200, "OK", Encoding.UTF8.GetBytes("{\"título\": \"canção\"}"), declareLength)
-            : LoopbackServer.Answer(s, 200, "OK", Binary, declareLength));
+        using var server = new RawLoopbackServer((path, s) => path == "/text"
+            ? RawLoopbackServer.Answer(s, 200, "OK", Encoding.UTF8.GetBytes("{\"título\": \"canção\"}"), declareLength)
+            : RawLoopbackServer.Answer(s, 200, "OK", Binary, declareLength));
 
         using var text = HttpRequest.Get(server.Url("/text"));
         using var bytes = HttpRequest.Get(server.Url("/bin"));
@@ -75,9 +75,9 @@ public class HttpRequestTests
     {
         using var t = new TestHost();
         using var release = new SemaphoreSlim(0);
-        using var server = new LoopbackServer(async (_, s) =>
+        using var server = new RawLoopbackServer(async (_, s) =>
         {
-            await s.WriteAsync(LoopbackServer.Head(200, "OK", Binary.Length));
+            await s.WriteAsync(RawLoopbackServer.Head(200, "OK", Binary.Length));
             await s.WriteAsync(Binary.AsMemory(0, Binary.Length / 4));
             await s.FlushAsync();
             await release.WaitAsync();
@@ -105,7 +105,7 @@ public class HttpRequestTests
     public void AnErrorStatusIsAnHttpErrorThatKeepsItsBody(int status, string reason)
     {
         using var t = new TestHost();
-        using var server = new LoopbackServer((_, s) => LoopbackServer.Answer(s, status, reason, Encoding.UTF8.GetBytes("<h1>" + reason + "</h1>")));
+        using var server = new RawLoopbackServer((_, s) => RawLoopbackServer.Answer(s, status, reason, Encoding.UTF8.GetBytes("<h1>" + reason + "</h1>")));
 
         using var request = HttpRequest.Get(server.Url("/quorvela/moregames/Configurations.txt"));
         AwaitDone(t, request);
@@ -125,7 +125,7 @@ public class HttpRequestTests
     public void NoAnswerAtAllIsANetworkError(string address)
     {
         using var t = new TestHost();
-        string url = address == "refused" ? "http://127.0.0.1:" + LoopbackServer.FreePort() + "/x" : address;
+        string url = address == "refused" ? "http://127.0.0.1:" + Ports.Free() + "/x" : address;
 
         using var request = HttpRequest.Get(url);
         AwaitDone(t, request);
@@ -145,10 +145,10 @@ public class HttpRequestTests
     public void AServerThatHangsUpIsANetworkErrorAndNoPartialBodyIsHandedOut(Cut cut)
     {
         using var t = new TestHost();
-        using var server = new LoopbackServer(async (_, s) =>
+        using var server = new RawLoopbackServer(async (_, s) =>
         {
             if (cut == Cut.BeforeAnswering) return;
-            await s.WriteAsync(LoopbackServer.Head(200, "OK", Binary.Length));
+            await s.WriteAsync(RawLoopbackServer.Head(200, "OK", Binary.Length));
             if (cut == Cut.MidBody) await s.WriteAsync(Binary.AsMemory(0, 100));
             await s.FlushAsync();
         });
@@ -170,11 +170,11 @@ public class HttpRequestTests
     {
         using var t = new TestHost();
         using var hold = new SemaphoreSlim(0);
-        using var server = new LoopbackServer(async (_, s) =>
+        using var server = new RawLoopbackServer(async (_, s) =>
         {
             if (afterPartOfTheBody)
             {
-                await s.WriteAsync(LoopbackServer.Head(200, "OK", Binary.Length));
+                await s.WriteAsync(RawLoopbackServer.Head(200, "OK", Binary.Length));
                 await s.WriteAsync(Binary.AsMemory(0, 100));
                 await s.FlushAsync();
             }

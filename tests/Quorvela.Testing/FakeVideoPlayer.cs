@@ -1,4 +1,6 @@
-namespace Quorvela.Engine;
+using Quorvela.Engine;
+
+namespace Quorvela.Testing;
 
 /// <summary>
 /// A video player for headless runs that behaves like the real one on a clock the test controls: an

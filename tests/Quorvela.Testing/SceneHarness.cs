@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quorvela.Engine;
 
-namespace Quorvela.Tests;
+namespace Quorvela.Testing;
 
 /// <summary>
 /// A headless host on a manual clock, with its own XDG folders and settings file, the app's scenes registered

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace Quorvela.EndToEnd.Video;
+namespace Quorvela.Testing;
 
 /// <summary>Reads the app's screenshots (8-bit RGB or RGBA PNG, not interlaced) into bytes, enough to
 /// tell a picture from a black screen.</summary>

@@ -1,9 +1,8 @@
 using System.Net;
 using System.Net.Sockets;
-using System.Runtime.CompilerServices;
 using System.Text;
 
-namespace Quorvela.Tests;
+namespace Quorvela.Testing;
 
 /// <summary>How the loopback server answers one route: a status and a body, a dropped connection, or either
 /// of them held back until the test lets it go.</summary>
@@ -20,8 +19,9 @@ public sealed record Reply(int Status = 200, string Body = "", bool Drop = false
 public sealed record VideoReply(int Status, byte[] Body, long? CutAfter = null, long? PauseAfter = null, Task? Resume = null);
 
 /// <summary>
-/// One tiny HTTP server on 127.0.0.1 for the whole test run. The app reads its addresses once, so they point
-/// here before anything touches them (<see cref="TestRun.Init"/>); each test programs the answers it needs.
+/// One tiny HTTP server on 127.0.0.1 for the whole test run. The app reads its addresses once, so a test
+/// assembly points them here before anything touches them (<see cref="PointTheAppHere"/>, from a module
+/// initialiser); each test programs the answers it needs.
 /// Every answer closes its connection, so nothing is pooled between tests.
 /// </summary>
 public sealed class LoopbackServer
@@ -43,10 +43,7 @@ public sealed class LoopbackServer
 
     private LoopbackServer()
     {
-        var probeSocket = new TcpListener(IPAddress.Loopback, 0);
-        probeSocket.Start();
-        Port = ((IPEndPoint)probeSocket.LocalEndpoint).Port;
-        probeSocket.Stop();
+        Port = Ports.Free();
         Listen();
     }
 
@@ -86,6 +83,14 @@ public sealed class LoopbackServer
     }
 
     public bool Refusing => listener is null;
+
+    /// <summary>Sets the app's configuration, probe and content addresses to this server.</summary>
+    public void PointTheAppHere()
+    {
+        Environment.SetEnvironmentVariable("QUORVELA_CONFIG_URL", BaseUrl + ConfigRoute);
+        Environment.SetEnvironmentVariable("QUORVELA_PROBE_URL", BaseUrl + ProbeRoute);
+        Environment.SetEnvironmentVariable("QUORVELA_CONTENT_URL", BaseUrl + ContentRoute);
+    }
 
     /// <summary>Stops listening: connections are refused until <see cref="Listen"/>.</summary>
     public void Refuse()
@@ -253,19 +258,4 @@ public sealed class LoopbackServer
         503 => "Service Unavailable",
         _ => "Status",
     };
-}
-
-/// <summary>Points the app's addresses at the loopback server before the app's constants are first read.</summary>
-#pragma warning disable CA2255 // the addresses must be set before any test runs
-internal static class TestRun
-{
-    [ModuleInitializer]
-    internal static void Init()
-    {
-        var server = LoopbackServer.Instance;
-        Environment.SetEnvironmentVariable("QUORVELA_CONFIG_URL", server.BaseUrl + LoopbackServer.ConfigRoute);
-        Environment.SetEnvironmentVariable("QUORVELA_PROBE_URL", server.BaseUrl + LoopbackServer.ProbeRoute);
-        Environment.SetEnvironmentVariable("QUORVELA_CONTENT_URL", server.BaseUrl + LoopbackServer.ContentRoute);
-        Quorvela.Engine.Debug.WriteToConsole = false;
-    }
 }

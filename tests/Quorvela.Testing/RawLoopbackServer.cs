@@ -2,19 +2,19 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Quorvela.Engine.Tests.Net;
+namespace Quorvela.Testing;
 
 /// <summary>
 /// A bare HTTP/1.1 server on 127.0.0.1 that answers each request with whatever the test writes to the socket,
 /// so that it can also answer badly: cut a body short, stall, or hang up.
 /// </summary>
-internal sealed class LoopbackServer : IDisposable
+public sealed class RawLoopbackServer : IDisposable
 {
     private readonly TcpListener listener = new(IPAddress.Loopback, 0);
     private readonly Func<string, Stream, Task> respond;
     private readonly CancellationTokenSource stop = new();
 
-    public LoopbackServer(Func<string, Stream, Task> respond)
+    public RawLoopbackServer(Func<string, Stream, Task> respond)
     {
         this.respond = respond;
         listener.Start();
@@ -25,16 +25,6 @@ internal sealed class LoopbackServer : IDisposable
     public int Port { get; }
 
     public string Url(string path) => "http://127.0.0.1:" + Port + path;
-
-    /// <summary>A port nothing listens on (bound for a moment, then let go).</summary>
-    public static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
 
     public static byte[] Head(int status, string reason, long? contentLength) =>
         Encoding.ASCII.GetBytes("HTTP/1.1 " + status + " " + reason + "\r\n"
