@@ -62,7 +62,7 @@ public class HttpRequestTests
     public void ABodyOverTheLimitFailsAndKeepsNothing(bool declareLength, long maxBytes, bool fits)
     {
         using var t = new TestHost();
-        using var server = new LoopbackServer((_, s) => LoopbackServer.Answer(s, 200, "OK", Binary, declareLength));
+        using var server = new RawLoopbackServer((_, s) => RawLoopbackServer.Answer(s, 200, "OK", Binary, declareLength));
         using var request = HttpRequest.Get(server.Url("/bin"), maxBytes);
         AwaitDone(t, request);
         Assert.Equal(fits, request.error.Length == 0);
