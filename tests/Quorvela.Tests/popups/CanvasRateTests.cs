@@ -10,8 +10,9 @@ public sealed class CanvasRateTests
     /// start's probe to answer.</summary>
     private sealed class Menu : OverTheMenu
     {
-        public Menu(int counter, int hasRated, bool online)
-            : base("{\"Mute\":0,\"HasRated\":" + hasRated + ",\"RateCounter\":" + counter + "}", online)
+        public Menu(int counter, int hasRated, bool online, Task? answer = null)
+            : base("{\"Mute\":0,\"HasRated\":" + hasRated + ",\"RateCounter\":" + counter + "}",
+                online ? new Reply(200, "<html>online</html>", Hold: answer) : new Reply(Drop: true))
         {
         }
 
@@ -79,7 +80,11 @@ public sealed class CanvasRateTests
     [Fact]
     public void RateNowWhileThePromptStillOpensLeavesItBehindTheGate()
     {
-        using var menu = new Menu(3, 0, true);
+        // The probe answers only now, so the prompt's opening is still to come.
+        var answer = new TaskCompletionSource();
+        using var menu = new Menu(3, 0, true, answer.Task);
+        Assert.False(menu.Shows);
+        answer.SetResult();
         menu.Settle();
         menu.H.StepSeconds(0.1);
         menu.H.Click(Root + "/Popup/Buttons/ButtonRateNow");

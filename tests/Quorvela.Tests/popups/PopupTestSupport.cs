@@ -8,11 +8,11 @@ public abstract class OverTheMenu : IDisposable
     protected readonly SceneHarness h;
 
     /// <param name="settings">The settings file the app finds, as JSON.</param>
-    /// <param name="online">Whether the connectivity probe answers.</param>
-    protected OverTheMenu(string? settings = null, bool online = true)
+    /// <param name="probe">How the connectivity probe answers, when not at once and online.</param>
+    protected OverTheMenu(string? settings = null, Reply? probe = null)
     {
         h = new SceneHarness();
-        if (!online) h.Server.Probe = new Reply(Drop: true);
+        if (probe is not null) h.Server.Probe = probe;
         if (settings is not null)
         {
             Directory.CreateDirectory(Path.GetDirectoryName(h.SettingsPath)!);
