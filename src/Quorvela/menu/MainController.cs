@@ -94,6 +94,7 @@ public sealed partial class MainController : Behaviour
         yield return Wait.EndOfFrame;
         float width = menuContainer.size.X;
         if (width > 0) menuContainer.anchoredPosition = new Vector2(width * 0.5f, 0);
+        TryToShowCanvasRate();
     }
 
     /// <summary>A transparent block beside the row that shows the drawer's colour when the row is dragged past its end.</summary>
@@ -255,7 +256,12 @@ public sealed partial class MainController : Behaviour
         ManagerAudio.Instance.PlayMusic(ManagerAudio.MusicType.Main);
     }
 
-    public void EnableCanvas() => canvasMain.SetActive(true);
+    /// <summary>Shows the menu again (after a video): a moment the rate prompt may be offered.</summary>
+    public void EnableCanvas()
+    {
+        canvasMain.SetActive(true);
+        TryToShowCanvasRate();
+    }
 
     public void DisableCanvas() => canvasMain.SetActive(false);
 

@@ -246,11 +246,11 @@ public sealed class MainMenuTests : IDisposable
     }
 
     [Fact]
-    public void TheSettingsButtonWithoutItsPanelLogsOnce()
+    public void TheSettingsButtonOpensItsPanelWithOneClick()
     {
         int clicks = Clicks;
         h.Click("CanvasMain/ButtonSettings");
         Assert.Equal(clicks + 1, Clicks);
-        Assert.Equal(1, h.LogCount(m => m.Contains("CanvasConfigurations"), LogLevel.Error));
+        Assert.NotNull(h.Find("CanvasConfigurations")?.GetComponent<CanvasConfigurations>());
     }
 }
