@@ -13,6 +13,15 @@ public sealed class DesktopTexture(Texture2D native, bool swapRedBlue = false) :
 
     public override int Width => Native.Width;
     public override int Height => Native.Height;
+
+    private bool released;
+
+    public override void Release()
+    {
+        if (released) return;
+        released = true;
+        Raylib.UnloadTexture(Native);
+    }
 }
 
 /// <summary>

@@ -11,6 +11,12 @@ public abstract class Texture
 
     /// <summary>Height in pixels.</summary>
     public abstract int Height { get; }
+
+    /// <summary>Frees what the texture holds on the GPU; its owner calls it once, on the main thread, when no
+    /// picture shows it any more.</summary>
+    public virtual void Release()
+    {
+    }
 }
 
 public sealed class HeadlessTexture(int width, int height) : Texture

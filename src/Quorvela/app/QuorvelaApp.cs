@@ -7,6 +7,7 @@ public static class QuorvelaApp
     {
         host.Scenes.Register(IntroScene.NAME, IntroScene.Build);
         MainScene.Register(host);
+        ColouringScene.Register(host);
     }
 
     public static void Boot(GameHost host)
