@@ -12,8 +12,8 @@ public abstract class Texture
     /// <summary>Height in pixels.</summary>
     public abstract int Height { get; }
 
-    /// <summary>Frees what the texture holds on the GPU; its owner calls it once, on the main thread, when no
-    /// picture shows it any more.</summary>
+    /// <summary>Gives the picture's memory back at once, for pictures made at run time by their owner (a
+    /// downloaded icon); drawing it afterwards draws nothing. Later calls do nothing.</summary>
     public virtual void Release()
     {
     }

@@ -9,8 +9,8 @@ using Quorvela.Engine;
 /// </summary>
 public static class ColouringScene
 {
-    public const string NAME = "MiniGame1";
-    public const string TEMPLATE_LINE = "PaintingLine";
+    public const string NAME = SceneNames.COLOURING;
+    public const string TEMPLATE_LINE = TemplateNames.PAINTING_LINE;
 
     /// <summary>The camera's orthographic size at the widest view; a page then fills 70% of the height.</summary>
     public const float CAMERA_SIZE = 5f;
