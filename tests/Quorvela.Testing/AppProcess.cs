@@ -51,6 +51,8 @@ public sealed class AppProcess : IDisposable
         info.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
         info.Environment["XDG_STATE_HOME"] = Path.Combine(home, "state");
         info.Environment["QUORVELA_AUTOMATION"] = "127.0.0.1:" + port;
+        // The port writes screenshots into one folder only: the tests keep theirs under the repository's .run.
+        info.Environment["QUORVELA_AUTOMATION_SHOTS"] = ShotsRoot;
         // Nothing listens on port 9 of loopback: the app starts offline unless a test says otherwise.
         info.Environment["QUORVELA_CONFIG_URL"] = "http://127.0.0.1:9";
         info.Environment["QUORVELA_CONTENT_URL"] = "http://127.0.0.1:9/quorvela/";
@@ -92,7 +94,15 @@ public sealed class AppProcess : IDisposable
     /// <summary>Sends one command and returns its reply; fails the test on an error reply.</summary>
     public JsonElement Send(object command)
     {
-        writer.WriteLine(JsonSerializer.Serialize(command));
+        string line0 = JsonSerializer.Serialize(command);
+        using (var sent = JsonDocument.Parse(line0))
+        {
+            // The port never writes over a file it did not write itself, such as an earlier run's picture.
+            if (sent.RootElement.TryGetProperty("cmd", out var cmd) && cmd.GetString() == "screenshot"
+                && sent.RootElement.TryGetProperty("file", out var file) && file.GetString() is { } path)
+                File.Delete(Path.GetFullPath(path, ShotsRoot));
+        }
+        writer.WriteLine(line0);
         var task = reader.ReadLineAsync();
         if (!task.Wait(TimeSpan.FromSeconds(120))) throw new TimeoutException("no reply to " + JsonSerializer.Serialize(command));
         var line = task.Result ?? throw new IOException("the app closed the automation port");
@@ -100,6 +110,9 @@ public sealed class AppProcess : IDisposable
         if (!reply.GetProperty("ok").GetBoolean()) throw new InvalidOperationException("automation error: " + reply.GetProperty("error").GetString());
         return reply;
     }
+
+    /// <summary>The folder the app's screenshots go into (relative names are taken inside it).</summary>
+    public static string ShotsRoot => Path.Combine(RepoRoot(), ".run");
 
     public JsonElement Tree() => Send(new { cmd = "tree" });
 

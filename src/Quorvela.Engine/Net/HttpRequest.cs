@@ -30,20 +30,24 @@ public sealed class HttpRequest : IDisposable
     private Texture? decoded;
     private bool decodeTried;
 
-    private readonly (string name, string value)[] headers;
+    private readonly long maxBytes;
+    private readonly IReadOnlyList<(string name, string value)> headers;
 
-    private HttpRequest(string url, (string name, string value)[] headers)
+    private HttpRequest(string url, long maxBytes, IReadOnlyList<(string name, string value)> headers)
     {
         this.url = url;
+        this.maxBytes = maxBytes;
         this.headers = headers;
     }
 
     public string url { get; }
 
-    /// <summary>A GET of <paramref name="url"/>, with extra request headers when given.</summary>
-    public static HttpRequest Get(string url, params (string name, string value)[] headers)
+    /// <param name="maxBytes">A body longer than this fails as a transport error instead of filling memory
+    /// (for small things fetched from addresses the app does not choose, such as icons).</param>
+    /// <param name="headers">Extra request headers.</param>
+    public static HttpRequest Get(string url, long maxBytes = long.MaxValue, IReadOnlyList<(string name, string value)>? headers = null)
     {
-        var request = new HttpRequest(url, headers);
+        var request = new HttpRequest(url, maxBytes, headers ?? []);
         request.Begin();
         return request;
     }
@@ -128,6 +132,11 @@ public sealed class HttpRequest : IDisposable
             };
             long? length = response.Content.Headers.ContentLength;
             Interlocked.Exchange(ref expected, length ?? -1);
+            if (length > maxBytes)
+            {
+                Fail(network: true, "the body of " + length + " bytes is over the limit of " + maxBytes);
+                return;
+            }
             await using var stream = await response.Content.ReadAsStreamAsync(cancel.Token).ConfigureAwait(false);
             var buffer = length is > 0 and < int.MaxValue ? new byte[length.Value] : new byte[64 * 1024];
             int filled = 0;
@@ -141,6 +150,11 @@ public sealed class HttpRequest : IDisposable
                 int n = await stream.ReadAsync(buffer.AsMemory(filled), cancel.Token).ConfigureAwait(false);
                 if (n == 0) break;
                 filled += n;
+                if (filled > maxBytes)
+                {
+                    Fail(network: true, "the body is over the limit of " + maxBytes + " bytes");
+                    return;
+                }
                 Interlocked.Exchange(ref received, filled);
             }
             if (length is > 0 && filled < length)

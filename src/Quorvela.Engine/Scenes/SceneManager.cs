@@ -16,6 +16,7 @@ public sealed class SceneRegistry
 {
     private readonly GameHost host;
     private readonly Dictionary<string, Action> builders = new(StringComparer.Ordinal);
+    private readonly HashSet<string> verified = new(StringComparer.Ordinal);
     private string? pending;
     private SceneLoad? background;
 
@@ -28,6 +29,9 @@ public sealed class SceneRegistry
     public void Register(string name, Action build) => builders[name] = build;
 
     public bool Exists(string name) => builders.ContainsKey(name);
+
+    /// <summary>Every registered scene name.</summary>
+    public IEnumerable<string> Names => builders.Keys;
 
     /// <summary>Replaces the scene at the end of this frame. An unknown name is logged and changes nothing.</summary>
     public bool Load(string name)
@@ -81,6 +85,8 @@ public sealed class SceneRegistry
         {
             host.Objects.EndBuild();
         }
+        // The first build of each scene is checked; later ones are built by the same code.
+        if (verified.Add(name)) Wiring.Verify("the scene \"" + name + "\"", host.Objects.roots.ToArray());
         SceneLoaded?.Invoke(name);
     }
 }
@@ -101,12 +107,16 @@ public sealed class TemplateRegistry
 {
     private readonly GameHost host;
     private readonly Dictionary<string, Func<Transform?, GameObject>> builders = new(StringComparer.Ordinal);
+    private readonly HashSet<string> verified = new(StringComparer.Ordinal);
 
     internal TemplateRegistry(GameHost host) => this.host = host;
 
     public void Register(string name, Func<Transform?, GameObject> build) => builders[name] = build;
 
     public bool Exists(string name) => builders.ContainsKey(name);
+
+    /// <summary>Every registered template name.</summary>
+    public IEnumerable<string> Names => builders.Keys;
 
     public GameObject Instantiate(string name, Transform? parent = null) =>
         TryInstantiate(name, parent) ?? throw new KeyNotFoundException("there is no template named \"" + name + "\"");
@@ -119,17 +129,19 @@ public sealed class TemplateRegistry
             Debug.LogError("there is no template named \"" + name + "\"");
             return null;
         }
+        GameObject root;
         host.Objects.BeginBuild();
         try
         {
-            var root = build(parent);
+            root = build(parent);
             if (parent is not null && root.transform.parent != parent) root.transform.SetParent(parent);
             root.templateName = name;
-            return root;
         }
         finally
         {
             host.Objects.EndBuild();
         }
+        if (verified.Add(name)) Wiring.Verify("the template \"" + name + "\"", [root]);
+        return root;
     }
 }

@@ -11,6 +11,12 @@ public static class SceneNames
     public const string MINI_GAME_PREFIX = "MiniGame";
 
     public static string MiniGame(int idNumber) => MINI_GAME_PREFIX + idNumber;
+
+    /// <summary>The memory game, mini game 0.</summary>
+    public const string MEMORY = MINI_GAME_PREFIX + "0";
+
+    /// <summary>The colouring game, mini game 1.</summary>
+    public const string COLOURING = MINI_GAME_PREFIX + "1";
 }
 
 /// <summary>
@@ -33,6 +39,18 @@ public static class TemplateNames
     // The word game.
     public const string GAME_OVER = "CanvasGameOver";
     public const string TAMBIRO = "Tambiro";
+    public const string GAME_LETTER = "GameLetter";
+    public const string BACKGROUND_LETTER = "BackgroundLetter";
+    public const string LETTER_SPACE = "LetterSpace";
+    public const string PARTICLE_RIGHT = "ParticleRight";
+    public const string PARTICLE_WRONG = "ParticleWrong";
+
+    // The memory game.
+    public const string MEMORY_CARD = "MemoryCard";
+    public const string MEMORY_GAME_END = "MemoryGameEnd";
+
+    // The colouring game (its pages are templates named by the catalogue's illustration ids).
+    public const string PAINTING_LINE = "PaintingLine";
 
     // Popups and panels.
     public const string MESSAGE = "CanvasMessage";
@@ -41,4 +59,5 @@ public static class TemplateNames
     public const string CREDITS = "CanvasCredits";
     public const string RATE = "CanvasRate";
     public const string MORE_GAMES = "CanvasMoreGames";
+    public const string MORE_GAMES_GAME = "MoreGamesGame";
 }

@@ -78,13 +78,9 @@ public sealed partial class MainController
         ManagerStorage.Instance.SetRateCounter(ManagerStorage.Instance.GetRateCounter() + 1);
         if (isGame)
         {
-            if (GameHost.Current.Templates.Exists(TEMPLATE_GAME_OVER))
-            {
-                // The last second plays on behind the panel, with the screen hidden.
-                GameObject.Instantiate(TEMPLATE_GAME_OVER);
-                return;
-            }
-            Debug.LogWarning("the game-over panel is missing: the game ends like a viewing, back to the menu");
+            // The last second plays on behind the panel, with the screen hidden.
+            GameObject.Instantiate(TEMPLATE_GAME_OVER);
+            return;
         }
         EnableCanvas();
         videoManager.StopVideo();

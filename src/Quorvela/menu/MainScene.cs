@@ -13,7 +13,13 @@ public static class MainScene
     public const float CARD_HEIGHT = 330f;
     public const float CARD_WIDTH = CARD_HEIGHT * 300f / 380f;
 
-    public static void Register(GameHost host) => host.Scenes.Register(NAME, Build);
+    public static void Register(GameHost host)
+    {
+        host.Scenes.Register(NAME, Build);
+        host.Gallery.Add(NAME, "drawer-open", _ => MainController.Instance!.OnClickMenu());
+        host.Gallery.Add(NAME, "mini-games", _ => MainController.Instance!.OnClickMiniGames());
+        host.Gallery.Add(NAME, "easy", _ => MainController.Instance!.OnClickGameType());
+    }
 
     public static void Build()
     {

@@ -12,6 +12,52 @@ public static class MenuTemplates
         host.Templates.Register(TemplateNames.MINI_GAME, BuildMiniGame);
         host.Templates.Register(TemplateNames.BUTTON_MINI_GAMES, BuildButtonMiniGames);
         host.Templates.Register(TemplateNames.LOADING, BuildLoading);
+
+        foreach (var collection in GameData.collections)
+            host.Gallery.Add(TemplateNames.COLLECTION, "collection-" + collection.idNumber, root => root!.GetComponent<Collection>()!.Configure(collection));
+        var song = GameData.collections[0].musics[0];
+        host.Gallery.Add(TemplateNames.MUSIC, "front", root =>
+        {
+            var card = root!.GetComponent<Music>()!;
+            card.Configure(song);
+            ShowFront(card);
+        });
+        host.Gallery.Add(TemplateNames.MUSIC, "back", root =>
+        {
+            var card = root!.GetComponent<Music>()!;
+            card.Configure(song);
+            ShowBack(card);
+        });
+        foreach (var game in GameData.miniGames)
+        {
+            host.Gallery.Add(TemplateNames.MINI_GAME, "game-" + game.idNumber, root =>
+            {
+                var card = root!.GetComponent<MiniGame>()!;
+                card.Configure(game);
+                ShowFront(card);
+            });
+            host.Gallery.Add(TemplateNames.MINI_GAME, "game-" + game.idNumber + "-back", root =>
+            {
+                var card = root!.GetComponent<MiniGame>()!;
+                card.Configure(game);
+                ShowBack(card);
+            });
+        }
+    }
+
+    /// <summary>A card already popped in.</summary>
+    private static void ShowFront(TwoFacedCard card)
+    {
+        Tweens.Kill(card.transform);
+        card.transform.localScale = Vector3.One;
+    }
+
+    /// <summary>A card popped in and turned over, as after a tap on its front.</summary>
+    private static void ShowBack(TwoFacedCard card)
+    {
+        ShowFront(card);
+        card.normal.localEulerAngles = new Vector3(0, 90, 0);
+        card.flipped.localEulerAngles = Vector3.Zero;
     }
 
     private const float TabWidth = 168, TabHeight = 198;

@@ -68,7 +68,7 @@ public static class VideoCache
         beingMade?.Invoke(false);
         while (true)
         {
-            var request = HttpRequest.Get(url, ("Prefer", "respond-async"));
+            var request = HttpRequest.Get(url, headers: [("Prefer", "respond-async")]);
             try
             {
                 progress(0);
@@ -122,7 +122,7 @@ public static class VideoCache
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogError("the video " + name + " could not be stored: " + e.Message);
+            Debug.LogException(e, "the video " + name + " could not be stored");
             TryDelete(staged);
             return false;
         }
@@ -141,6 +141,9 @@ public static class VideoCache
 
     private static void TryDelete(string path)
     {
+        // A write refused before the staging folder existed left nothing to remove, and saying otherwise
+        // would hide the one line that tells why.
+        if (!File.Exists(path)) return;
         try
         {
             File.Delete(path);

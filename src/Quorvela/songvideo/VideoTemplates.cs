@@ -19,6 +19,27 @@ public static partial class VideoTemplates
     {
         host.Templates.Register(TemplateNames.PREPARING_MUSIC, BuildPreparingMusic);
         host.Templates.Register(TemplateNames.VIDEO, BuildVideo);
+
+        foreach (float progress in new[] { 0f, 0.4f, 1f })
+            host.Gallery.Add(TemplateNames.PREPARING_MUSIC, PopupPreparingSong.Percentage(progress), root => ShowPreparing(root!, progress));
+        host.Gallery.Add(TemplateNames.VIDEO, "watch", _ => { });
+        host.Gallery.Add(TemplateNames.VIDEO, "play", root =>
+        {
+            var overlay = root!.GetComponent<CanvasVideo>()!;
+            overlay.gameContainer.SetActive(true);
+            overlay.textPoints!.text = "120";
+        });
+    }
+
+    /// <summary>The popup opened and standing at one percentage, without a download behind it.</summary>
+    private static void ShowPreparing(GameObject root, float progress)
+    {
+        var popup = root.GetComponent<PopupPreparingSong>()!;
+        popup.textTitle!.text = GameData.collections[0].musics[0].title;
+        popup.imageBackground.color = popup.imageBackground.color.WithAlpha(PopupPreparingSong.BACKGROUND_ALPHA);
+        popup.transformPopup.localScale = Vector3.One;
+        popup.imageProgressBar.fillAmount = progress;
+        popup.textPercentage.text = PopupPreparingSong.Percentage(progress);
     }
 
     private static GameObject BuildPreparingMusic(Transform? parent)
