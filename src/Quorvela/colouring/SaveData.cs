@@ -103,7 +103,7 @@ public static class SaveData
         string keptPath = Path.Combine(Path.GetDirectoryName(path)!, kept);
         for (int n = 2; File.Exists(keptPath) || Directory.Exists(keptPath); n++) keptPath = Path.Combine(Path.GetDirectoryName(path)!, kept + "." + n);
         File.Move(path, keptPath);
-        Debug.LogError(fileName + " is " + (size >> 20) + " MB, more than the " + (MaxLoadBytes >> 20)
+        Debug.LogError(fileName + " is " + size + " bytes long, more than the " + (MaxLoadBytes >> 20)
             + " MB a drawing save file may take; it is not read, and is kept as " + Path.GetFileName(keptPath) + ".");
         return null;
     }
