@@ -2,7 +2,9 @@ using Quorvela.Engine;
 using Quorvela.Engine.Desktop;
 
 var automationAddress = Environment.GetEnvironmentVariable("QUORVELA_AUTOMATION");
-using var automation = string.IsNullOrWhiteSpace(automationAddress) ? null : AutomationServer.TryStart(automationAddress.Trim());
+// "devices": the real mouse and keyboard drive the app and the port only watches (tests that send X events).
+bool devicesUnderAutomation = Environment.GetEnvironmentVariable("QUORVELA_AUTOMATION_INPUT") == "devices";
+using var automation = string.IsNullOrWhiteSpace(automationAddress) ? null : AutomationServer.TryStart(automationAddress.Trim(), acceptsInput: !devicesUnderAutomation, appAssembly: typeof(QuorvelaApp).Assembly);
 if (!string.IsNullOrWhiteSpace(automationAddress) && automation is null) return 2;
 
 // "1024x768": the window's starting size (tests of other screens); the window can be resized and made full screen.
@@ -18,6 +20,6 @@ DesktopRunner.Run(new DesktopOptions
     Width = width,
     Height = height,
     Hooks = automation is null ? [] : [automation],
-    ReadDevices = automation is null,
+    ReadDevices = automation is null || devicesUnderAutomation,
 }, QuorvelaApp.Boot);
 return 0;

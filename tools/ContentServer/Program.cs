@@ -47,9 +47,10 @@ var app = builder.Build();
 // Every address the server hands out names itself as it listens, never the request's Host header.
 var baseUrl = $"http://127.0.0.1:{options.Port}";
 
-app.MapGet("/", () => Results.Content(DemoSite.HomePage(baseUrl, library.ReadyCount, library.Count), "text/html; charset=utf-8"));
+string[] getOrHead = [HttpMethods.Get, HttpMethods.Head];
+app.MapMethods("/", getOrHead, () => Results.Content(DemoSite.HomePage(baseUrl, library.ReadyCount, library.Count), "text/html; charset=utf-8"));
 
-app.MapGet("/quorvela/moregames/Configurations.txt", () =>
+app.MapMethods("/quorvela/moregames/Configurations.txt", getOrHead, () =>
     Results.Text(DemoSite.Configuration(baseUrl), "text/plain; charset=utf-8"));
 
 app.MapGet("/quorvela/moregames/icons/{file}", (string file) =>
@@ -60,7 +61,7 @@ app.MapGet("/quorvela/moregames/icons/{file}", (string file) =>
 app.MapGet("/store/{**path}", (string? path) => Results.Content(DemoSite.StorePage(path ?? ""), "text/html; charset=utf-8"));
 app.MapGet("/contact", () => Results.Content(DemoSite.ContactPage(), "text/html; charset=utf-8"));
 
-app.MapMethods("/quorvela/videos/V2/{collection}/{file}", [HttpMethods.Get, HttpMethods.Head], async (string collection, string file, HttpContext context) =>
+app.MapMethods("/quorvela/videos/V2/{collection}/{file}", getOrHead, async (string collection, string file, HttpContext context) =>
 {
     if (options.FailStatus is int status)
     {
@@ -95,6 +96,26 @@ app.MapMethods("/quorvela/videos/V2/{collection}/{file}", [HttpMethods.Get, Http
     }
 
     var modified = File.GetLastWriteTimeUtc(path);
+    if (context.Request.Headers.Range.ToString() is { Length: > 0 } range
+        && !range.TrimStart().StartsWith("bytes=", StringComparison.OrdinalIgnoreCase))
+    {
+        // Bytes are the only range unit; a range in any other is ignored, as if it were not there.
+        context.Request.Headers.Remove("Range");
+    }
+
+    if (options.CutAfterBytes == 0)
+    {
+        // Nothing of the body may go out, so the headers are sent by hand and the response ends short of its
+        // length, which closes the connection (an empty read before the first write would be answered as a
+        // server error instead).
+        context.Response.ContentType = "video/mp4";
+        context.Response.ContentLength = new FileInfo(path).Length;
+        await context.Response.StartAsync(context.RequestAborted);
+        await context.Response.Body.FlushAsync(context.RequestAborted);
+        Log($"video {c}-{s}: body cut after 0 bytes (--cut-after)");
+        return Results.Empty;
+    }
+
     if (options.ThrottleBytesPerSecond is null && options.CutAfterBytes is null)
     {
         return Results.File(path, "video/mp4", lastModified: modified, enableRangeProcessing: true);

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Quorvela.Engine.Desktop;
@@ -35,10 +36,35 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
             Debug.Log("sound is switched off (QUORVELA_NO_AUDIO=1)");
             return;
         }
+        QuietAlsa();
+        // Raylib's own warning would say the same as the line below.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         IsReady = Raylib.IsAudioDeviceReady();
         if (!IsReady) Debug.LogWarning("no sound device: the app runs silent");
     }
+
+    /// <summary>Without a sound card ALSA writes some forty lines to stderr while the device is looked for; its
+    /// error handler is process-wide, so ours (which says nothing) also quiets it for the video's sound.</summary>
+    private static void QuietAlsa()
+    {
+        try
+        {
+            snd_lib_error_set_handler(&IgnoreAlsaError);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // No ALSA: nothing of it can speak either.
+        }
+    }
+
+    // The real handler is variadic; the fixed arguments come first, so one that reads none of them is safe.
+    [UnmanagedCallersOnly]
+    private static void IgnoreAlsaError(nint file, int line, nint function, int error, nint format) { }
+
+    [DllImport("libasound.so.2")]
+    private static extern int snd_lib_error_set_handler(delegate* unmanaged<nint, int, nint, int, nint, void> handler);
 
     public bool IsReady { get; }
 

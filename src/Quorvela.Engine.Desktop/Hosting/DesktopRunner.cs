@@ -41,7 +41,7 @@ public static class DesktopRunner
         var renderer = new RaylibRenderer(fonts);
         var audio = new RaylibAudioDevice();
         var platform = new DesktopPlatform();
-        var input = new RaylibInput { Enabled = options.ReadDevices };
+        var input = new RaylibInput(options.ReadDevices);
         var host = new GameHost(new HostOptions
         {
             Width = Raylib.GetScreenWidth(),
@@ -62,7 +62,6 @@ public static class DesktopRunner
         while (!Raylib.WindowShouldClose() && !platform.QuitRequested)
         {
             Raylib.SetTargetFPS(Time.targetFrameRate);
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) platform.ToggleFullscreen();
             host.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             double now = clock.Elapsed.TotalSeconds;
             float dt = (float)(now - last);
@@ -73,6 +72,7 @@ public static class DesktopRunner
             renderer.BeginFrame();
             host.Step(dt);
             Raylib.EndDrawing();
+            if (Input.GetKeyDown(KeyCode.F11)) platform.ToggleFullscreen();
             if (FirstFrameAfterStart is null)
             {
                 FirstFrameAfterStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
@@ -84,6 +84,7 @@ public static class DesktopRunner
         renderer.Dispose();
         fonts.Dispose();
         audio.Dispose();
+        input.Dispose();
         platform.Dispose();
         Raylib.CloseWindow();
     }

@@ -3,8 +3,13 @@ using Raylib_cs;
 
 namespace Quorvela.Engine.Desktop;
 
-/// <summary>The mouse (touch 0), the wheel and the few keys the app reads.</summary>
-internal sealed class RaylibInput : IInputSource
+/// <summary>
+/// The mouse (touch 0), the wheel and the few keys the app reads. Presses, releases, wheel ticks and keys come
+/// from the X server's own event stream where there is one, queued so that each reaches a frame of its own;
+/// the window's polling stands in elsewhere (a Wayland session without XWayland), where a press and release
+/// within one frame can still be missed. The pointer's position between presses follows the window.
+/// </summary>
+internal sealed class RaylibInput : IInputSource, IDisposable
 {
     private static readonly (KeyboardKey raylib, KeyCode key)[] Keys =
     [
@@ -13,13 +18,31 @@ internal sealed class RaylibInput : IInputSource
         (KeyboardKey.Right, KeyCode.Right), (KeyboardKey.Up, KeyCode.Up), (KeyboardKey.Down, KeyCode.Down),
     ];
 
+    private readonly XInputEvents? events;
+    private readonly InputEventQueue queue = new();
+
+    public RaylibInput(bool enabled)
+    {
+        Enabled = enabled;
+        if (!enabled) return;
+        events = XInputEvents.TryOpen();
+        if (events is null) Debug.LogWarning("input: no XInput2 events; polling the window instead");
+    }
+
     /// <summary>Under automation the real devices are left alone, so a stray X event cannot interfere.</summary>
-    public bool Enabled { get; set; } = true;
+    public bool Enabled { get; }
 
     public void Poll(InputState s)
     {
         if (!Enabled) return;
         Vector2 p = Raylib.GetMousePosition();
+        if (events is not null && events.HasWindow)
+        {
+            events.Read(queue, Time.time);
+            if (!queue.Drain(s)) s.pointerPosition = p;
+            return;
+        }
+        events?.Read(queue, Time.time);
         if (Raylib.IsMouseButtonPressed(MouseButton.Left)) s.PressPointer(p);
         else if (Raylib.IsMouseButtonReleased(MouseButton.Left)) s.ReleasePointer(p);
         else s.pointerPosition = p;
@@ -30,4 +53,6 @@ internal sealed class RaylibInput : IInputSource
             if (Raylib.IsKeyReleased(raylib)) s.ReleaseKey(key);
         }
     }
+
+    public void Dispose() => events?.Dispose();
 }

@@ -42,7 +42,11 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         uint id;
         if (sprite is null) id = Rlgl.GetTextureIdDefault();
-        else if (sprite.texture is DesktopTexture dt) id = dt.Native.Id;
+        else if (sprite.texture is DesktopTexture dt)
+        {
+            if (dt.IsReleased) return;
+            id = dt.Native.Id;
+        }
         else if (TextureFor(sprite, rect, canvasScale) is { } t) id = t.Id;
         else return;
 
@@ -90,7 +94,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void DrawTexture(Texture texture, in Matrix3x2 toScreen, Rect rect, Rect uv, Color color)
     {
-        if (texture is not DesktopTexture dt) return;
+        if (texture is not DesktopTexture dt || dt.IsReleased) return;
         if (dt.SwapRedBlue)
         {
             BgrxShader.Load();
@@ -123,22 +127,25 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         (byte)Math.Clamp(c.r * 255f, 0, 255), (byte)Math.Clamp(c.g * 255f, 0, 255),
         (byte)Math.Clamp(c.b * 255f, 0, 255), (byte)Math.Clamp(c.a * 255f, 0, 255));
 
-    /// <summary>A sweep from the top, as a fan of thin triangles out to the rectangle's edge.</summary>
+    /// <summary>A sweep from the top, as a fan of thin triangles out to the rectangle's edge. Each triangle is
+    /// a quad whose last corner repeats: a change of draw mode would start a draw call with rlgl's plain white
+    /// texture in place of the picture.</summary>
     private static void DrawRadial(uint textureId, in Matrix3x2 m, Rect r, Color color, ImageFill fill)
     {
         const int fullTurnSegments = 96;
         int segments = Math.Max(1, (int)MathF.Ceiling(fullTurnSegments * fill.amount));
         var c = r.center;
         Rlgl.SetTexture(textureId);
-        Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.Begin((int)DrawMode.Quads);
         Tint(color);
         var prev = EdgePoint(r, 0, fill.clockwise);
         for (int i = 1; i <= segments; i++)
         {
-            Rlgl.CheckRenderBatchLimit(3);
+            Rlgl.CheckRenderBatchLimit(4);
             var next = EdgePoint(r, fill.amount * i / segments, fill.clockwise);
             Vertex(m, r, c);
             Vertex(m, r, prev);
+            Vertex(m, r, next);
             Vertex(m, r, next);
             prev = next;
         }

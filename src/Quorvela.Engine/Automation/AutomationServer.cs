@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
+using System.Reflection;
 using System.Text;
 using System.Text.Json;
 
@@ -13,29 +14,69 @@ namespace Quorvela.Engine;
 /// </summary>
 public sealed class AutomationServer : IFrameHook, IDisposable
 {
-    private sealed record Pending(JsonElement command, Action<string> reply);
+    /// <summary>The longest wait one command may ask for: ten minutes of frames at 60 a second, or of seconds.</summary>
+    public const int MAX_WAIT_FRAMES = 36_000;
 
-    private readonly ConcurrentQueue<Pending> queue = new();
+    public const double MAX_WAIT_SECONDS = 600;
+
+    /// <summary>A command line longer than this is refused and its connection closed.</summary>
+    public const int MAX_LINE_CHARS = 1 << 20;
+
+    public const int MAX_CONNECTIONS = 16;
+
+    private sealed record Pending(JsonElement command, Action<string> reply, Client client);
+
+    /// <summary>One connection: its commands run in order, and while one of them waits, only that client waits.</summary>
+    private sealed class Client
+    {
+        public readonly ConcurrentQueue<Pending> queue = new();
+        public volatile bool gone;
+        public Pending? waiting;
+        public int framesLeft;
+        public double untilTime;
+    }
+
+    private readonly List<Client> clients = [];
     private readonly TcpListener listener;
     private readonly CancellationTokenSource stop = new();
+    private readonly ShotFolder shots;
+    private readonly Assembly[] ownAssemblies;
     private Pending? current;
     private int step;
-    private int framesLeft;
-    private double untilTime;
+    private int next;
+    private int showFramesLeft;
+    private GameObject? shown;
+    private ScreenGallery.Sample? sample;
 
-    private AutomationServer(IPEndPoint endpoint) => listener = new TcpListener(endpoint);
+    private AutomationServer(IPEndPoint endpoint, bool acceptsInput, ShotFolder shots, Assembly[] ownAssemblies)
+    {
+        listener = new TcpListener(endpoint);
+        AcceptsInput = acceptsInput;
+        this.shots = shots;
+        this.ownAssemblies = ownAssemblies;
+    }
 
     public IPEndPoint Endpoint => (IPEndPoint)listener.LocalEndpoint;
 
-    /// <summary>Listens on "127.0.0.1:port" (or [::1]); anything but a loopback address is refused and logged.</summary>
-    public static AutomationServer? TryStart(string address)
+    /// <summary>False while the real devices drive the app: the input commands are refused, the rest answer.</summary>
+    public bool AcceptsInput { get; }
+
+    /// <summary>Where screenshots may be written: <c>QUORVELA_AUTOMATION_SHOTS</c>, else the system's temporary folder.</summary>
+    public string ShotsFolder => shots.Root;
+
+    /// <summary>Listens on "127.0.0.1:port" (or [::1]); anything but a loopback address is refused and logged.
+    /// <paramref name="appAssembly"/> is the app whose types <c>get</c> may read besides the engine's.</summary>
+    public static AutomationServer? TryStart(string address, bool acceptsInput = true, Assembly? appAssembly = null, string? shotsFolder = null)
     {
         if (!IPEndPoint.TryParse(address, out var endpoint) || !IPAddress.IsLoopback(endpoint.Address))
         {
             Debug.LogError("the automation port accepts only a loopback address such as 127.0.0.1:7400, not \"" + address + "\"");
             return null;
         }
-        var server = new AutomationServer(endpoint);
+        string? fromEnvironment = Environment.GetEnvironmentVariable("QUORVELA_AUTOMATION_SHOTS");
+        string root = shotsFolder ?? (string.IsNullOrWhiteSpace(fromEnvironment) ? Path.GetTempPath() : fromEnvironment);
+        Assembly[] own = [typeof(AutomationServer).Assembly, appAssembly ?? Assembly.GetEntryAssembly() ?? typeof(AutomationServer).Assembly];
+        var server = new AutomationServer(endpoint, acceptsInput, new ShotFolder(root), own);
         try
         {
             server.listener.Start();
@@ -46,7 +87,7 @@ public sealed class AutomationServer : IFrameHook, IDisposable
             return null;
         }
         _ = Task.Run(server.AcceptLoop);
-        Debug.Log("automation port listening on " + server.Endpoint);
+        Debug.Log("automation port listening on " + server.Endpoint + " (screenshots into " + server.ShotsFolder + ")");
         return server;
     }
 
@@ -54,23 +95,47 @@ public sealed class AutomationServer : IFrameHook, IDisposable
     {
         while (!stop.IsCancellationRequested)
         {
-            TcpClient client;
+            TcpClient connection;
             try
             {
-                client = await listener.AcceptTcpClientAsync(stop.Token).ConfigureAwait(false);
+                connection = await listener.AcceptTcpClientAsync(stop.Token).ConfigureAwait(false);
             }
             catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
             {
                 return;
             }
-            _ = Task.Run(() => Serve(client));
+            var client = new Client();
+            bool full;
+            lock (clients)
+            {
+                full = clients.Count(c => !c.gone) >= MAX_CONNECTIONS;
+                if (!full) clients.Add(client);
+            }
+            if (full)
+            {
+                Debug.LogWarning("the automation port refused a connection: " + MAX_CONNECTIONS + " are open already");
+                _ = Task.Run(() => Refuse(connection));
+                continue;
+            }
+            _ = Task.Run(() => Serve(connection, client));
         }
     }
 
-    private async Task Serve(TcpClient client)
+    private static async Task Refuse(TcpClient connection)
     {
-        using var _ = client;
-        var stream = client.GetStream();
+        using var _ = connection;
+        try
+        {
+            byte[] line = Encoding.UTF8.GetBytes(Error("too many connections (at most " + MAX_CONNECTIONS + ")") + "\n");
+            await connection.GetStream().WriteAsync(line).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or SocketException) { }
+    }
+
+    private async Task Serve(TcpClient connection, Client client)
+    {
+        using var _ = connection;
+        var stream = connection.GetStream();
         using var reader = new StreamReader(stream, new UTF8Encoding(false));
         var writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true, NewLine = "\n" };
         var gate = new object();
@@ -82,29 +147,58 @@ public sealed class AutomationServer : IFrameHook, IDisposable
                 catch (Exception e) when (e is IOException or ObjectDisposedException) { }
             }
         }
-        while (!stop.IsCancellationRequested)
+        var buffer = new char[8192];
+        var line = new StringBuilder();
+        try
         {
-            string? line;
-            try
+            while (!stop.IsCancellationRequested)
             {
-                line = await reader.ReadLineAsync(stop.Token).ConfigureAwait(false);
+                int n;
+                try
+                {
+                    n = await reader.ReadAsync(buffer, stop.Token).ConfigureAwait(false);
+                }
+                catch (Exception e) when (e is IOException or OperationCanceledException or ObjectDisposedException)
+                {
+                    return;
+                }
+                if (n == 0) return;
+                for (int i = 0; i < n; i++)
+                {
+                    if (buffer[i] != '\n')
+                    {
+                        line.Append(buffer[i]);
+                        continue;
+                    }
+                    Take(line.ToString(), client, Reply);
+                    line.Clear();
+                }
+                if (line.Length > MAX_LINE_CHARS)
+                {
+                    Debug.LogWarning("the automation port closed a connection whose line grew past " + MAX_LINE_CHARS + " characters");
+                    Reply(Error("the line is longer than " + MAX_LINE_CHARS + " characters"));
+                    return;
+                }
             }
-            catch (Exception e) when (e is IOException or OperationCanceledException or ObjectDisposedException)
-            {
-                return;
-            }
-            if (line is null) return;
-            if (line.Trim().Length == 0) continue;
-            try
-            {
-                using var doc = JsonDocument.Parse(line);
-                if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("not an object");
-                queue.Enqueue(new Pending(doc.RootElement.Clone(), Reply));
-            }
-            catch (JsonException e)
-            {
-                Reply(Error("not a JSON object: " + e.Message));
-            }
+        }
+        finally
+        {
+            client.gone = true;
+        }
+    }
+
+    private static void Take(string line, Client client, Action<string> reply)
+    {
+        if (line.Trim().Length == 0) return;
+        try
+        {
+            using var doc = JsonDocument.Parse(line);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("not an object");
+            client.queue.Enqueue(new Pending(doc.RootElement.Clone(), reply, client));
+        }
+        catch (JsonException e)
+        {
+            reply(Error("not a JSON object: " + e.Message));
         }
     }
 
@@ -125,11 +219,16 @@ public sealed class AutomationServer : IFrameHook, IDisposable
 
     public void BeforeFrame(GameHost host, InputState input)
     {
-        if (current is null)
+        while (current is null && NextCommand() is { } pending)
         {
-            if (!queue.TryDequeue(out current)) return;
-            step = 0;
+            if (Cmd(pending.command) == "wait") StartWait(pending);
+            else
+            {
+                current = pending;
+                step = 0;
+            }
         }
+        if (current is null) return;
         try
         {
             Begin(host, input);
@@ -137,6 +236,59 @@ public sealed class AutomationServer : IFrameHook, IDisposable
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             Finish(Error(e.Message));
+        }
+    }
+
+    /// <summary>The next command of the clients in turn, skipping those that wait; clients that left are dropped
+    /// with what they asked.</summary>
+    private Pending? NextCommand()
+    {
+        lock (clients)
+        {
+            clients.RemoveAll(c => c.gone && c.waiting is null);
+            for (int k = 0; k < clients.Count; k++)
+            {
+                var client = clients[(next + k) % clients.Count];
+                if (client.waiting is not null || !client.queue.TryDequeue(out var pending)) continue;
+                next = (next + k + 1) % clients.Count;
+                return pending;
+            }
+        }
+        return null;
+    }
+
+    private static void StartWait(Pending pending)
+    {
+        var c = pending.command;
+        int frames = c.TryGetProperty("frames", out var f) && f.TryGetInt32(out int fv) ? fv : 0;
+        double seconds = c.TryGetProperty("seconds", out var s) && s.TryGetDouble(out double sv) ? sv : 0;
+        if (frames is < 0 or > MAX_WAIT_FRAMES || seconds is < 0 or > MAX_WAIT_SECONDS || double.IsNaN(seconds))
+        {
+            pending.reply(Error("a wait lasts 0 to " + MAX_WAIT_FRAMES + " frames or 0 to " + MAX_WAIT_SECONDS + " seconds"));
+            return;
+        }
+        var client = pending.client;
+        client.framesLeft = frames;
+        client.untilTime = seconds > 0 ? Time.time + seconds : double.MinValue;
+        client.waiting = pending;
+    }
+
+    /// <summary>Counts down every client's wait by the frame that just ended.</summary>
+    private void AdvanceWaits()
+    {
+        lock (clients)
+        {
+            foreach (var client in clients)
+            {
+                if (client.waiting is not { } pending) continue;
+                client.framesLeft--;
+                if (client.gone) client.waiting = null;
+                else if (client.framesLeft <= 0 && Time.time + 1e-7 >= client.untilTime)
+                {
+                    client.waiting = null;
+                    pending.reply(Ok(w => { w.WriteNumber("frame", Time.frameCount); w.WriteNumber("time", Time.time); }));
+                }
+            }
         }
     }
 
@@ -151,6 +303,8 @@ public sealed class AutomationServer : IFrameHook, IDisposable
     private void Begin(GameHost host, InputState input)
     {
         var c = current!.command;
+        if (!AcceptsInput && Cmd(c) is "click" or "pointer" or "key" or "wheel")
+            throw new InvalidOperationException("the real devices drive the app (QUORVELA_AUTOMATION_INPUT=devices): \"" + Cmd(c) + "\" is refused");
         switch (Cmd(c))
         {
             case "click":
@@ -159,6 +313,9 @@ public sealed class AutomationServer : IFrameHook, IDisposable
                     var go = Find(host, c.GetProperty("path").GetString()!) ?? throw new InvalidOperationException("no object at that path");
                     if (go.rectTransform is not { } rt) throw new InvalidOperationException("the object has no rectangle");
                     var r = UIPass.WindowRect(rt);
+                    if (r.center.X < 0 || r.center.Y < 0 || r.center.X >= host.ScreenWidth || r.center.Y >= host.ScreenHeight)
+                        throw new InvalidOperationException("the object's centre (" + r.center.X.ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + ", "
+                            + r.center.Y.ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + ") lies outside the window");
                     input.PressPointer(r.center);
                 }
                 else if (step == 1) input.ReleasePointer(input.pointerPosition);
@@ -188,19 +345,15 @@ public sealed class AutomationServer : IFrameHook, IDisposable
             case "wheel":
                 if (step == 0) input.wheel += c.GetProperty("delta").GetSingle();
                 break;
-            case "wait":
-                if (step == 0)
-                {
-                    framesLeft = c.TryGetProperty("frames", out var f) ? f.GetInt32() : 0;
-                    untilTime = c.TryGetProperty("seconds", out var s) ? Time.time + s.GetDouble() : double.MinValue;
-                }
+            case "show":
+                if (step == 0) BeginShow(host, c);
                 break;
             case "screenshot":
                 if (step == 0)
                 {
-                    string file = c.GetProperty("file").GetString()!;
+                    var target = shots.Prepare(c.GetProperty("file").GetString()!);
                     var pending = current;
-                    host.CaptureScreen(Path.GetFullPath(file), ok => pending!.reply(ok ? Ok() : Error("the screenshot could not be written")));
+                    host.CaptureScreen(target.temporary, ok => pending!.reply(ok && shots.Commit(target) ? Ok(w => w.WriteString("file", target.final)) : Error("the screenshot could not be written")));
                 }
                 break;
         }
@@ -208,6 +361,7 @@ public sealed class AutomationServer : IFrameHook, IDisposable
 
     public void AfterFrame(GameHost host)
     {
+        AdvanceWaits();
         if (current is null) return;
         var c = current.command;
         try
@@ -220,10 +374,11 @@ public sealed class AutomationServer : IFrameHook, IDisposable
                     step = 1;
                     break;
                 case "click" or "key" or "pointer" or "wheel": Finish(Ok()); break;
-                case "wait":
-                    framesLeft--;
-                    step = 1;
-                    if (framesLeft <= 0 && Time.time + 1e-7 >= untilTime) Finish(Ok(w => { w.WriteNumber("frame", Time.frameCount); w.WriteNumber("time", Time.time); }));
+                case "show":
+                    AfterShowFrame(host, c);
+                    break;
+                case "gallery":
+                    Finish(Ok(w => WriteGallery(host, w)));
                     break;
                 case "screenshot":
                     current = null;
@@ -243,12 +398,77 @@ public sealed class AutomationServer : IFrameHook, IDisposable
         }
     }
 
-    private static object? Get(GameHost host, JsonElement c)
+    private static string? OptionalString(JsonElement c, string name) =>
+        c.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+
+    /// <summary>First frame of a gallery showing: the backdrop scene replaces everything not kept, at this
+    /// frame's end.</summary>
+    private void BeginShow(GameHost host, JsonElement c)
+    {
+        string? scene = OptionalString(c, "scene");
+        string? template = OptionalString(c, "template");
+        if ((scene is null) == (template is null)) throw new InvalidOperationException("show takes a \"scene\" or a \"template\"");
+        if (scene is not null && !host.Scenes.Exists(scene)) throw new InvalidOperationException("there is no scene named \"" + scene + "\"");
+        if (template is not null && !host.Templates.Exists(template)) throw new InvalidOperationException("there is no template named \"" + template + "\"");
+        sample = host.Gallery.Find(scene ?? template!, OptionalString(c, "sample"));
+        shown = null;
+        showFramesLeft = c.TryGetProperty("frames", out var f) ? Math.Clamp(f.GetInt32(), 1, MAX_WAIT_FRAMES) : 30;
+        host.Scenes.Load(scene ?? sample?.Backdrop ?? ScreenGallery.STAGE_SCENE);
+    }
+
+    /// <summary>After the load the template is opened; after its first frame (its Start has run) the sample
+    /// dresses it; the reply comes once the screen has settled for the frames asked.</summary>
+    private void AfterShowFrame(GameHost host, JsonElement c)
+    {
+        string? template = OptionalString(c, "template");
+        if (step == 0)
+        {
+            if (template is not null) shown = host.Gallery.OpenTemplate(template);
+            step = 1;
+            return;
+        }
+        if (step == 1)
+        {
+            sample?.Dress(shown);
+            step = 2;
+        }
+        if (--showFramesLeft > 0) return;
+        string what = shown is not null ? PathOf(shown) : host.Scenes.activeScene;
+        Finish(Ok(w =>
+        {
+            w.WriteString("shown", what);
+            w.WriteString("scene", host.Scenes.activeScene);
+            if (sample is not null) w.WriteString("sample", sample.Name);
+        }));
+    }
+
+    private static void WriteGallery(GameHost host, Utf8JsonWriter w)
+    {
+        void Screens(string property, IEnumerable<string> names)
+        {
+            w.WriteStartArray(property);
+            foreach (string name in names.Order(StringComparer.Ordinal))
+            {
+                w.WriteStartObject();
+                w.WriteString("name", name);
+                w.WriteStartArray("samples");
+                foreach (var s in host.Gallery.SamplesOf(name)) w.WriteStringValue(s.Name);
+                w.WriteEndArray();
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+        }
+        Screens("scenes", host.Scenes.Names.Where(n => n != ScreenGallery.STAGE_SCENE));
+        Screens("templates", host.Templates.Names);
+    }
+
+    private object? Get(GameHost host, JsonElement c)
     {
         string member = c.GetProperty("member").GetString()!;
         if (c.TryGetProperty("type", out var typeName))
         {
-            var type = Values.FindType(typeName.GetString()!) ?? throw new InvalidOperationException("no type " + typeName.GetString());
+            // Only the engine's and the app's own types: the port is no window onto the runtime's or a library's state.
+            var type = Values.FindType(typeName.GetString()!, ownAssemblies) ?? throw new InvalidOperationException("no type " + typeName.GetString() + " in the engine or the app");
             return Values.Member(null, type, member);
         }
         var go = Find(host, c.GetProperty("path").GetString()!) ?? throw new InvalidOperationException("no object at that path");

@@ -12,11 +12,10 @@ internal static class Values
     private const BindingFlags Instance = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.FlattenHierarchy;
     private const BindingFlags Static = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.FlattenHierarchy;
 
-    public static Type? FindType(string name)
+    public static Type? FindType(string name, IEnumerable<Assembly> assemblies)
     {
-        foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
+        foreach (var asm in assemblies.Distinct())
         {
-            if (asm.IsDynamic) continue;
             var direct = asm.GetType(name);
             if (direct is not null) return direct;
             Type[] types;

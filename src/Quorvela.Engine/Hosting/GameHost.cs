@@ -57,6 +57,7 @@ public sealed class GameHost
         Events = new EventSystem(this);
         Scenes = new SceneRegistry(this);
         Templates = new TemplateRegistry(this);
+        Gallery = new ScreenGallery(this);
         Resources = new ResourceStore(options.ContentRoot);
         Settings = new SettingsStore(options.SettingsPath);
         MakeCurrent();
@@ -76,6 +77,7 @@ public sealed class GameHost
     public EventSystem Events { get; }
     public SceneRegistry Scenes { get; }
     public TemplateRegistry Templates { get; }
+    public ScreenGallery Gallery { get; }
     public ResourceStore Resources { get; }
     public SettingsStore Settings { get; }
     public IPlatform Platform { get; }

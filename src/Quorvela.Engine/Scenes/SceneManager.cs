@@ -29,6 +29,9 @@ public sealed class SceneRegistry
 
     public bool Exists(string name) => builders.ContainsKey(name);
 
+    /// <summary>Every registered scene name.</summary>
+    public IEnumerable<string> Names => builders.Keys;
+
     /// <summary>Replaces the scene at the end of this frame. An unknown name is logged and changes nothing.</summary>
     public bool Load(string name)
     {
@@ -107,6 +110,9 @@ public sealed class TemplateRegistry
     public void Register(string name, Func<Transform?, GameObject> build) => builders[name] = build;
 
     public bool Exists(string name) => builders.ContainsKey(name);
+
+    /// <summary>Every registered template name.</summary>
+    public IEnumerable<string> Names => builders.Keys;
 
     public GameObject Instantiate(string name, Transform? parent = null) =>
         TryInstantiate(name, parent) ?? throw new KeyNotFoundException("there is no template named \"" + name + "\"");

@@ -4,7 +4,7 @@ namespace Quorvela.Engine;
 
 /// <summary>
 /// Persistent string → 32-bit integer store, kept as JSON in the config folder. <see cref="Save"/> writes the
-/// whole file atomically; a damaged file is logged and read as empty.
+/// whole file atomically; a damaged file is logged, its good keys kept and the original kept beside it.
 /// </summary>
 public sealed class SettingsStore
 {
@@ -46,21 +46,81 @@ public sealed class SettingsStore
 
     private void Load()
     {
-        if (!File.Exists(FilePath)) return;
+        byte[] bytes;
         try
         {
-            var read = JsonSerializer.Deserialize(File.ReadAllBytes(FilePath), SettingsJson.Default.DictionaryStringInt32);
-            if (read is null) throw new JsonException("not an object");
-            foreach (var (k, v) in read) values[k] = v;
+            if (!File.Exists(FilePath)) return;
+            bytes = File.ReadAllBytes(FilePath);
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            values.Clear();
-            // The next save replaces the file, so the damaged one is kept beside it for whoever looks later.
-            string kept = FilePath + ".damaged";
-            try { File.Copy(FilePath, kept, overwrite: true); }
-            catch (Exception copy) when (copy is IOException or UnauthorizedAccessException) { kept = "(not kept: " + copy.Message + ")"; }
-            Debug.LogWarning("the settings file " + FilePath + " is damaged and was ignored (defaults apply; kept as " + kept + "): " + e.Message);
+            Debug.LogWarning("the settings file " + FilePath + " cannot be read (defaults apply): " + e.Message);
+            return;
+        }
+
+        var problems = new List<string>();
+        ReadPairs(bytes, problems);
+        if (problems.Count == 0) return;
+
+        // The next save replaces the file, so each damaged original is kept beside it under its own name.
+        string kept = KeepDamagedOriginal();
+        Debug.LogWarning("the settings file " + FilePath + " is damaged: " + string.Join("; ", problems) + " (" + values.Count +
+                         " good keys kept, the rest default; the original kept as " + kept + ")");
+    }
+
+    private string KeepDamagedOriginal()
+    {
+        string stamp = FilePath + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture);
+        for (int n = 0; ; n++)
+        {
+            string kept = n == 0 ? stamp : stamp + "-" + n;
+            try
+            {
+                File.Copy(FilePath, kept, overwrite: false);
+                return kept;
+            }
+            catch (IOException) when (File.Exists(kept) && n < 100) { }
+            catch (Exception copy) when (copy is IOException or UnauthorizedAccessException) { return "(not kept: " + copy.Message + ")"; }
+        }
+    }
+
+    /// <summary>Reads one flat object of integers, keeping every well-formed pair: a single bad value or a
+    /// cut-off end costs only what it touches, not the child's other settings.</summary>
+    private void ReadPairs(byte[] bytes, List<string> problems)
+    {
+        ReadOnlySpan<byte> json = bytes;
+        if (json.StartsWith("\uFEFF"u8)) json = json[3..];
+        var reader = new Utf8JsonReader(json, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip });
+        var dropped = new List<string>();
+        try
+        {
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+            {
+                problems.Add("not a JSON object");
+                return;
+            }
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                string key = reader.GetString()!;
+                reader.Read();
+                if (reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out int value))
+                {
+                    values[key] = value;
+                    continue;
+                }
+                dropped.Add(key);
+                reader.Skip();
+            }
+            if (reader.TokenType != JsonTokenType.EndObject) problems.Add("the object does not end where it should");
+            else if (reader.Read()) problems.Add("text follows the object");
+        }
+        catch (JsonException e)
+        {
+            problems.Add("unreadable from byte " + reader.BytesConsumed + " on (" + e.Message + ")");
+        }
+        finally
+        {
+            if (dropped.Count > 0) problems.Insert(0, "not a 32-bit integer: " + string.Join(", ", dropped.Select(k => "\"" + k + "\"")));
         }
     }
 }

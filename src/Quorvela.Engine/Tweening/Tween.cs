@@ -27,6 +27,7 @@ public sealed class Tween
     internal Action? onComplete;
     internal Action<float>? onValue;
     internal bool done;
+    internal bool listed;
 
     public object Target => target;
     public bool IsDone => done;
@@ -40,6 +41,30 @@ public sealed class Tween
     public Tween From(float value) => From(new Vector4(value, value, value, 0));
     public Tween From(Vector3 value) => From(new Vector4(value, 0));
     public Tween From(Vector2 value) => From(new Vector4(value, 0, 0));
+
+    /// <summary>
+    /// Runs the tween again from now, from its target's value then towards a new end, with the same duration,
+    /// ease and completion. For tweens of one value (one axis, an alpha). A completion that starts the next leg
+    /// of an endless motion this way makes nothing new per leg. A killed tween is not brought back by this
+    /// unless it is called again after the kill.
+    /// </summary>
+    public Tween Restart(float to)
+    {
+        this.to = kind switch
+        {
+            TweenKind.LocalMoveX or TweenKind.AnchorPosX => new Vector4(to, 0, 0, 0),
+            TweenKind.LocalMoveY or TweenKind.AnchorPosY => new Vector4(0, to, 0, 0),
+            TweenKind.ImageAlpha or TweenKind.TextAlpha or TweenKind.GroupAlpha or TweenKind.Value => new Vector4(to),
+            _ => throw new InvalidOperationException("only a tween of one value restarts towards one value"),
+        };
+        hasFrom = false;
+        captured = false;
+        delay = 0;
+        createdAt = Time.time;
+        done = false;
+        if (!listed) GameHost.Current.Tweens.Relist(this);
+        return this;
+    }
 
     internal double StartTime => createdAt + delay;
 }

@@ -13,9 +13,22 @@ public sealed class TweenEngine
 
     internal Tween Add(object target, TweenKind kind, Vector4 to, float duration)
     {
-        var t = new Tween { target = target, kind = kind, to = to, duration = duration, createdAt = Time.time };
+        var t = new Tween { target = target, kind = kind, to = to, duration = duration, createdAt = Time.time, listed = true };
         live.Add(t);
         return t;
+    }
+
+    internal void Relist(Tween t)
+    {
+        t.listed = true;
+        live.Add(t);
+    }
+
+    private static bool Unlist(Tween t)
+    {
+        if (!t.done) return false;
+        t.listed = false;
+        return true;
     }
 
     public bool IsTweening(object target)
@@ -68,10 +81,15 @@ public sealed class TweenEngine
                 t.onComplete?.Invoke();
             }
         }
-        if (anyDone) live.RemoveAll(static t => t.done);
+        if (anyDone) live.RemoveAll(Unlist);
     }
 
-    internal void Forget() => live.RemoveAll(static t => t.done || IsDead(t.target));
+    internal void Forget()
+    {
+        foreach (var t in live)
+            if (IsDead(t.target)) t.done = true;
+        live.RemoveAll(Unlist);
+    }
 
     private static bool IsDead(object target) => target switch
     {

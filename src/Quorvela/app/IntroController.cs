@@ -5,7 +5,7 @@ using Quorvela.Engine;
 public sealed class IntroController : Behaviour
 {
     public const float TIME_TO_MAIN = 6f;
-    public const string SCENE_MAIN = "Main";
+    public const string SCENE_MAIN = SceneNames.MAIN;
 
     protected override void Start()
     {

@@ -5,14 +5,23 @@ public static class QuorvelaApp
 {
     public static void Register(GameHost host)
     {
-        host.Scenes.Register(IntroScene.NAME, IntroScene.Build);
+        // Each screen registers its own scene or templates, from the builder beside its behaviours.
+        IntroScene.Register(host);
         MainScene.Register(host);
+        MenuTemplates.Register(host);
+        VideoTemplates.Register(host);
+        WordGameTemplates.Register(host);
+        MemoryScene.Register(host);
+        PopupTemplates.Register(host);
     }
 
     public static void Boot(GameHost host)
     {
         // A broken shipped catalogue stops here, with its message, before any screen shows.
         GameData.EnsureBuilt();
+        // Writes that a killed run left unfinished would otherwise pile up for good.
+        foreach (string folder in new[] { AppFolders.PersistentDataPath, VideoCache.StagingFolder, AppFolders.ConfigDirectory })
+            AtomicFile.RemoveStale(folder);
         Register(host);
         host.LoadFirstScene(IntroScene.NAME);
     }

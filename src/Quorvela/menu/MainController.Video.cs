@@ -5,51 +5,26 @@ using Quorvela.Engine;
 public sealed partial class MainController
 {
     /// <summary>The video cache under the persistent data folder; it holds finished videos only.</summary>
-    public const string VIDEO_FOLDER = "Data2";
+    public const string VIDEO_FOLDER = VideoCache.FOLDER;
 
-    /// <summary>Where a download is written before it is renamed into the cache: beside it, on the same file
-    /// system, so a crash half-way never leaves a file that would count as cached.</summary>
-    public const string VIDEO_STAGING_FOLDER = "Data2.partial";
+    public const string VIDEO_STAGING_FOLDER = VideoCache.STAGING_FOLDER;
 
-    public const string TEMPLATE_PREPARING_MUSIC = "CanvasPreparingMusic";
-    public const string TEMPLATE_VIDEO = "CanvasVideo";
-    public const string TEMPLATE_GAME_OVER = "CanvasGameOver";
+    public const string TEMPLATE_PREPARING_MUSIC = TemplateNames.PREPARING_MUSIC;
+    public const string TEMPLATE_VIDEO = TemplateNames.VIDEO;
+    public const string TEMPLATE_GAME_OVER = TemplateNames.GAME_OVER;
 
     /// <summary>Seconds between a replay's request and its overlay.</summary>
     public const float TIME_TO_ENABLE_GAME_UI = 0.5f;
 
-    private const string VIDEOS_PATH = "/videos/";
+    public static string VideoUrl(GameData.Music music) => VideoCache.Url(music);
 
-    /// <summary>The content server's address of a song's video.</summary>
-    public static string VideoUrl(GameData.Music music) =>
-        Globals.SERVER_URL + "videos/V2/" + music.idNumberCollection + "/" + music.idNumber + ".mp4";
+    public static string? CacheFileName(string strURL) => VideoCache.FileName(strURL);
 
-    /// <summary>
-    /// The cache file name of a video address: what follows the first "/videos/" of the trimmed address, with
-    /// every "/" made "-" (".../videos/V2/3/9.mp4" gives "V2-3-9.mp4"). Null, with one log line, when the
-    /// address has no such part or the name would not be a plain file name.
-    /// </summary>
-    public static string? CacheFileName(string strURL)
-    {
-        string url = strURL.Trim();
-        int at = url.IndexOf(VIDEOS_PATH, StringComparison.Ordinal);
-        string name = at < 0 ? "" : url[(at + VIDEOS_PATH.Length)..].Replace('/', '-');
-        if (at < 0 || name.Length == 0 || name is "." or ".." || name.IndexOfAny(['\\', '\0']) >= 0)
-        {
-            Debug.LogError("the video address \"" + url + "\" gives no cache file name");
-            return null;
-        }
-        return name;
-    }
+    public static string CacheFolder => VideoCache.Folder;
 
-    public static string CacheFolder => Path.Combine(AppFolders.PersistentDataPath, VIDEO_FOLDER);
+    public static string? CachePath(string strURL) => VideoCache.PathOf(strURL);
 
-    /// <summary>The cache path of a video address, or null when it gives no file name.</summary>
-    public static string? CachePath(string strURL) =>
-        CacheFileName(strURL) is { } name ? Path.Combine(CacheFolder, name) : null;
-
-    /// <summary>Whether the video of that address is cached; any file under its name counts.</summary>
-    public static bool HasMusicFile(string strURL) => CachePath(strURL) is { } path && File.Exists(path);
+    public static bool HasMusicFile(string strURL) => VideoCache.Has(strURL);
 
     public void OnClickMusic(GameData.Music music)
     {
@@ -65,92 +40,11 @@ public sealed partial class MainController
         canvasPreparingMusic.GetComponent<PopupPreparingSong>()!.Configure(music);
     }
 
-    /// <summary>
-    /// Makes sure the video is cached, then starts it. The body is kept in memory until it is whole and only
-    /// then written; a failed request (no network, an error status, a cut body) writes nothing. Stopping the
-    /// routine (the popup closed or destroyed) aborts the request.
-    /// </summary>
-    public IEnumerator<Wait> DownloadStreamingVideoAndLoad2(string strURL)
-    {
-        string url = strURL.Trim();
-        if (CachePath(url) is not { } path) yield break;
-        if (File.Exists(path))
-        {
-            videoManager.StartVideo(path);
-            yield break;
-        }
-
-        var request = HttpRequest.Get(url);
-        try
-        {
-            mediaPlayerControl.progress = 0;
-            while (!request.isDone)
-            {
-                mediaPlayerControl.progress = request.downloadProgress;
-                yield return Wait.NextFrame;
-            }
-            if (request.error.Length == 0)
-            {
-                if (StoreVideo(path, request.data)) videoManager.StartVideo(path);
-            }
-            else
-            {
-                Debug.LogWarning("the video " + url + " was not downloaded: " + request.error);
-            }
-        }
-        finally
-        {
-            request.Dispose();
-            // The body can be tens of megabytes: give it back now rather than at some later collection.
-            GC.Collect(GC.MaxGeneration, GCCollectionMode.Optimized, blocking: false);
-        }
-    }
-
-    /// <summary>Writes a whole downloaded video into the cache: first, complete and flushed, into the staging
-    /// folder, then renamed into place. False (and one log line) when the disk refused it.</summary>
-    private static bool StoreVideo(string path, ReadOnlyMemory<byte> body)
-    {
-        string name = Path.GetFileName(path);
-        string stagingFolder = Path.Combine(AppFolders.PersistentDataPath, VIDEO_STAGING_FOLDER);
-        string staged = Path.Combine(stagingFolder, name);
-        try
-        {
-            RemoveLeftovers(stagingFolder, name);
-            AtomicFile.WriteAllBytes(staged, body.Span);
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.Move(staged, path, overwrite: true);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Debug.LogError("the video " + name + " could not be stored: " + e.Message);
-            TryDelete(staged);
-            return false;
-        }
-    }
-
-    /// <summary>Files a crashed run left half-written for the same video.</summary>
-    private static void RemoveLeftovers(string stagingFolder, string name)
-    {
-        if (!Directory.Exists(stagingFolder)) return;
-        foreach (string file in Directory.EnumerateFiles(stagingFolder))
-        {
-            string fileName = Path.GetFileName(file);
-            if (fileName == name || fileName.StartsWith("." + name + ".", StringComparison.Ordinal)) TryDelete(file);
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Debug.LogWarning("the leftover " + path + " could not be removed: " + e.Message);
-        }
-    }
+    /// <summary>Makes sure the video is cached, then starts it; the shared progress slot follows the download.
+    /// Stopping the routine (the popup closed or destroyed) aborts the request. The odd name is kept on
+    /// purpose: it is the song path's known entry.</summary>
+    public IEnumerator<Wait> DownloadStreamingVideoAndLoad2(string strURL) =>
+        VideoCache.Fetch(strURL, p => mediaPlayerControl.progress = p, videoManager.StartVideo);
 
     public void OnReady()
     {
@@ -181,13 +75,9 @@ public sealed partial class MainController
         ManagerStorage.Instance.SetRateCounter(ManagerStorage.Instance.GetRateCounter() + 1);
         if (isGame)
         {
-            if (GameHost.Current.Templates.Exists(TEMPLATE_GAME_OVER))
-            {
-                // The last second plays on behind the panel, with the screen hidden.
-                GameObject.Instantiate(TEMPLATE_GAME_OVER);
-                return;
-            }
-            Debug.LogWarning("the game-over panel is missing: the game ends like a viewing, back to the menu");
+            // The last second plays on behind the panel, with the screen hidden.
+            GameObject.Instantiate(TEMPLATE_GAME_OVER);
+            return;
         }
         EnableCanvas();
         videoManager.StopVideo();

@@ -33,16 +33,16 @@ public sealed partial class MainController : Behaviour
     public bool isGame;
     public GameData.Music? currentMusic;
     public GameData.MiniGame? currentMiniGame;
-    public string templateCollection = MainScene.TEMPLATE_COLLECTION;
+    public string templateCollection = TemplateNames.COLLECTION;
     public RectTransform menuContainer = null!;
     public RectTransform menu = null!;
     public ToggleGroup toggleGroup = null!;
-    public string templateMusic = MainScene.TEMPLATE_MUSIC;
+    public string templateMusic = TemplateNames.MUSIC;
     public RectTransform musicsContainer = null!;
-    public string templateMiniGame = MainScene.TEMPLATE_MINI_GAME;
+    public string templateMiniGame = TemplateNames.MINI_GAME;
     public MediaPlayerControl mediaPlayerControl = null!;
     public Image backgroundMenu = null!;
-    public string templateButtonMiniGames = MainScene.TEMPLATE_BUTTON_MINI_GAMES;
+    public string templateButtonMiniGames = TemplateNames.BUTTON_MINI_GAMES;
     public GameObject? canvasPreparingMusic;
     public GameObject? canvasVideo;
     public Image imageTitle = null!;
@@ -94,6 +94,7 @@ public sealed partial class MainController : Behaviour
         yield return Wait.EndOfFrame;
         float width = menuContainer.size.X;
         if (width > 0) menuContainer.anchoredPosition = new Vector2(width * 0.5f, 0);
+        TryToShowCanvasRate();
     }
 
     /// <summary>A transparent block beside the row that shows the drawer's colour when the row is dragged past its end.</summary>
@@ -230,8 +231,8 @@ public sealed partial class MainController : Behaviour
     {
         Click();
         currentMiniGame = game;
-        var loading = GameHost.Current.Templates.TryInstantiate(MainScene.TEMPLATE_LOADING);
-        if (SceneManager.LoadSceneAsync("MiniGame" + game.idNumber) is null && loading is not null)
+        var loading = GameHost.Current.Templates.TryInstantiate(TemplateNames.LOADING);
+        if (SceneManager.LoadSceneAsync(SceneNames.MiniGame(game.idNumber)) is null && loading is not null)
         {
             // No such scene (yet): the menu stays as it was.
             GameObject.Destroy(loading);
@@ -241,7 +242,7 @@ public sealed partial class MainController : Behaviour
     public void OnClickConfigurations()
     {
         Click();
-        GameHost.Current.Templates.TryInstantiate("CanvasConfigurations");
+        GameHost.Current.Templates.TryInstantiate(TemplateNames.CONFIGURATIONS);
     }
 
     public void OnClickMuteOn()
@@ -261,7 +262,12 @@ public sealed partial class MainController : Behaviour
         ManagerAudio.Instance.PlayMusic(ManagerAudio.MusicType.Main);
     }
 
-    public void EnableCanvas() => canvasMain.SetActive(true);
+    /// <summary>Shows the menu again (after a video): a moment the rate prompt may be offered.</summary>
+    public void EnableCanvas()
+    {
+        canvasMain.SetActive(true);
+        TryToShowCanvasRate();
+    }
 
     public void DisableCanvas() => canvasMain.SetActive(false);
 

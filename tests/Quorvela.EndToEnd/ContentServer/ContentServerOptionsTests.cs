@@ -38,10 +38,11 @@ public sealed class ContentServerOptionsTests : IDisposable
         Assert.Equal(HttpStatusCode.OK, configuration.StatusCode);
     }
 
-    [Fact]
-    public async Task CutAfterDropsTheConnectionPartWayThroughTheBody()
+    [Theory]
+    [InlineData(2000)]
+    [InlineData(0)]
+    public async Task CutAfterDropsTheConnectionPartWayThroughTheBody(int cut)
     {
-        const int cut = 2000;
         var server = await Start("--lazy", "--max-seconds", "4", "--cut-after", cut.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
         using var response = await server.Http.GetAsync("/quorvela/videos/V2/0/0.mp4", HttpCompletionOption.ResponseHeadersRead);
@@ -63,6 +64,8 @@ public sealed class ContentServerOptionsTests : IDisposable
 
         Assert.True(failure is HttpRequestException or IOException, $"reading the cut body ended with {failure?.GetType().Name ?? "no error"}");
         Assert.InRange(received, 0, cut);
+
+        if (cut < 1000) return;
 
         // A range shorter than the cut arrives whole.
         using var request = new HttpRequestMessage(HttpMethod.Get, "/quorvela/videos/V2/0/0.mp4");

@@ -24,7 +24,7 @@ public sealed partial class ContentServerProcess : IDisposable
         ContentFolder = contentFolder;
     }
 
-    public static string RepositoryRoot { get; } = FindRepositoryRoot();
+    public static string RepositoryRoot => Repository.Root;
 
     public static string ServerDll
     {
@@ -211,19 +211,6 @@ public sealed partial class ContentServerProcess : IDisposable
         {
             listening.TrySetResult(new Uri(match.Groups[1].Value));
         }
-    }
-
-    private static string FindRepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Quorvela.sln")))
-            {
-                return dir.FullName;
-            }
-        }
-
-        throw new InvalidOperationException($"no Quorvela.sln above {AppContext.BaseDirectory}");
     }
 
     [GeneratedRegex(@"listening on (http://127\.0\.0\.1:\d+/)")]

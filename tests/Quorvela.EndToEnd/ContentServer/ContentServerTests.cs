@@ -127,6 +127,34 @@ public sealed class ContentServerTests(LazyServer fixture) : IClassFixture<LazyS
         Assert.Equal(whole.AsSpan((int)first, (int)(last - first + 1)).ToArray(), part);
     }
 
+    [Theory]
+    [InlineData("items=0-99")]
+    [InlineData("pages=1")]
+    public async Task ARangeInAnotherUnitIsIgnored(string range)
+    {
+        const string address = "/quorvela/videos/V2/0/0.mp4";
+        var whole = await Http.GetByteArrayAsync(address);
+        using var request = new HttpRequestMessage(HttpMethod.Get, address);
+        request.Headers.TryAddWithoutValidation("Range", range);
+        using var response = await Http.SendAsync(request);
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal(whole, await response.Content.ReadAsByteArrayAsync());
+    }
+
+    [Theory]
+    [InlineData("/")]
+    [InlineData("/quorvela/moregames/Configurations.txt")]
+    public async Task HeadAnswersLikeGetWithoutABody(string address)
+    {
+        using var get = await Http.GetAsync(address);
+        using var head = await Http.SendAsync(new HttpRequestMessage(HttpMethod.Head, address));
+
+        Assert.Equal(HttpStatusCode.OK, head.StatusCode);
+        Assert.Equal(get.Content.Headers.ContentType, head.Content.Headers.ContentType);
+        Assert.Empty(await head.Content.ReadAsByteArrayAsync());
+    }
+
     [Fact]
     public async Task RangeBeyondTheEndIsRefused()
     {

@@ -31,9 +31,9 @@ public class HttpRequestTests
     public void ASuccessfulAnswerKeepsItsTextAndBytes(bool declareLength)
     {
         using var t = new TestHost();
-        using var server = new LoopbackServer((path, s) => path == "/text"
-            ? LoopbackServer.Answer(s, 200, "OK", Encoding.UTF8.GetBytes("{\"título\": \"canção\"}"), declareLength)
-            : LoopbackServer.Answer(s, 200, "OK", Binary, declareLength));
+        using var server = new RawLoopbackServer((path, s) => path == "/text"
+            ? RawLoopbackServer.Answer(s, 200, "OK", Encoding.UTF8.GetBytes("{\"título\": \"canção\"}"), declareLength)
+            : RawLoopbackServer.Answer(s, 200, "OK", Binary, declareLength));
 
         using var text = HttpRequest.Get(server.Url("/text"));
         using var bytes = HttpRequest.Get(server.Url("/bin"));
@@ -52,14 +52,32 @@ public class HttpRequestTests
         }
     }
 
+    /// <summary>A body over the caller's limit fails as a transport error and keeps nothing, whether its length
+    /// is declared (refused before reading) or only found out while reading.</summary>
+    [Theory]
+    [InlineData(true, 10_239, false)]
+    [InlineData(true, 10_240, true)]
+    [InlineData(false, 10_239, false)]
+    [InlineData(false, 10_240, true)]
+    public void ABodyOverTheLimitFailsAndKeepsNothing(bool declareLength, long maxBytes, bool fits)
+    {
+        using var t = new TestHost();
+        using var server = new RawLoopbackServer((_, s) => RawLoopbackServer.Answer(s, 200, "OK", Binary, declareLength));
+        using var request = HttpRequest.Get(server.Url("/bin"), maxBytes);
+        AwaitDone(t, request);
+        Assert.Equal(fits, request.error.Length == 0);
+        Assert.Equal(!fits, request.isNetworkError);
+        Assert.Equal(fits ? Binary : [], request.bytes);
+    }
+
     [Fact]
     public void ProgressFollowsTheDeclaredLengthWhileTheBodyArrives()
     {
         using var t = new TestHost();
         using var release = new SemaphoreSlim(0);
-        using var server = new LoopbackServer(async (_, s) =>
+        using var server = new RawLoopbackServer(async (_, s) =>
         {
-            await s.WriteAsync(LoopbackServer.Head(200, "OK", Binary.Length));
+            await s.WriteAsync(RawLoopbackServer.Head(200, "OK", Binary.Length));
             await s.WriteAsync(Binary.AsMemory(0, Binary.Length / 4));
             await s.FlushAsync();
             await release.WaitAsync();
@@ -87,7 +105,7 @@ public class HttpRequestTests
     public void AnErrorStatusIsAnHttpErrorThatKeepsItsBody(int status, string reason)
     {
         using var t = new TestHost();
-        using var server = new LoopbackServer((_, s) => LoopbackServer.Answer(s, status, reason, Encoding.UTF8.GetBytes("<h1>" + reason + "</h1>")));
+        using var server = new RawLoopbackServer((_, s) => RawLoopbackServer.Answer(s, status, reason, Encoding.UTF8.GetBytes("<h1>" + reason + "</h1>")));
 
         using var request = HttpRequest.Get(server.Url("/quorvela/moregames/Configurations.txt"));
         AwaitDone(t, request);
@@ -107,7 +125,7 @@ public class HttpRequestTests
     public void NoAnswerAtAllIsANetworkError(string address)
     {
         using var t = new TestHost();
-        string url = address == "refused" ? "http://127.0.0.1:" + LoopbackServer.FreePort() + "/x" : address;
+        string url = address == "refused" ? "http://127.0.0.1:" + Ports.Free() + "/x" : address;
 
         using var request = HttpRequest.Get(url);
         AwaitDone(t, request);
@@ -127,10 +145,10 @@ public class HttpRequestTests
     public void AServerThatHangsUpIsANetworkErrorAndNoPartialBodyIsHandedOut(Cut cut)
     {
         using var t = new TestHost();
-        using var server = new LoopbackServer(async (_, s) =>
+        using var server = new RawLoopbackServer(async (_, s) =>
         {
             if (cut == Cut.BeforeAnswering) return;
-            await s.WriteAsync(LoopbackServer.Head(200, "OK", Binary.Length));
+            await s.WriteAsync(RawLoopbackServer.Head(200, "OK", Binary.Length));
             if (cut == Cut.MidBody) await s.WriteAsync(Binary.AsMemory(0, 100));
             await s.FlushAsync();
         });
@@ -152,11 +170,11 @@ public class HttpRequestTests
     {
         using var t = new TestHost();
         using var hold = new SemaphoreSlim(0);
-        using var server = new LoopbackServer(async (_, s) =>
+        using var server = new RawLoopbackServer(async (_, s) =>
         {
             if (afterPartOfTheBody)
             {
-                await s.WriteAsync(LoopbackServer.Head(200, "OK", Binary.Length));
+                await s.WriteAsync(RawLoopbackServer.Head(200, "OK", Binary.Length));
                 await s.WriteAsync(Binary.AsMemory(0, 100));
                 await s.FlushAsync();
             }

@@ -53,42 +53,83 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal(1, new SettingsStore(FilePath).GetInt("a"));
     }
 
+    public static TheoryData<string, string> DamagedFiles => new()
+    {
+        // A number at a cut-off end may itself be cut ("20" → "2"): it is not trusted.
+        { "{\"Mute\": 1, \"RateCounter\": 2", "Mute=1" },
+        { "", "" },
+        { "null", "" },
+        { "[1, 2]", "" },
+        { "{\"Mute\": \"1\", \"RateCounter\": 2}", "RateCounter=2" },
+        { "{\"Mute\": 1.5, \"HasRated\": 1}", "HasRated=1" },
+        { "{\"a\": true, \"b\": null, \"c\": 99999999999, \"d\": -4}", "d=-4" },
+        { "{\"a\": {\"x\": 1}, \"b\": [1, 2], \"c\": 5}", "c=5" },
+        { "{\"Music0-1\": 60} and then some", "Music0-1=60" },
+        { "\u0000\u0001\u00ff garbage", "" },
+    };
+
     [Theory]
-    [InlineData("{\"mute\": 1")]
-    [InlineData("")]
-    [InlineData("null")]
-    [InlineData("[1, 2]")]
-    [InlineData("{\"mute\": \"yes\"}")]
-    [InlineData("{\"mute\": 1.5}")]
-    [InlineData("{\"mute\": 99999999999}")]
-    [InlineData("\u0000\u0001\u00ff garbage")]
-    public void ADamagedFileGivesDefaultsAndOneWarning(string contents)
+    [MemberData(nameof(DamagedFiles))]
+    public void ADamagedFileKeepsEveryGoodKeyWarnsOnceAndKeepsTheOriginal(string contents, string expected)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-        File.WriteAllText(FilePath, contents, Encoding.UTF8);
+        File.WriteAllText(FilePath, contents, new UTF8Encoding(false));
+        byte[] original = File.ReadAllBytes(FilePath);
         var lines = new List<(LogLevel level, string text)>();
+        SettingsStore store = Listening(lines, () => new SettingsStore(FilePath));
+
+        Assert.Equal(expected, string.Join(" ", store.All.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => p.Key + "=" + p.Value)));
+        var line = Assert.Single(lines);
+        Assert.Equal(LogLevel.Warning, line.level);
+        Assert.Contains(FilePath, line.text);
+        string kept = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(FilePath)!, "settings.json.damaged-*"));
+        Assert.Equal(original, File.ReadAllBytes(kept));
+
+        // The damaged file is replaced by a good one at the next save.
+        store.SetInt("Mute", 1);
+        store.Save();
+        Assert.Equal(1, new SettingsStore(FilePath).GetInt("Mute"));
+    }
+
+    [Fact]
+    public void AByteOrderMarkIsAcceptedWithoutAWarning()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+        File.WriteAllText(FilePath, "{\"Mute\": 1, \"RateCounter\": 3}", new UTF8Encoding(true));
+        var lines = new List<(LogLevel level, string text)>();
+        SettingsStore store = Listening(lines, () => new SettingsStore(FilePath));
+
+        Assert.Equal(3, store.GetInt("RateCounter"));
+        Assert.Equal(1, store.GetInt("Mute"));
+        Assert.Empty(lines);
+    }
+
+    [Fact]
+    public void EachDamagedOriginalIsKeptUnderItsOwnName()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+        for (int i = 0; i < 3; i++)
+        {
+            File.WriteAllText(FilePath, "{\"round\": " + i + ", \"bad\": true}");
+            Listening([], () => new SettingsStore(FilePath));
+        }
+
+        var kept = Directory.GetFiles(Path.GetDirectoryName(FilePath)!, "settings.json.damaged-*").Select(File.ReadAllText).Order().ToList();
+        Assert.Equal(["{\"round\": 0, \"bad\": true}", "{\"round\": 1, \"bad\": true}", "{\"round\": 2, \"bad\": true}"], kept);
+    }
+
+    private static T Listening<T>(List<(LogLevel level, string text)> lines, Func<T> act)
+    {
         void Listen(LogLevel level, string text) => lines.Add((level, text));
         Debug.LineWritten += Listen;
-        SettingsStore store;
         try
         {
-            store = new SettingsStore(FilePath);
+            return act();
         }
         finally
         {
             Debug.LineWritten -= Listen;
         }
-
-        Assert.False(store.HasKey("mute"));
-        Assert.Equal(0, store.GetInt("mute"));
-        var line = Assert.Single(lines);
-        Assert.Equal(LogLevel.Warning, line.level);
-        Assert.Contains(FilePath, line.text);
-
-        // The damaged file is replaced by a good one at the next save.
-        store.SetInt("mute", 1);
-        store.Save();
-        Assert.Equal(1, new SettingsStore(FilePath).GetInt("mute"));
     }
 
     [Fact]

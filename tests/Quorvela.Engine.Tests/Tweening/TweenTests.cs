@@ -134,6 +134,40 @@ public class TweenTests
     }
 
     [Fact]
+    public void ATweenRestartedInItsCompletionRunsTheNextLegFromWhereItEndedWithNothingNew()
+    {
+        using var t = new TestHost();
+        var target = Target();
+        Tween? leg = null;
+        int legs = 0;
+        void Next()
+        {
+            legs++;
+            leg!.Restart(legs % 2 == 1 ? -50 : 50);
+        }
+        leg = target.TweenLocalMoveX(50, 1f).SetEase(Ease.Linear).OnComplete(Next);
+        t.StepTo(60);
+        Assert.Equal(50f, target.localPosition.X, 1e-3f);
+        t.StepTo(90);
+        Assert.Equal(0f, target.localPosition.X, 1e-3f);
+        t.StepTo(300);
+        Assert.Equal(5, legs);
+        Assert.Equal(1, t.Host.Tweens.Count);
+
+        // A kill stops the legs for good.
+        Tweens.Kill(target);
+        float at = target.localPosition.X;
+        t.StepTo(400);
+        Assert.Equal(at, target.localPosition.X);
+        Assert.Equal(0, t.Host.Tweens.Count);
+
+        // Restarted later, a finished tween runs again.
+        leg.Restart(20).OnComplete(() => { });
+        t.StepTo(460);
+        Assert.Equal(20f, target.localPosition.X, 1e-3f);
+    }
+
+    [Fact]
     public void ATweenDiesWithItsDestroyedTargetWithoutCompleting()
     {
         using var t = new TestHost();

@@ -209,11 +209,9 @@ public sealed class MainMenuTests : IDisposable
         OpenDrawer();
         h.Click(Row + "/ButtonMiniGamesHolder/ButtonMiniGames");
         h.StepSeconds(1.5);
-        h.Click(Cards + "/MiniGame#0/Normal");
-        h.StepSeconds(0.4);
-        h.Click(Cards + "/MiniGame#0/Flipped/ButtonPlay");
+        C.OnClickGame(new GameData.MiniGame("missing", 9, "X", ""));
         h.Step(2);
-        Assert.Equal(1, h.LogCount(m => m.Contains("MiniGame0"), LogLevel.Error));
+        Assert.Equal(1, h.LogCount(m => m.Contains("MiniGame9"), LogLevel.Error));
         Assert.Null(h.Find("CanvasLoading"));
         Assert.Equal("Main", h.Scene);
         h.Click("CanvasMain/Menu/ButtonMenu");
@@ -235,11 +233,11 @@ public sealed class MainMenuTests : IDisposable
     }
 
     [Fact]
-    public void TheSettingsButtonWithoutItsPanelLogsOnce()
+    public void TheSettingsButtonOpensItsPanelWithOneClick()
     {
         int clicks = Clicks;
         h.Click("CanvasMain/ButtonSettings");
         Assert.Equal(clicks + 1, Clicks);
-        Assert.Equal(1, h.LogCount(m => m.Contains("CanvasConfigurations"), LogLevel.Error));
+        Assert.NotNull(h.Find("CanvasConfigurations")?.GetComponent<CanvasConfigurations>());
     }
 }

@@ -175,6 +175,26 @@ public sealed class SongVideoDownloadTests : IDisposable
     }
 
     [Fact]
+    public void AnUnwritableDataFolderIsSaidInOneLine()
+    {
+        Serve(new VideoReply(200, body));
+        // A plain file where the staging folder belongs refuses the write even for root, as a read-only disk would.
+        Directory.CreateDirectory(AppFolders.PersistentDataPath);
+        string blocker = Path.Combine(AppFolders.PersistentDataPath, MainController.VIDEO_STAGING_FOLDER);
+        File.WriteAllText(blocker, "");
+        h.ClearLog();
+        Watch();
+        WaitForThePopupToOpen();
+        Assert.True(h.StepWhileWaiting(() => h.LogCount(m => m.Contains("could not be stored")) > 0), "the failure was not logged");
+        h.StepSeconds(1);
+
+        Assert.Single(h.Log, l => l.level != LogLevel.Info);
+        Assert.False(Playing);
+        Assert.Empty(FilesUnder(MainController.CacheFolder));
+        File.Delete(blocker);
+    }
+
+    [Fact]
     public void ClosingThePopupMidDownloadAbortsItWritesNothingAndTheNextTapStartsAfresh()
     {
         HalfThenHold();

@@ -102,7 +102,7 @@ public sealed class SongVideoPlaybackTests : IDisposable
     }
 
     [Fact]
-    public void PlayModeEndsLikeAViewingWhileTheGameOverPanelIsMissing()
+    public void PlayModeEndsOnTheGameOverPanelWhileTheLastSecondPlaysHidden()
     {
         Cache(Song(1));
         int rate = RateCounter;
@@ -110,10 +110,13 @@ public sealed class SongVideoPlaybackTests : IDisposable
         Assert.True(h.StepUntil(() => Playing, 10));
         h.Step();
         Assert.True(CanvasVideo.Instance!.gameContainer.activeSelf);
-        StepToTheEnd();
-        AssertBackOnTheMenu(muted: false);
+        Assert.True(h.StepUntil(() => GameObject.FindActiveByName(TemplateNames.GAME_OVER) is not null, (int)(Length * 60) + 30));
+        Assert.InRange(Player.Time, Length - 1.05, Length - 0.95);
+        Assert.True(Player.IsPlaying);
+        Assert.False(C.videoManager.screen.activeSelf);
+        Assert.False(C.canvasMain.activeSelf);
         Assert.Equal(rate + 1, RateCounter);
-        Assert.Equal(1, h.LogCount(m => m.Contains("game-over panel is missing"), LogLevel.Warning));
+        Assert.True(Audio.audioMusic.isPlaying);
     }
 
     [Theory]

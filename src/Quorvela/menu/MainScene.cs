@@ -1,0 +1,139 @@
+using System.Numerics;
+using Quorvela.Engine;
+
+/// <summary>
+/// The home screen "Main": title, card area, drawer with the collection tabs, difficulty switch, settings and
+/// mute; the video surface and the player component for the song path.
+/// </summary>
+public static class MainScene
+{
+    public const string NAME = SceneNames.MAIN;
+
+    /// <summary>Cards' height in canvas units; the art is 300 × 380.</summary>
+    public const float CARD_HEIGHT = 330f;
+    public const float CARD_WIDTH = CARD_HEIGHT * 300f / 380f;
+
+    public static void Register(GameHost host)
+    {
+        host.Scenes.Register(NAME, Build);
+        host.Gallery.Add(NAME, "drawer-open", _ => MainController.Instance!.OnClickMenu());
+        host.Gallery.Add(NAME, "mini-games", _ => MainController.Instance!.OnClickMiniGames());
+        host.Gallery.Add(NAME, "easy", _ => MainController.Instance!.OnClickGameType());
+    }
+
+    public static void Build()
+    {
+        var controller = new GameObject("MainController").AddComponent<MainController>();
+
+        var media = new GameObject("MediaPlayer");
+        media.transform.localScale = new Vector3(16, 9, 1);
+        controller.mediaPlayerControl = media.AddComponent<MediaPlayerControl>();
+
+        var root = UIFactory.CanvasRoot("CanvasMain");
+        controller.canvasMain = root.gameObject;
+        UIFactory.Node("Background", root).Fill().AddImage("Menu/Background", UIFactory.Cream);
+
+        // Title banner with the shown collection's name.
+        var title = UIFactory.Node("ImageTitle", root).Anchor(0.5f, 1f).At(0, -18).Size(640, 128);
+        // On narrow (4:3) windows the banner gives way to the switch and the round buttons beside it.
+        var titleWidth = title.gameObject.AddComponent<WidthFromCanvas>();
+        titleWidth.target = title;
+        titleWidth.margin = 2 * 290;
+        titleWidth.max = 640;
+        controller.imageTitle = title.AddImage(null, preserveAspect: true);
+        var titleText = UIFactory.Node("TextTitle", title).Anchors(0.19f, 0.22f, 0.81f, 0.78f).Size(0, 0).AddText("", 52, Color.white);
+        titleText.outlineWidth = 3.5f;
+        titleText.outlineColor = UIFactory.Navy;
+        controller.textTitle = titleText;
+
+        // Card area: a horizontal list under the title, above the closed drawer.
+        var area = UIFactory.Node("CardArea", root).Anchors(0, 0, 1, 1).Pivot(0.5f, 0.5f).Size(0, 0);
+        area.anchorMin = new Vector2(0, 0);
+        area.anchorMax = new Vector2(1, 1);
+        area.sizeDelta = new Vector2(-40, -(160 + 150));
+        area.anchoredPosition = new Vector2(0, (150 - 160) / 2f);
+        area.AddImage(null, Color.clear, raycast: true);
+        area.gameObject.AddComponent<RectMask2D>();
+        var scroll = area.gameObject.AddComponent<ScrollRect>();
+        scroll.vertical = false;
+        // The cards' row hangs from the viewport's top-left corner, which is also its pivot.
+        var viewport = UIFactory.Node("Viewport", area).Anchors(0, 0.5f, 1, 0.5f).Pivot(0, 1).At(0, (CARD_HEIGHT + 40) / 2).Size(0, CARD_HEIGHT + 40);
+        var cards = UIFactory.Node("MusicsContainer", viewport).Anchor(0, 1).Size(0, CARD_HEIGHT + 40);
+        var cardsRow = cards.gameObject.AddComponent<HorizontalLayoutGroup>();
+        cardsRow.spacing = 26;
+        cardsRow.padding = new Padding(30, 30, 20, 20);
+        cardsRow.childAlignment = TextAnchor.MiddleLeft;
+        cards.gameObject.AddComponent<ContentSizeFitter>().horizontalFit = FitMode.PreferredSize;
+        scroll.content = cards;
+        scroll.viewport = viewport;
+        controller.musicsContainer = cards;
+
+        // Top-left: the difficulty switch. Top-right: settings and the two mute buttons.
+        // The knob moves about the switch's centre, so the switch's pivot is its centre.
+        var gameType = UIFactory.Node("SwitchGameType", root).Anchors(0, 1, 0, 1).Pivot(0.5f, 0.5f).At(28 + 110, -40 - 45).Size(220, 90);
+        gameType.AddImage("Menu/SwitchTrack").raycastTarget = true;
+        gameType.AddButton(controller.OnClickGameType);
+        var knob = UIFactory.Node("ButtonGameType", gameType).Anchors(0.5f, 0.5f, 0.5f, 0.5f).Size(90, 90);
+        knob.AddImage("Menu/SwitchKnob");
+        knob.localPosition = new Vector3(MainController.BUTTON_GAMETYPE_POS_RIGHT, 0, 0);
+        controller.buttonGameType = knob;
+
+        var settings = UIFactory.Node("ButtonSettings", root).Anchor(1, 1).At(-28, -28).Size(104, 104);
+        settings.AddButton(controller.OnClickConfigurations, "Buttons/Settings");
+        var muteOn = UIFactory.Node("ButtonMuteOn", root).Anchor(1, 1).At(-28 - 104 - 18, -28).Size(104, 104);
+        muteOn.AddButton(controller.OnClickMuteOn, "Buttons/MuteOn");
+        var muteOff = UIFactory.Node("ButtonMuteOff", root).Anchor(1, 1).At(-28 - 104 - 18, -28).Size(104, 104);
+        muteOff.AddButton(controller.OnClickMuteOff, "Buttons/MuteOff");
+        controller.buttonMuteOn = muteOn.gameObject;
+        controller.buttonMuteOff = muteOff.gameObject;
+
+        // The dimming layer catches taps only while the drawer is open.
+        var dim = UIFactory.Node("BackgroundMenu", root).Fill();
+        var dimImage = dim.AddImage(null, UIFactory.Navy.WithAlpha(0));
+        var dimButton = dim.AddButton(controller.OnClickBackgroundMenu);
+        dimButton.transition = Transition.None;
+        dimButton.pressedScale = 1f;
+        dimImage.raycastTarget = false;
+        controller.backgroundMenu = dimImage;
+
+        // The drawer: its top edge sits at its local y; closed, only the handle and a strip show.
+        var drawer = UIFactory.Node("Menu", root).Anchors(0.5f, 0.5f, 0.5f, 0.5f).Pivot(0.5f, 1).Size(1500, 300);
+        drawer.localPosition = new Vector3(0, MainController.MENU_POS_DOWN, 0);
+        drawer.AddImage("Menu/Drawer").raycastTarget = true;
+        controller.menu = drawer;
+        var handle = UIFactory.Node("ButtonMenu", drawer).Anchor(0.5f, 1).Pivot(0.5f, 0).At(0, -6).Size(200, 90);
+        handle.AddButton(controller.OnClickMenu, "Menu/DrawerHandle");
+
+        // Below the strip that shows while the drawer is closed.
+        var rowArea = UIFactory.Node("MenuScroll", drawer).Anchors(0.5f, 1, 0.5f, 1).Pivot(0.5f, 1).At(0, -42).Size(0, 204);
+        var rowWidth = rowArea.gameObject.AddComponent<WidthFromCanvas>();
+        rowWidth.target = rowArea;
+        rowWidth.margin = 60;
+        rowArea.AddImage(null, Color.clear, raycast: true);
+        rowArea.gameObject.AddComponent<RectMask2D>();
+        var rowScroll = rowArea.gameObject.AddComponent<ScrollRect>();
+        rowScroll.vertical = false;
+        var row = UIFactory.Node("MenuContainer", rowArea).Anchors(0, 1, 0, 1).Pivot(0.5f, 1).Size(0, 204);
+        var rowLayout = row.gameObject.AddComponent<HorizontalLayoutGroup>();
+        rowLayout.spacing = 14;
+        rowLayout.padding = new Padding(16, 16, 3, 0);
+        rowLayout.childAlignment = TextAnchor.UpperLeft;
+        row.gameObject.AddComponent<ContentSizeFitter>().horizontalFit = FitMode.PreferredSize;
+        rowScroll.content = row;
+        controller.menuContainer = row;
+        controller.toggleGroup = row.gameObject.AddComponent<ToggleGroup>();
+
+        // The video surface draws above the hidden menu; the overlay and popups come above it.
+        var videoCanvas = UIFactory.CanvasRoot("CanvasVideoScreen", 5);
+        var screen = UIFactory.Node("Screen", videoCanvas).Fill();
+        screen.AddImage(null, Color.black);
+        var surface = UIFactory.Node("Surface", screen).Fill();
+        surface.gameObject.AddComponent<RawImage>();
+        screen.gameObject.SetActive(false);
+        var videoManager = new GameObject("VideoManager").AddComponent<VideoManager>();
+        videoManager.screen = screen.gameObject;
+        controller.videoManager = videoManager;
+
+        new GameObject("ScaleDragThreshold").AddComponent<ScaleDragThreshold>().canvasMain = root.gameObject.GetComponent<Canvas>()!;
+    }
+}

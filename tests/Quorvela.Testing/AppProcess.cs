@@ -1,0 +1,131 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using System.Text.Json;
+
+namespace Quorvela.Testing;
+
+/// <summary>
+/// The real app in a real window (the display comes from the caller: ./test.sh runs under Xvfb), with its own
+/// temporary XDG folders, driven through its automation port.
+/// </summary>
+public sealed class AppProcess : IDisposable
+{
+    private readonly Process process;
+    private readonly TcpClient client;
+    private readonly StreamReader reader;
+    private readonly StreamWriter writer;
+    private readonly StringBuilder output = new();
+
+    public string Home { get; }
+
+    private AppProcess(Process process, TcpClient client, string home)
+    {
+        this.process = process;
+        this.client = client;
+        Home = home;
+        var stream = client.GetStream();
+        reader = new StreamReader(stream, new UTF8Encoding(false));
+        writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true, NewLine = "\n" };
+    }
+
+    public static string RepoRoot() => Repository.Root;
+
+    public static string Configuration => AppContext.BaseDirectory.Contains("/Release/", StringComparison.Ordinal) ? "Release" : "Debug";
+
+    public static int FreePort() => Ports.Free();
+
+    public static AppProcess Start(IReadOnlyDictionary<string, string>? environment = null)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            throw new InvalidOperationException("window tests need a display: run them through ./test.sh (Xvfb)");
+        string dll = Path.Combine(RepoRoot(), "src", "Quorvela", "bin", Configuration, "net10.0", "Quorvela.dll");
+        if (!File.Exists(dll)) throw new FileNotFoundException("build the app first", dll);
+        string home = Path.Combine(Path.GetTempPath(), "quorvela-e2e-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(home);
+        int port = FreePort();
+        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        info.ArgumentList.Add(dll);
+        info.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
+        info.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
+        info.Environment["XDG_STATE_HOME"] = Path.Combine(home, "state");
+        info.Environment["QUORVELA_AUTOMATION"] = "127.0.0.1:" + port;
+        // The port writes screenshots into one folder only: the tests keep theirs under the repository's .run.
+        info.Environment["QUORVELA_AUTOMATION_SHOTS"] = ShotsRoot;
+        // Nothing listens on port 9 of loopback: the app starts offline unless a test says otherwise.
+        info.Environment["QUORVELA_CONFIG_URL"] = "http://127.0.0.1:9";
+        info.Environment["QUORVELA_CONTENT_URL"] = "http://127.0.0.1:9/quorvela/";
+        info.Environment["QUORVELA_PROBE_URL"] = "http://127.0.0.1:9/";
+        if (environment is not null)
+            foreach (var (k, v) in environment) info.Environment[k] = v;
+        var process = Process.Start(info)!;
+        var log = new StringBuilder();
+        process.OutputDataReceived += (_, e) => { lock (log) log.AppendLine(e.Data); };
+        process.ErrorDataReceived += (_, e) => { lock (log) log.AppendLine(e.Data); };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (true)
+        {
+            try
+            {
+                var client = new TcpClient();
+                client.Connect(IPAddress.Loopback, port);
+                var app = new AppProcess(process, client, home);
+                app.output.Append(log);
+                return app;
+            }
+            catch (SocketException) when (DateTime.UtcNow < deadline && !process.HasExited)
+            {
+                Thread.Sleep(50);
+            }
+            catch (SocketException)
+            {
+                string text;
+                lock (log) text = log.ToString();
+                try { process.Kill(true); } catch (InvalidOperationException) { }
+                throw new InvalidOperationException("the app did not open its automation port:\n" + text);
+            }
+        }
+    }
+
+    /// <summary>Sends one command and returns its reply; fails the test on an error reply.</summary>
+    public JsonElement Send(object command)
+    {
+        string line0 = JsonSerializer.Serialize(command);
+        using (var sent = JsonDocument.Parse(line0))
+        {
+            // The port never writes over a file it did not write itself, such as an earlier run's picture.
+            if (sent.RootElement.TryGetProperty("cmd", out var cmd) && cmd.GetString() == "screenshot"
+                && sent.RootElement.TryGetProperty("file", out var file) && file.GetString() is { } path)
+                File.Delete(Path.GetFullPath(path, ShotsRoot));
+        }
+        writer.WriteLine(line0);
+        var task = reader.ReadLineAsync();
+        if (!task.Wait(TimeSpan.FromSeconds(120))) throw new TimeoutException("no reply to " + JsonSerializer.Serialize(command));
+        var line = task.Result ?? throw new IOException("the app closed the automation port");
+        var reply = JsonDocument.Parse(line).RootElement.Clone();
+        if (!reply.GetProperty("ok").GetBoolean()) throw new InvalidOperationException("automation error: " + reply.GetProperty("error").GetString());
+        return reply;
+    }
+
+    /// <summary>The folder the app's screenshots go into (relative names are taken inside it).</summary>
+    public static string ShotsRoot => Path.Combine(RepoRoot(), ".run");
+
+    public JsonElement Tree() => Send(new { cmd = "tree" });
+
+    public void Dispose()
+    {
+        try
+        {
+            writer.WriteLine("{\"cmd\":\"quit\"}");
+            if (!process.WaitForExit(5000)) process.Kill(true);
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException) { }
+        client.Dispose();
+        process.Dispose();
+        try { Directory.Delete(Home, true); } catch (IOException) { }
+    }
+}

@@ -1,0 +1,159 @@
+using Quorvela.Engine;
+
+namespace Quorvela.Testing;
+
+/// <summary>
+/// A video player for headless runs that behaves like the real one on a clock the test controls: an
+/// existing file becomes prepared on the next <see cref="Update"/>, a missing or broken one never does
+/// (and is logged), time runs with the clock while playing, and the video ends after its length.
+/// </summary>
+public sealed class FakeVideoPlayer : IVideoPlayer
+{
+    /// <summary>The size of the picture the fake shows, like a 720p song video.</summary>
+    public const int PictureWidth = 1280;
+    public const int PictureHeight = 720;
+
+    private readonly Func<double> clock;
+    private readonly double length;
+    private readonly Func<string, bool> isBroken;
+    private bool preparePending;
+    private bool playWhenPrepared;
+    private bool firstFramePending;
+    private double startedAt;
+
+    /// <param name="clock">Current time in seconds.</param>
+    /// <param name="length">Length in seconds of every video this player prepares.</param>
+    /// <param name="isBroken">Paths that exist but cannot be played; none when null.</param>
+    public FakeVideoPlayer(Func<double> clock, double length, Func<string, bool>? isBroken = null)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(length);
+        this.clock = clock;
+        this.length = length;
+        this.isBroken = isBroken ?? (_ => false);
+    }
+
+    public string? SourcePath { get; private set; }
+    public bool IsPrepared { get; private set; }
+    public bool IsPlaying { get; private set; }
+    public double Time { get; private set; }
+    public double Length { get; private set; }
+    public Texture? Texture { get; private set; }
+    public event Action? FirstFrameReady;
+
+    /// <summary>How many playbacks have started, replays included.</summary>
+    public int PlayCount { get; private set; }
+
+    public bool IsDisposed { get; private set; }
+
+    public void Prepare(string path)
+    {
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
+        if (path == SourcePath && (IsPrepared || preparePending)) return;
+        Stop();
+        SourcePath = path;
+        IsPrepared = false;
+        Length = 0;
+        preparePending = true;
+    }
+
+    public void Play()
+    {
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
+        if (!IsPrepared)
+        {
+            if (preparePending) playWhenPrepared = true;
+            else Debug.LogWarning($"The video \"{SourcePath}\" cannot play: it is not prepared.");
+            return;
+        }
+        if (IsPlaying) return;
+        IsPlaying = true;
+        startedAt = clock();
+        Time = 0;
+        firstFramePending = true;
+        PlayCount++;
+    }
+
+    public void Stop()
+    {
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
+        playWhenPrepared = false;
+        IsPlaying = false;
+        firstFramePending = false;
+        Time = 0;
+    }
+
+    public void Update()
+    {
+        if (IsDisposed) return;
+        if (preparePending) FinishPreparing();
+        if (!IsPlaying) return;
+        if (firstFramePending)
+        {
+            firstFramePending = false;
+            Texture ??= new HeadlessTexture(PictureWidth, PictureHeight);
+            FirstFrameReady?.Invoke();
+        }
+        double elapsed = clock() - startedAt;
+        if (elapsed >= Length)
+        {
+            Time = Length;
+            IsPlaying = false;
+        }
+        else
+        {
+            Time = Math.Max(0, elapsed);
+        }
+    }
+
+    private void FinishPreparing()
+    {
+        preparePending = false;
+        string path = SourcePath!;
+        if (!File.Exists(path) || isBroken(path))
+        {
+            Debug.LogWarning($"The video \"{path}\" cannot be prepared: {(File.Exists(path) ? "it holds no playable video" : "there is no such file")}.");
+            playWhenPrepared = false;
+            return;
+        }
+        Length = length;
+        IsPrepared = true;
+        if (playWhenPrepared)
+        {
+            playWhenPrepared = false;
+            Play();
+        }
+    }
+
+    public void Dispose()
+    {
+        if (IsDisposed) return;
+        Stop();
+        IsDisposed = true;
+    }
+}
+
+/// <summary>Makes <see cref="FakeVideoPlayer"/>s on one clock and keeps them, so a test can reach the player
+/// the code under test created.</summary>
+public sealed class FakeVideoBackend(Func<double> clock, double length = 6) : IVideoBackend
+{
+    private readonly HashSet<string> brokenPaths = [];
+    private readonly List<FakeVideoPlayer> players = [];
+
+    /// <summary>Length in seconds of the videos of players made from now on.</summary>
+    public double Length { get; set; } = length;
+
+    public IReadOnlyList<FakeVideoPlayer> Players => players;
+
+    /// <summary>The player made last, or null.</summary>
+    public FakeVideoPlayer? LastPlayer => players.Count > 0 ? players[^1] : null;
+
+    /// <summary>Makes the file at <paramref name="path"/> unplayable even though it exists.</summary>
+    public void MarkBroken(string path) => brokenPaths.Add(Path.GetFullPath(path));
+
+    public IVideoPlayer CreatePlayer()
+    {
+        var player = new FakeVideoPlayer(clock, Length, path => brokenPaths.Contains(Path.GetFullPath(path)));
+        players.Add(player);
+        return player;
+    }
+}
