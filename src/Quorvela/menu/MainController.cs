@@ -160,10 +160,7 @@ public sealed partial class MainController : Behaviour
         if (Tweens.IsTweening(menu)) Tweens.Kill(menu);
         if (isMenuOpen)
         {
-            backgroundMenu.raycastTarget = false;
-            backgroundMenu.TweenFade(0f, TIME_MENU_ANIMATION);
-            menu.TweenLocalMoveY(MENU_POS_DOWN, TIME_MENU_ANIMATION).SetEase(Ease.OutBack);
-            isMenuOpen = false;
+            CloseMenu();
         }
         else
         {
@@ -174,11 +171,8 @@ public sealed partial class MainController : Behaviour
         }
     }
 
-    public void OnClickBackgroundMenu()
-    {
-        Click();
-        OnClickMenu();
-    }
+    /// <summary>A tap on the dimming layer closes the drawer as its handle does, with the handle's one click.</summary>
+    public void OnClickBackgroundMenu() => OnClickMenu();
 
     public void OnClickGameType()
     {

@@ -51,6 +51,19 @@ public sealed class MainMenuTests : IDisposable
     }
 
     [Fact]
+    public void ATapOnTheDimmedMenuClosesTheDrawerWithOneClick()
+    {
+        OpenDrawer();
+        int clicks = Clicks;
+        h.Click("CanvasMain/BackgroundMenu");
+        h.StepSeconds(MainController.TIME_MENU_ANIMATION + 0.1);
+        Assert.False(C.isMenuOpen);
+        Assert.Equal(MainController.MENU_POS_DOWN, C.menu.localPosition.Y, 2);
+        Assert.False(C.backgroundMenu.raycastTarget);
+        Assert.Equal(clicks + 1, Clicks);
+    }
+
+    [Fact]
     public void TappingTheShownCollectionsTabOnlyClosesTheDrawer()
     {
         OpenDrawer();
