@@ -41,8 +41,9 @@ internal static class Pictures
         }
     }
 
-    /// <summary>Decodes PNG, JPEG, GIF, BMP or WebP, whatever the name says; null when it is none of them.</summary>
-    public static Texture2D? Decode(ReadOnlySpan<byte> bytes)
+    /// <summary>Decodes PNG, JPEG, GIF, BMP or WebP, whatever the name says; null when it is none of them or
+    /// has more than <paramref name="maxPixels"/> pixels (checked from the header, before any pixel is made).</summary>
+    public static Texture2D? Decode(ReadOnlySpan<byte> bytes, long maxPixels = IPlatform.MAX_PICTURE_PIXELS)
     {
         if (bytes.Length == 0) return null;
         try
@@ -51,7 +52,7 @@ internal static class Pictures
             using var codec = SKCodec.Create(data);
             if (codec is null) return null;
             var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-            if (info.Width <= 0 || info.Height <= 0 || (long)info.Width * info.Height > 16_000_000) return null;
+            if (info.Width <= 0 || info.Height <= 0 || (long)info.Width * info.Height > maxPixels) return null;
             using var bitmap = new SKBitmap(info);
             var result = codec.GetPixels(info, bitmap.GetPixels());
             if (result is not (SKCodecResult.Success or SKCodecResult.IncompleteInput)) return null;

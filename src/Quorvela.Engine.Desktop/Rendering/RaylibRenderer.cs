@@ -42,7 +42,11 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         uint id;
         if (sprite is null) id = Rlgl.GetTextureIdDefault();
-        else if (sprite.texture is DesktopTexture dt) id = dt.Native.Id;
+        else if (sprite.texture is DesktopTexture dt)
+        {
+            if (dt.IsReleased) return;
+            id = dt.Native.Id;
+        }
         else if (TextureFor(sprite, rect, canvasScale) is { } t) id = t.Id;
         else return;
 
@@ -90,7 +94,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void DrawTexture(Texture texture, in Matrix3x2 toScreen, Rect rect, Rect uv, Color color)
     {
-        if (texture is not DesktopTexture dt) return;
+        if (texture is not DesktopTexture dt || dt.IsReleased) return;
         if (dt.SwapRedBlue)
         {
             BgrxShader.Load();

@@ -161,7 +161,7 @@ public sealed class GameHost
         }
         catch (Exception e)
         {
-            Debug.LogError(target + " failed: " + e);
+            Debug.LogException(e, target + " failed");
         }
     }
 

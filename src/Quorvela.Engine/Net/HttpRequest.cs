@@ -30,13 +30,21 @@ public sealed class HttpRequest : IDisposable
     private Texture? decoded;
     private bool decodeTried;
 
-    private HttpRequest(string url) => this.url = url;
+    private readonly long maxBytes;
+
+    private HttpRequest(string url, long maxBytes)
+    {
+        this.url = url;
+        this.maxBytes = maxBytes;
+    }
 
     public string url { get; }
 
-    public static HttpRequest Get(string url)
+    /// <param name="maxBytes">A body longer than this fails as a transport error instead of filling memory
+    /// (for small things fetched from addresses the app does not choose, such as icons).</param>
+    public static HttpRequest Get(string url, long maxBytes = long.MaxValue)
     {
-        var request = new HttpRequest(url);
+        var request = new HttpRequest(url, maxBytes);
         request.Begin();
         return request;
     }
@@ -110,6 +118,11 @@ public sealed class HttpRequest : IDisposable
             responseCode = (long)response.StatusCode;
             long? length = response.Content.Headers.ContentLength;
             Interlocked.Exchange(ref expected, length ?? -1);
+            if (length > maxBytes)
+            {
+                Fail(network: true, "the body of " + length + " bytes is over the limit of " + maxBytes);
+                return;
+            }
             await using var stream = await response.Content.ReadAsStreamAsync(cancel.Token).ConfigureAwait(false);
             var buffer = length is > 0 and < int.MaxValue ? new byte[length.Value] : new byte[64 * 1024];
             int filled = 0;
@@ -123,6 +136,11 @@ public sealed class HttpRequest : IDisposable
                 int n = await stream.ReadAsync(buffer.AsMemory(filled), cancel.Token).ConfigureAwait(false);
                 if (n == 0) break;
                 filled += n;
+                if (filled > maxBytes)
+                {
+                    Fail(network: true, "the body is over the limit of " + maxBytes + " bytes");
+                    return;
+                }
                 Interlocked.Exchange(ref received, filled);
             }
             if (length is > 0 && filled < length)

@@ -11,8 +11,12 @@ public interface IPlatform
     /// <summary>Starts the browser on an address already checked to be absolute http or https.</summary>
     void OpenBrowser(Uri address);
 
-    /// <summary>Decodes PNG, JPEG, GIF, BMP or WebP (sniffed from the bytes); null when it is not a picture.</summary>
-    Texture? DecodeImage(ReadOnlySpan<byte> bytes);
+    /// <summary>The most pixels a decoded picture may have unless the caller asks for fewer (4000 × 4000).</summary>
+    const long MAX_PICTURE_PIXELS = 16_000_000;
+
+    /// <summary>Decodes PNG, JPEG, GIF, BMP or WebP (sniffed from the bytes); null when it is not a picture or
+    /// has more than <paramref name="maxPixels"/> pixels.</summary>
+    Texture? DecodeImage(ReadOnlySpan<byte> bytes, long maxPixels = MAX_PICTURE_PIXELS);
 
     /// <summary>Writes the frame just drawn to a PNG or JPEG file; called at the end of the frame.</summary>
     bool SaveScreenshot(string path);
@@ -43,8 +47,8 @@ public sealed class HeadlessPlatform : IPlatform
         return false;
     }
 
-    public Texture? DecodeImage(ReadOnlySpan<byte> bytes) =>
-        PictureHeader.TryReadSize(bytes, out int w, out int h) ? new HeadlessTexture(w, h) : null;
+    public Texture? DecodeImage(ReadOnlySpan<byte> bytes, long maxPixels = IPlatform.MAX_PICTURE_PIXELS) =>
+        PictureHeader.TryReadSize(bytes, out int w, out int h) && (long)w * h <= maxPixels ? new HeadlessTexture(w, h) : null;
 }
 
 /// <summary>Reads a picture's size from its header without decoding it.</summary>

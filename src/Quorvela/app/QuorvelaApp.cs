@@ -12,6 +12,7 @@ public static class QuorvelaApp
         VideoTemplates.Register(host);
         WordGameTemplates.Register(host);
         MemoryScene.Register(host);
+        PopupTemplates.Register(host);
     }
 
     public static void Boot(GameHost host)

@@ -53,4 +53,5 @@ public static class TemplateNames
     public const string CREDITS = "CanvasCredits";
     public const string RATE = "CanvasRate";
     public const string MORE_GAMES = "CanvasMoreGames";
+    public const string MORE_GAMES_GAME = "MoreGamesGame";
 }

@@ -105,7 +105,7 @@ public static class VideoCache
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogError("the video " + name + " could not be stored: " + e.Message);
+            Debug.LogException(e, "the video " + name + " could not be stored");
             TryDelete(staged);
             return false;
         }
