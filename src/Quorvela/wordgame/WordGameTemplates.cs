@@ -43,6 +43,7 @@ public static class WordGameTemplates
         host.Templates.Register(TemplateNames.PARTICLE_WRONG, BuildParticleWrong);
         host.Templates.Register(TemplateNames.TAMBIRO, BuildTambiro);
         host.Templates.Register(TemplateNames.GAME_OVER, BuildGameOver);
+        WordGameGallery.Register(host);
     }
 
     /// <summary>The word row and the score's plate, inside the overlay's game area.</summary>
@@ -94,8 +95,13 @@ public static class WordGameTemplates
         return root.gameObject;
     }
 
-    private static GameObject BuildLetterSpace(Transform? parent) =>
-        UIFactory.Node(TemplateNames.LETTER_SPACE, parent).Size(SPACE_WIDTH, SLOT_SIZE).gameObject;
+    /// <summary>The gap between two words, with a small dot like the one between the words of a song's lyrics.</summary>
+    private static GameObject BuildLetterSpace(Transform? parent)
+    {
+        var root = UIFactory.Node(TemplateNames.LETTER_SPACE, parent).Size(SPACE_WIDTH, SLOT_SIZE);
+        UIFactory.Node("Dot", root).Anchor(0.5f, 0.5f).Size(18, 18).AddImage("WordGame/Dot", Color.FromHex("#ffd43b"));
+        return root.gameObject;
+    }
 
     /// <summary>Sparks and dots in the app's bright colours, flying out and spinning: cheerful and short.</summary>
     private static GameObject BuildParticleRight(Transform? parent)
@@ -182,14 +188,18 @@ public static class WordGameTemplates
         panel.textScore.outlineWidth = 4;
         panel.textScore.outlineColor = UIFactory.Navy;
 
-        // The previous best, and beside it the badge that beats it.
-        var best = UIFactory.Node("Best", box).Anchor(0.5f, 1).At(-150, -318).Size(320, 100);
+        // The previous best, and beside it the badge that beats it; the row centres what it shows.
+        var standing = UIFactory.Node("Standing", box).Anchor(0.5f, 1).At(0, -304).Size(760, 116);
+        var row = standing.gameObject.AddComponent<HorizontalLayoutGroup>();
+        row.spacing = 36;
+        row.childAlignment = TextAnchor.MiddleCenter;
+        var best = UIFactory.Node("Best", standing).Size(300, 100);
         UIFactory.Node("Star", best).Anchor(0, 0.5f).At(0, 0).Size(70, 70).AddImage("WordGame/Star", preserveAspect: true);
         UIFactory.Node("TextBestLabel", best).Anchor(0, 0.5f).At(80, 0).Size(150, 56).AddText(TEXT_BEST_LABEL, 34, alignment: TextAnchor.MiddleLeft);
-        panel.textBestScore = UIFactory.Node("TextBestScore", best).Anchor(1, 0.5f).At(0, 0).Size(90, 70)
+        panel.textBestScore = UIFactory.Node("TextBestScore", best).Anchor(1, 0.5f).At(0, 0).Size(80, 70)
             .AddText("0", 52, alignment: TextAnchor.MiddleLeft);
 
-        var badge = UIFactory.Node("IconNewRecord", box).Anchor(0.5f, 1).At(170, -312).Size(280, 112);
+        var badge = UIFactory.Node("IconNewRecord", standing).Size(280, 112);
         UIFactory.Node("Rosette", badge).Anchor(0, 0.5f).At(0, 0).Size(112, 112).AddImage("GameOver/NewRecord", preserveAspect: true);
         var label = UIFactory.Node("TextNewRecord", badge).Anchor(1, 0.5f).At(0, 0).Size(160, 96).AddText(TEXT_NEW_RECORD, 34, Color.FromHex("#ff5d8f"));
         label.outlineWidth = 3;
