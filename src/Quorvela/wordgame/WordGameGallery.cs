@@ -27,7 +27,8 @@ internal static class WordGameGallery
         {
             var slot = root!.GetComponent<BackgroundLetter>()!;
             slot.Configure('Ã', 0);
-            Still(slot.rectTransform, 1f);
+            // Twice its size: a slot alone is small, and as pale as the stage it stands on.
+            Still(slot.rectTransform, 2f);
             slot.enabled = false;
         });
         host.Gallery.Add(TemplateNames.TAMBIRO, "cheer", root => Cheer(root!.GetComponent<TambiroCheer>()!));
