@@ -10,7 +10,7 @@ namespace Quorvela.Engine.Desktop;
 /// as given. SVG art is rasterised at the size it is drawn (in steps of a quarter octave, ignoring tweened
 /// scales) once and kept.
 /// </summary>
-internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
+internal sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
 {
     private sealed class SpriteTextures
     {
@@ -82,7 +82,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         float aspect = sprite.width / MathF.Max(1, sprite.height);
         int w = Math.Max(1, (int)MathF.Round(aspect >= 1 ? longest : longest * aspect));
         int h = Math.Max(1, (int)MathF.Round(aspect >= 1 ? longest / aspect : longest));
-        tex = sprite.FilePath is { } file && file.EndsWith(".svg", StringComparison.OrdinalIgnoreCase)
+        tex = sprite.SvgMarkup is not null ? RasteriseVector(sprite, w, h)
+            : sprite.FilePath is { } file && file.EndsWith(".svg", StringComparison.OrdinalIgnoreCase)
             ? Pictures.RasteriseSvg(file, w, h)
             : sprite.FilePath is { } png ? Pictures.LoadFile(png) : null;
         if (tex is { } made) owned.Add(made);
@@ -266,6 +267,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         foreach (var t in owned) Raylib.UnloadTexture(t);
         owned.Clear();
+        DisposeWorld();
         BgrxShader.Unload();
     }
 }

@@ -41,10 +41,24 @@ public sealed class HeadlessPlatform : IPlatform
     public void ToggleFullscreen() { }
     public void Quit() => QuitRequested = true;
 
+    /// <summary>When set, a capture writes a small picture file of the screen's size (a PNG header, which is all
+    /// that <see cref="DecodeImage"/> reads), as the desktop writes the real frame.</summary>
+    public bool CaptureWrites { get; set; }
+
     public bool SaveScreenshot(string path)
     {
         Screenshots.Add(path);
-        return false;
+        if (!CaptureWrites) return false;
+        var host = GameHost.Current;
+        Span<byte> png = stackalloc byte[33];
+        ReadOnlySpan<byte> head = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R'];
+        head.CopyTo(png);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png[16..], host.ScreenWidth);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png[20..], host.ScreenHeight);
+        png[24] = 8;
+        png[25] = 2;
+        AtomicFile.WriteAllBytes(path, png);
+        return true;
     }
 
     public Texture? DecodeImage(ReadOnlySpan<byte> bytes, long maxPixels = IPlatform.MAX_PICTURE_PIXELS) =>

@@ -13,6 +13,7 @@ public static class QuorvelaApp
         WordGameTemplates.Register(host);
         MemoryScene.Register(host);
         PopupTemplates.Register(host);
+        ColouringScene.Register(host);
     }
 
     public static void Boot(GameHost host)
