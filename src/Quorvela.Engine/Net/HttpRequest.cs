@@ -31,20 +31,23 @@ public sealed class HttpRequest : IDisposable
     private bool decodeTried;
 
     private readonly long maxBytes;
+    private readonly IReadOnlyList<(string name, string value)> headers;
 
-    private HttpRequest(string url, long maxBytes)
+    private HttpRequest(string url, long maxBytes, IReadOnlyList<(string name, string value)> headers)
     {
         this.url = url;
         this.maxBytes = maxBytes;
+        this.headers = headers;
     }
 
     public string url { get; }
 
     /// <param name="maxBytes">A body longer than this fails as a transport error instead of filling memory
     /// (for small things fetched from addresses the app does not choose, such as icons).</param>
-    public static HttpRequest Get(string url, long maxBytes = long.MaxValue)
+    /// <param name="headers">Extra request headers.</param>
+    public static HttpRequest Get(string url, long maxBytes = long.MaxValue, IReadOnlyList<(string name, string value)>? headers = null)
     {
-        var request = new HttpRequest(url, maxBytes);
+        var request = new HttpRequest(url, maxBytes, headers ?? []);
         request.Begin();
         return request;
     }
@@ -54,6 +57,9 @@ public sealed class HttpRequest : IDisposable
     public bool isHttpError { get; private set; }
     public bool isAborted { get; private set; }
     public long responseCode { get; private set; }
+
+    /// <summary>The wait the server asked for before asking again (its Retry-After), or null.</summary>
+    public TimeSpan? retryAfter { get; private set; }
 
     /// <summary>Empty on success.</summary>
     public string error => done ? errorText : "";
@@ -114,8 +120,16 @@ public sealed class HttpRequest : IDisposable
     {
         try
         {
-            using var response = await Client.Value.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
+            using var message = new HttpRequestMessage(HttpMethod.Get, uri);
+            foreach (var (name, value) in headers) message.Headers.TryAddWithoutValidation(name, value);
+            using var response = await Client.Value.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
             responseCode = (long)response.StatusCode;
+            retryAfter = response.Headers.RetryAfter switch
+            {
+                { Delta: { } delta } => delta,
+                { Date: { } date } => date - DateTimeOffset.UtcNow,
+                _ => null,
+            };
             long? length = response.Content.Headers.ContentLength;
             Interlocked.Exchange(ref expected, length ?? -1);
             if (length > maxBytes)

@@ -51,7 +51,7 @@ public static class MemoryScene
             c.isAnalizing = true;
             var end = GameObject.Instantiate(c.templateGameEnd, c.canvasTransform).GetComponent<GameEnd>()!;
             end.enabled = false;
-            end.Pose(1.2f);
+            end.Pose(2.2f);
         });
         host.Gallery.Add(TEMPLATE_CARD, "back", root => root!.transform.localScale = Vector3.One);
         host.Gallery.Add(TEMPLATE_CARD, "face", root =>
@@ -66,7 +66,7 @@ public static class MemoryScene
         {
             var end = root!.GetComponent<GameEnd>()!;
             end.enabled = false;
-            end.Pose(1.2f);
+            end.Pose(2.2f);
         });
     }
 

@@ -51,9 +51,11 @@ public static class VideoCache
     /// Makes sure the video is cached, then hands its path to <paramref name="cached"/>. The body is kept in
     /// memory until it is whole and only then written; a failed request (no network, an error status, a cut
     /// body) writes nothing. <paramref name="progress"/> hears 0 at once and then the request's progress every
-    /// frame. Stopping the routine aborts the request.
+    /// frame. The request prefers an early answer: a server still making the video answers 202 Accepted, and
+    /// <paramref name="beingMade"/> hears true while it does (false once the video itself comes) and the
+    /// request is sent again after the wait it asked for. Stopping the routine aborts the request.
     /// </summary>
-    public static IEnumerator<Wait> Fetch(string url, Action<float> progress, Action<string> cached)
+    public static IEnumerator<Wait> Fetch(string url, Action<float> progress, Action<string> cached, Action<bool>? beingMade = null)
     {
         url = url.Trim();
         if (PathOf(url) is not { } path) yield break;
@@ -63,31 +65,46 @@ public static class VideoCache
             yield break;
         }
 
-        var request = HttpRequest.Get(url);
-        try
+        beingMade?.Invoke(false);
+        while (true)
         {
-            progress(0);
-            while (!request.isDone)
+            var request = HttpRequest.Get(url, headers: [("Prefer", "respond-async")]);
+            try
             {
-                progress(request.downloadProgress);
-                yield return Wait.NextFrame;
+                progress(0);
+                while (!request.isDone)
+                {
+                    progress(request.downloadProgress);
+                    yield return Wait.NextFrame;
+                }
+                if (request.error.Length == 0 && request.responseCode == 202)
+                {
+                    beingMade?.Invoke(true);
+                    yield return Wait.Seconds(Math.Clamp((request.retryAfter ?? TimeSpan.FromSeconds(1)).TotalSeconds, MIN_RETRY_SECONDS, MAX_RETRY_SECONDS));
+                    continue;
+                }
+                beingMade?.Invoke(false);
+                if (request.error.Length == 0)
+                {
+                    if (Store(path, request.data)) cached(path);
+                }
+                else
+                {
+                    Debug.LogWarning("the video " + url + " was not downloaded: " + request.error);
+                }
+                yield break;
             }
-            if (request.error.Length == 0)
+            finally
             {
-                if (Store(path, request.data)) cached(path);
+                request.Dispose();
+                // The body can be tens of megabytes: give it back now rather than at some later collection.
+                GC.Collect(GC.MaxGeneration, GCCollectionMode.Optimized, blocking: false);
             }
-            else
-            {
-                Debug.LogWarning("the video " + url + " was not downloaded: " + request.error);
-            }
-        }
-        finally
-        {
-            request.Dispose();
-            // The body can be tens of megabytes: give it back now rather than at some later collection.
-            GC.Collect(GC.MaxGeneration, GCCollectionMode.Optimized, blocking: false);
         }
     }
+
+    /// <summary>Bounds on the server's asked-for wait before asking again for a video being made, in seconds.</summary>
+    public const double MIN_RETRY_SECONDS = 0.25, MAX_RETRY_SECONDS = 10;
 
     /// <summary>Writes a whole downloaded video into the cache: first, complete and flushed, into the staging
     /// folder, then renamed into place. False (and one log line) when the disk refused it.</summary>

@@ -139,6 +139,38 @@ public sealed class SongVideoDownloadTests : IDisposable
         Assert.Equal(2, video.LastPlayer!.PlayCount);
     }
 
+    [Fact]
+    public void WhileTheServerIsStillMakingTheVideoThePopupSaysSoAndTheAppAsksAgainUntilItComes()
+    {
+        Serve(new VideoReply(200, body, BeingMade: 3));
+        Watch();
+        WaitForThePopupToOpen();
+        Assert.True(StepFramesWhileWaiting(() => C.videoBeingMade), "the popup never heard that the video is being made");
+        h.Step();
+        Assert.Equal(VideoTemplates.TEXT_BEING_MADE, PopupShown!.textStatus!.text);
+        Assert.Equal("", Percentage);
+        Assert.False(File.Exists(CachePath));
+
+        Assert.True(StepFramesWhileWaiting(() => Playing), "the video never came");
+        Assert.Equal(body, File.ReadAllBytes(CachePath));
+        Assert.Equal(4, h.Server.VideoRequests);
+        Assert.False(C.videoBeingMade);
+    }
+
+    /// <summary>Whole frames, with the network given real time between them: the app waits between its requests
+    /// on the frame clock.</summary>
+    private bool StepFramesWhileWaiting(Func<bool> condition)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (watch.ElapsedMilliseconds < 10_000)
+        {
+            h.Step();
+            if (condition()) return true;
+            Thread.Sleep(2);
+        }
+        return false;
+    }
+
     public static TheoryData<string> Failures => ["offline", "404", "500", "cut half-way", "disk refuses the write"];
 
     [Theory]
