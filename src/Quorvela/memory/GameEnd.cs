@@ -48,6 +48,17 @@ public sealed class GameEnd : Behaviour
         Place(0);
     }
 
+    /// <summary>Holds the celebration as it looks t seconds in, mascot and rays full size (a still for the
+    /// screen gallery; the behaviour is switched off first so nothing moves on).</summary>
+    public void Pose(float t)
+    {
+        mascot.localScale = Vector3.One;
+        burst.localScale = Vector3.One;
+        mascotImage.sprite = (int)(t / WAVE_STEP) % 2 == 0 ? wave : still;
+        burst.localEulerAngles = new Vector3(0, 0, -24f * t);
+        Place(t);
+    }
+
     protected override void Update()
     {
         float t = (float)(Time.time - startTime);

@@ -27,6 +27,65 @@ public static class MemoryScene
         host.Scenes.Register(NAME, Build);
         host.Templates.Register(TEMPLATE_CARD, BuildCard);
         host.Templates.Register(TEMPLATE_GAME_END, BuildGameEnd);
+
+        host.Gallery.Add(NAME, "cards-8", _ => Settle());
+        host.Gallery.Add(NAME, "cards-16", _ => Settle(plus: 1));
+        host.Gallery.Add(NAME, "cards-24", _ => Settle(plus: 2));
+        host.Gallery.Add(NAME, "pair-found", _ =>
+        {
+            var c = Settle(plus: 1);
+            int first = c.idCards[0];
+            Open(c, 0);
+            Open(c, c.idCards.LastIndexOf(first));
+            int waiting = c.idCards.FindIndex(id => id != first);
+            Open(c, waiting);
+            c.idSelected = c.idCards[waiting];
+            c.indexSelected = waiting;
+            c.hitCounter = 1;
+        });
+        host.Gallery.Add(NAME, "celebration", _ =>
+        {
+            var c = Settle();
+            for (int k = 0; k < c.cards.Count; k++) Open(c, k);
+            c.hitCounter = c.Pairs;
+            c.isAnalizing = true;
+            var end = GameObject.Instantiate(c.templateGameEnd, c.canvasTransform).GetComponent<GameEnd>()!;
+            end.enabled = false;
+            end.Pose(1.2f);
+        });
+        host.Gallery.Add(TEMPLATE_CARD, "back", root => root!.transform.localScale = Vector3.One);
+        host.Gallery.Add(TEMPLATE_CARD, "face", root =>
+        {
+            var card = root!.GetComponent<Card>()!;
+            card.imageOpen.sprite = Resources.LoadSprite("Memory/Faces/0");
+            card.imageClose.rectTransform.localEulerAngles = new Vector3(0, 90, 0);
+            card.imageOpen.rectTransform.localEulerAngles = Vector3.Zero;
+            root.transform.localScale = Vector3.One;
+        });
+        host.Gallery.Add(TEMPLATE_GAME_END, "still", root =>
+        {
+            var end = root!.GetComponent<GameEnd>()!;
+            end.enabled = false;
+            end.Pose(1.2f);
+        });
+    }
+
+    /// <summary>A gallery deal after that many presses of plus, with every card already popped in.</summary>
+    private static GameMemoryController Settle(int plus = 0)
+    {
+        var c = GameMemoryController.Instance!;
+        for (int i = 0; i < plus; i++) c.OnClickPlus();
+        foreach (var card in c.cards) Tweens.Kill(card.rectTransform, complete: true);
+        return c;
+    }
+
+    /// <summary>Shows a gallery card face up and locked, as after its turn.</summary>
+    private static void Open(GameMemoryController c, int index)
+    {
+        var card = c.cards[index];
+        card.isLocked = true;
+        card.imageClose.rectTransform.localEulerAngles = new Vector3(0, 90, 0);
+        card.imageOpen.rectTransform.localEulerAngles = Vector3.Zero;
     }
 
     public static void Build()
@@ -76,6 +135,8 @@ public static class MemoryScene
         return root.gameObject;
     }
 
+    private static float Fraction(float x) => x - MathF.Floor(x);
+
     /// <summary>The celebration: rays and the waving mascot in the middle, confetti over the whole window.
     /// Nothing in it takes taps, so plus and minus stay in reach.</summary>
     private static GameObject BuildGameEnd(Transform? parent)
@@ -90,13 +151,14 @@ public static class MemoryScene
         end.wave = Resources.LoadSprite("Intro/MascotWave");
 
         string[] shapes = ["Memory/ConfettiRect", "Memory/ConfettiCircle", "Memory/ConfettiStar"];
-        var random = new Random();
         for (int k = 0; k < GameEnd.CONFETTI_COUNT; k++)
         {
             var piece = UIFactory.Node("Confetti", root).Anchor(0.5f, 0.5f).Size(30, 30);
             piece.AddImage(shapes[k % shapes.Length], GameEnd.CONFETTI_COLOURS[k % GameEnd.CONFETTI_COLOURS.Length]);
-            end.confetti.Add(new GameEnd.Piece(piece, (float)random.NextDouble(), (float)random.NextDouble(),
-                0.6f + 0.8f * (float)random.NextDouble(), (float)random.NextDouble() * MathF.Tau));
+            // Evenly spread without clumps (fractions of multiples of irrational numbers), and the same every
+            // time, so a still of the celebration is the same picture on every run.
+            end.confetti.Add(new GameEnd.Piece(piece, Fraction(k * 0.618034f + 0.05f), Fraction(k * 0.414214f),
+                0.6f + 0.8f * Fraction(k * 0.732051f), MathF.Tau * Fraction(k * 0.236068f)));
         }
         return root.gameObject;
     }
