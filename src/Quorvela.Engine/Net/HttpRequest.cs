@@ -97,6 +97,10 @@ public sealed class HttpRequest : IDisposable
     public bool isNetworkError { get; private set; }
     public bool isHttpError { get; private set; }
     public bool isAborted { get; private set; }
+
+    /// <summary>A download's own file could not be written (a full or read-only disk): neither the network's
+    /// fault nor the server's.</summary>
+    public bool isFileError { get; private set; }
     public long responseCode { get; private set; }
 
     /// <summary>Empty on success.</summary>
@@ -262,23 +266,57 @@ public sealed class HttpRequest : IDisposable
     /// start); the byte count of this answer.</summary>
     private async Task<long> ReadToFile(Stream stream, bool append)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(filePath!))!);
-        await using var file = new FileStream(filePath!, append ? FileMode.Open : FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16, useAsync: true);
-        if (append) file.Seek(startOffset, SeekOrigin.Begin);
-        file.SetLength(file.Position);
-        var buffer = new byte[1 << 16];
-        long filled = 0;
-        while (true)
+        FileStream file;
+        try
         {
-            int n = await stream.ReadAsync(buffer, cancel.Token).ConfigureAwait(false);
-            if (n == 0) break;
-            await file.WriteAsync(buffer.AsMemory(0, n), cancel.Token).ConfigureAwait(false);
-            filled += n;
-            Interlocked.Exchange(ref received, filled);
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(filePath!))!);
+            file = new FileStream(filePath!, append ? FileMode.Open : FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16, useAsync: true);
+            if (append) file.Seek(startOffset, SeekOrigin.Begin);
+            file.SetLength(file.Position);
         }
-        await file.FlushAsync(cancel.Token).ConfigureAwait(false);
-        file.Flush(flushToDisk: true);
-        return filled;
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            FailWrite(e);
+            return -1;
+        }
+        await using (file)
+        {
+            var buffer = new byte[1 << 16];
+            long filled = 0;
+            while (true)
+            {
+                int n = await stream.ReadAsync(buffer, cancel.Token).ConfigureAwait(false);
+                if (n == 0) break;
+                try
+                {
+                    await file.WriteAsync(buffer.AsMemory(0, n), cancel.Token).ConfigureAwait(false);
+                }
+                catch (IOException e)
+                {
+                    FailWrite(e);
+                    return -1;
+                }
+                filled += n;
+                Interlocked.Exchange(ref received, filled);
+            }
+            try
+            {
+                await file.FlushAsync(cancel.Token).ConfigureAwait(false);
+                file.Flush(flushToDisk: true);
+            }
+            catch (IOException e)
+            {
+                FailWrite(e);
+                return -1;
+            }
+            return filled;
+        }
+    }
+
+    private void FailWrite(Exception e)
+    {
+        isFileError = true;
+        Fail(network: false, "the download's file " + filePath + " cannot be written: " + e.Message);
     }
 
     private void Fail(bool network, string message)
