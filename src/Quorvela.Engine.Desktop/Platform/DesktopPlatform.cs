@@ -29,15 +29,51 @@ internal sealed class DesktopPlatform : IPlatform, IDisposable
 
     public void OpenBrowser(Uri address)
     {
-        if (TryStart("xdg-open", address.AbsoluteUri) is null)
+        var opener = TryStart("xdg-open", address.AbsoluteUri);
+        if (opener is null)
+        {
             Debug.LogWarning("no browser could be started for " + address.AbsoluteUri);
+            return;
+        }
+        // xdg-open hands the address over and ends; nothing waits for it.
+        opener.EnableRaisingEvents = true;
+        opener.Exited += static (sender, _) => ((Process)sender!).Dispose();
+    }
+
+    /// <summary>
+    /// The program's file in the first absolute folder of PATH that holds an executable of that name. The
+    /// system's own search would look in the app's and the working folder first, where a stray file of that
+    /// name could be run instead.
+    /// </summary>
+    public static string? FindOnPath(string program, string? path)
+    {
+        foreach (string folder in (path ?? "").Split(Path.PathSeparator))
+        {
+            if (!Path.IsPathFullyQualified(folder)) continue;
+            string file = Path.Combine(folder, program);
+            try
+            {
+                if (File.Exists(file) && (OperatingSystem.IsWindows() || (File.GetUnixFileMode(file) & (UnixFileMode.UserExecute | UnixFileMode.GroupExecute | UnixFileMode.OtherExecute)) != 0))
+                    return file;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // An unreadable folder is skipped like a missing one.
+            }
+        }
+        return null;
     }
 
     private static Process? TryStart(string program, params string[] args)
     {
+        if (FindOnPath(program, Environment.GetEnvironmentVariable("PATH")) is not { } file)
+        {
+            Debug.LogWarning(program + " is not on the PATH");
+            return null;
+        }
         try
         {
-            var info = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            var info = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (var a in args) info.ArgumentList.Add(a);
             var p = Process.Start(info);
             if (p is not null)
@@ -51,7 +87,7 @@ internal sealed class DesktopPlatform : IPlatform, IDisposable
         }
         catch (System.ComponentModel.Win32Exception e)
         {
-            Debug.LogWarning(program + " cannot be started: " + e.Message);
+            Debug.LogWarning(file + " cannot be started: " + e.Message);
             return null;
         }
     }
@@ -67,8 +103,8 @@ internal sealed class DesktopPlatform : IPlatform, IDisposable
         inhibitor = null;
     }
 
-    public Texture? DecodeImage(ReadOnlySpan<byte> bytes) =>
-        Pictures.Decode(bytes) is { } t ? new DesktopTexture(t) : null;
+    public Texture? DecodeImage(ReadOnlySpan<byte> bytes, long maxPixels = IPlatform.MAX_PICTURE_PIXELS) =>
+        Pictures.Decode(bytes, maxPixels) is { } t ? new DesktopTexture(t) : null;
 
     public bool SaveScreenshot(string path) => Pictures.SaveScreen(path);
 

@@ -10,24 +10,47 @@ internal static class Pictures
     /// <summary>Renders an SVG at a pixel size; null (logged) when the file is not drawable.</summary>
     public static Texture2D? RasteriseSvg(string file, int width, int height)
     {
+        using var svg = new SKSvg();
+        var picture = Load(svg, file, markup: null);
+        return picture is null ? null : Rasterise(picture, width, height, 0, 0, width, height, file);
+    }
+
+    /// <summary>Parses vector art from a file or from markup; null (logged) when it is not drawable. The
+    /// picture lives as long as <paramref name="svg"/>.</summary>
+    public static SKPicture? Load(SKSvg svg, string? file, string? markup)
+    {
         try
         {
-            using var svg = new SKSvg();
-            var picture = svg.Load(file);
-            if (picture is null)
-            {
-                Debug.LogWarning("the picture " + file + " cannot be drawn");
-                return null;
-            }
+            var picture = markup is not null ? svg.FromSvg(markup) : svg.Load(file!);
+            if (picture is null) Debug.LogWarning("the picture " + (file ?? "in memory") + " cannot be drawn");
+            return picture;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Debug.LogWarning("the picture " + (file ?? "in memory") + " cannot be drawn: " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// The part of a picture rasterised at <paramref name="fullWidth"/> × <paramref name="fullHeight"/> that
+    /// starts at pixel (<paramref name="left"/>, <paramref name="top"/>) and is <paramref name="width"/> ×
+    /// <paramref name="height"/> large: a whole picture, or one tile of a large one.
+    /// </summary>
+    public static Texture2D? Rasterise(SKPicture picture, int width, int height, int left, int top, int fullWidth, int fullHeight, string what)
+    {
+        try
+        {
             var bounds = picture.CullRect;
             var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
             using var bitmap = new SKBitmap(info);
             using (var canvas = new SKCanvas(bitmap))
             {
                 canvas.Clear(SKColors.Transparent);
+                canvas.Translate(-left, -top);
                 if (bounds.Width > 0 && bounds.Height > 0)
                 {
-                    canvas.Scale(width / bounds.Width, height / bounds.Height);
+                    canvas.Scale(fullWidth / bounds.Width, fullHeight / bounds.Height);
                     canvas.Translate(-bounds.Left, -bounds.Top);
                 }
                 canvas.DrawPicture(picture);
@@ -36,13 +59,14 @@ internal static class Pictures
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            Debug.LogWarning("the picture " + file + " cannot be drawn: " + e.Message);
+            Debug.LogWarning("the picture " + what + " cannot be drawn: " + e.Message);
             return null;
         }
     }
 
-    /// <summary>Decodes PNG, JPEG, GIF, BMP or WebP, whatever the name says; null when it is none of them.</summary>
-    public static Texture2D? Decode(ReadOnlySpan<byte> bytes)
+    /// <summary>Decodes PNG, JPEG, GIF, BMP or WebP, whatever the name says; null when it is none of them or
+    /// has more than <paramref name="maxPixels"/> pixels (checked from the header, before any pixel is made).</summary>
+    public static Texture2D? Decode(ReadOnlySpan<byte> bytes, long maxPixels = IPlatform.MAX_PICTURE_PIXELS)
     {
         if (bytes.Length == 0) return null;
         try
@@ -51,7 +75,7 @@ internal static class Pictures
             using var codec = SKCodec.Create(data);
             if (codec is null) return null;
             var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-            if (info.Width <= 0 || info.Height <= 0 || (long)info.Width * info.Height > 16_000_000) return null;
+            if (info.Width <= 0 || info.Height <= 0 || (long)info.Width * info.Height > maxPixels) return null;
             using var bitmap = new SKBitmap(info);
             var result = codec.GetPixels(info, bitmap.GetPixels());
             if (result is not (SKCodecResult.Success or SKCodecResult.IncompleteInput)) return null;

@@ -10,7 +10,7 @@ namespace Quorvela.Engine.Desktop;
 /// as given. SVG art is rasterised at the size it is drawn (in steps of a quarter octave, ignoring tweened
 /// scales) once and kept.
 /// </summary>
-internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
+internal sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
 {
     private sealed class SpriteTextures
     {
@@ -42,7 +42,11 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         uint id;
         if (sprite is null) id = Rlgl.GetTextureIdDefault();
-        else if (sprite.texture is DesktopTexture dt) id = dt.Native.Id;
+        else if (sprite.texture is DesktopTexture dt)
+        {
+            if (dt.IsReleased) return;
+            id = dt.Native.Id;
+        }
         else if (TextureFor(sprite, rect, canvasScale) is { } t) id = t.Id;
         else return;
 
@@ -78,7 +82,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         float aspect = sprite.width / MathF.Max(1, sprite.height);
         int w = Math.Max(1, (int)MathF.Round(aspect >= 1 ? longest : longest * aspect));
         int h = Math.Max(1, (int)MathF.Round(aspect >= 1 ? longest / aspect : longest));
-        tex = sprite.FilePath is { } file && file.EndsWith(".svg", StringComparison.OrdinalIgnoreCase)
+        tex = sprite.SvgMarkup is not null ? RasteriseVector(sprite, w, h)
+            : sprite.FilePath is { } file && file.EndsWith(".svg", StringComparison.OrdinalIgnoreCase)
             ? Pictures.RasteriseSvg(file, w, h)
             : sprite.FilePath is { } png ? Pictures.LoadFile(png) : null;
         if (tex is { } made) owned.Add(made);
@@ -90,7 +95,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void DrawTexture(Texture texture, in Matrix3x2 toScreen, Rect rect, Rect uv, Color color)
     {
-        if (texture is not DesktopTexture dt) return;
+        if (texture is not DesktopTexture dt || dt.IsReleased) return;
         if (dt.SwapRedBlue)
         {
             BgrxShader.Load();
@@ -262,6 +267,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         foreach (var t in owned) Raylib.UnloadTexture(t);
         owned.Clear();
+        DisposeWorld();
         BgrxShader.Unload();
     }
 }

@@ -11,8 +11,19 @@ public sealed class DesktopTexture(Texture2D native, bool swapRedBlue = false) :
     /// <see cref="BgrxShader"/>.</summary>
     public bool SwapRedBlue { get; } = swapRedBlue;
 
+    private bool released;
+
     public override int Width => Native.Width;
     public override int Height => Native.Height;
+
+    public bool IsReleased => released;
+
+    public override void Release()
+    {
+        if (released) return;
+        released = true;
+        if (Raylib.IsWindowReady()) Raylib.UnloadTexture(Native);
+    }
 }
 
 /// <summary>

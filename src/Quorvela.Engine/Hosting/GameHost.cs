@@ -30,7 +30,8 @@ public interface IFrameHook
 
 /// <summary>
 /// One running world: its objects, routines, tweens, UI, input and services. <see cref="Step"/> runs one frame:
-/// input, events, Start, Update, routines, tweens, LateUpdate, layout and drawing, end of frame.
+/// input, events, Start, Update, routines, tweens, LateUpdate, the world's cameras, the UI's layout and drawing,
+/// end of frame.
 /// </summary>
 public sealed class GameHost
 {
@@ -53,6 +54,7 @@ public sealed class GameHost
         Objects = new ObjectRegistry(this);
         Routines = new RoutineScheduler(this);
         Tweens = new TweenEngine();
+        World = new WorldPass();
         UI = new UIPass(this);
         Events = new EventSystem(this);
         Scenes = new SceneRegistry(this);
@@ -73,6 +75,7 @@ public sealed class GameHost
     public ObjectRegistry Objects { get; }
     public RoutineScheduler Routines { get; }
     public TweenEngine Tweens { get; }
+    public WorldPass World { get; }
     public UIPass UI { get; }
     public EventSystem Events { get; }
     public SceneRegistry Scenes { get; }
@@ -132,6 +135,7 @@ public sealed class GameHost
         Tweens.Tick();
         Objects.RunUpdates(late: true);
         Audio.Update();
+        World.Run(Renderer);
         UI.Run(Renderer);
 
         Routines.EndOfFrame();
@@ -161,7 +165,7 @@ public sealed class GameHost
         }
         catch (Exception e)
         {
-            Debug.LogError(target + " failed: " + e);
+            Debug.LogException(e, target + " failed");
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Quorvela.Engine;
@@ -20,22 +21,46 @@ public static class Debug
     /// <summary>When false nothing goes to stderr (tests keep their output readable).</summary>
     public static bool WriteToConsole { get; set; } = true;
 
-    public static void Log(string message) => Write(LogLevel.Info, message);
-    public static void LogWarning(string message) => Write(LogLevel.Warning, message);
-    public static void LogError(string message) => Write(LogLevel.Error, message);
+    // Each line names where it was written (file and member), so a log read later points at the code.
+    public static void Log(string message, [CallerMemberName] string member = "", [CallerFilePath] string file = "") =>
+        Write(LogLevel.Info, message, Where(file, member));
 
-    private static void Write(LogLevel level, string message)
+    public static void LogWarning(string message, [CallerMemberName] string member = "", [CallerFilePath] string file = "") =>
+        Write(LogLevel.Warning, message, Where(file, member));
+
+    public static void LogError(string message, [CallerMemberName] string member = "", [CallerFilePath] string file = "") =>
+        Write(LogLevel.Error, message, Where(file, member));
+
+    /// <summary>An error with what was being done and the exception's type and message on one line; the
+    /// stack trace goes to the log file only, below it.</summary>
+    public static void LogException(Exception e, string what, [CallerMemberName] string member = "", [CallerFilePath] string file = "") =>
+        Write(LogLevel.Error, what + ": " + e.GetType().Name + ": " + e.Message, Where(file, member), e.StackTrace);
+
+    /// <summary>Logs <paramref name="message"/> as an error when <paramref name="condition"/> is false, and
+    /// returns the condition: a check that reports and lets the caller go on safely.</summary>
+    public static bool Verify(bool condition, string message, [CallerMemberName] string member = "", [CallerFilePath] string file = "")
+    {
+        if (!condition) Write(LogLevel.Error, message, Where(file, member));
+        return condition;
+    }
+
+    private static string Where(string file, string member) =>
+        (file.Length == 0 ? "" : Path.GetFileNameWithoutExtension(file.Replace('\\', '/')) + ".") + member;
+
+    private static void Write(LogLevel level, string message, string where, string? stack = null)
     {
         string line = level switch
         {
-            LogLevel.Warning => "[warn] " + message,
-            LogLevel.Error => "[error] " + message,
-            _ => "[info] " + message,
-        };
+            LogLevel.Warning => "[warn] ",
+            LogLevel.Error => "[error] ",
+            _ => "[info] ",
+        } + where + ": " + message;
         lock (Gate)
         {
             if (WriteToConsole) Console.Error.WriteLine(line);
-            OpenFile()?.WriteLine(DateTime.Now.ToString("HH:mm:ss.fff ") + line);
+            var log = OpenFile();
+            log?.WriteLine(DateTime.Now.ToString("HH:mm:ss.fff ") + line);
+            if (stack is not null) log?.WriteLine(stack);
         }
         LineWritten?.Invoke(level, message);
     }

@@ -11,8 +11,12 @@ public interface IPlatform
     /// <summary>Starts the browser on an address already checked to be absolute http or https.</summary>
     void OpenBrowser(Uri address);
 
-    /// <summary>Decodes PNG, JPEG, GIF, BMP or WebP (sniffed from the bytes); null when it is not a picture.</summary>
-    Texture? DecodeImage(ReadOnlySpan<byte> bytes);
+    /// <summary>The most pixels a decoded picture may have unless the caller asks for fewer (4000 × 4000).</summary>
+    const long MAX_PICTURE_PIXELS = 16_000_000;
+
+    /// <summary>Decodes PNG, JPEG, GIF, BMP or WebP (sniffed from the bytes); null when it is not a picture or
+    /// has more than <paramref name="maxPixels"/> pixels.</summary>
+    Texture? DecodeImage(ReadOnlySpan<byte> bytes, long maxPixels = MAX_PICTURE_PIXELS);
 
     /// <summary>Writes the frame just drawn to a PNG or JPEG file; called at the end of the frame.</summary>
     bool SaveScreenshot(string path);
@@ -37,14 +41,28 @@ public sealed class HeadlessPlatform : IPlatform
     public void ToggleFullscreen() { }
     public void Quit() => QuitRequested = true;
 
+    /// <summary>When set, a capture writes a small picture file of the screen's size (a PNG header, which is all
+    /// that <see cref="DecodeImage"/> reads), as the desktop writes the real frame.</summary>
+    public bool CaptureWrites { get; set; }
+
     public bool SaveScreenshot(string path)
     {
         Screenshots.Add(path);
-        return false;
+        if (!CaptureWrites) return false;
+        var host = GameHost.Current;
+        Span<byte> png = stackalloc byte[33];
+        ReadOnlySpan<byte> head = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R'];
+        head.CopyTo(png);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png[16..], host.ScreenWidth);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png[20..], host.ScreenHeight);
+        png[24] = 8;
+        png[25] = 2;
+        AtomicFile.WriteAllBytes(path, png);
+        return true;
     }
 
-    public Texture? DecodeImage(ReadOnlySpan<byte> bytes) =>
-        PictureHeader.TryReadSize(bytes, out int w, out int h) ? new HeadlessTexture(w, h) : null;
+    public Texture? DecodeImage(ReadOnlySpan<byte> bytes, long maxPixels = IPlatform.MAX_PICTURE_PIXELS) =>
+        PictureHeader.TryReadSize(bytes, out int w, out int h) && (long)w * h <= maxPixels ? new HeadlessTexture(w, h) : null;
 }
 
 /// <summary>Reads a picture's size from its header without decoding it.</summary>

@@ -61,7 +61,7 @@ public sealed class RoutineScheduler
             }
             catch (Exception e) when (!host.RethrowBehaviourErrors)
             {
-                Debug.LogError("routine of " + r.host + " failed: " + e);
+                Debug.LogException(e, "routine of " + r.host + " failed");
                 more = false;
             }
             if (!more)
@@ -111,7 +111,7 @@ public sealed class RoutineScheduler
         }
         catch (Exception e) when (!host.RethrowBehaviourErrors)
         {
-            Debug.LogError("routine of " + r.host + " failed while stopping: " + e);
+            Debug.LogException(e, "routine of " + r.host + " failed while stopping");
         }
     }
 
@@ -156,7 +156,7 @@ public sealed class RoutineScheduler
         }
         catch (Exception e) when (!host.RethrowBehaviourErrors)
         {
-            Debug.LogError("routine condition of " + r.host + " failed: " + e);
+            Debug.LogException(e, "routine condition of " + r.host + " failed");
             Stop(r);
             return false;
         }

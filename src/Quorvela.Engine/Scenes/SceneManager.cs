@@ -16,6 +16,7 @@ public sealed class SceneRegistry
 {
     private readonly GameHost host;
     private readonly Dictionary<string, Action> builders = new(StringComparer.Ordinal);
+    private readonly HashSet<string> verified = new(StringComparer.Ordinal);
     private string? pending;
     private SceneLoad? background;
 
@@ -84,6 +85,8 @@ public sealed class SceneRegistry
         {
             host.Objects.EndBuild();
         }
+        // The first build of each scene is checked; later ones are built by the same code.
+        if (verified.Add(name)) Wiring.Verify("the scene \"" + name + "\"", host.Objects.roots.ToArray());
         SceneLoaded?.Invoke(name);
     }
 }
@@ -104,6 +107,7 @@ public sealed class TemplateRegistry
 {
     private readonly GameHost host;
     private readonly Dictionary<string, Func<Transform?, GameObject>> builders = new(StringComparer.Ordinal);
+    private readonly HashSet<string> verified = new(StringComparer.Ordinal);
 
     internal TemplateRegistry(GameHost host) => this.host = host;
 
@@ -125,17 +129,19 @@ public sealed class TemplateRegistry
             Debug.LogError("there is no template named \"" + name + "\"");
             return null;
         }
+        GameObject root;
         host.Objects.BeginBuild();
         try
         {
-            var root = build(parent);
+            root = build(parent);
             if (parent is not null && root.transform.parent != parent) root.transform.SetParent(parent);
             root.templateName = name;
-            return root;
         }
         finally
         {
             host.Objects.EndBuild();
         }
+        if (verified.Add(name)) Wiring.Verify("the template \"" + name + "\"", [root]);
+        return root;
     }
 }

@@ -40,7 +40,7 @@ public sealed class SettingsStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogError("the settings cannot be saved to " + FilePath + ": " + e.Message);
+            Debug.LogException(e, "the settings cannot be saved to " + FilePath);
         }
     }
 

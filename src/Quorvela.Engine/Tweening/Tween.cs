@@ -5,7 +5,7 @@ namespace Quorvela.Engine;
 internal enum TweenKind : byte
 {
     Scale, LocalMove, LocalMoveX, LocalMoveY, AnchorPos, AnchorPosX, AnchorPosY, LocalRotate, ImageAlpha, TextAlpha,
-    GroupAlpha, ScrollNormalized, SizeDelta, Value,
+    GroupAlpha, ScrollNormalized, ScrollHorizontal, SizeDelta, Value,
 }
 
 /// <summary>

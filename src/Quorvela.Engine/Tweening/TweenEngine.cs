@@ -127,6 +127,7 @@ public sealed class TweenEngine
         TweenKind.ImageAlpha or TweenKind.TextAlpha => new Vector4(((Graphic)t.target).color.a),
         TweenKind.GroupAlpha => new Vector4(((CanvasGroup)t.target).alpha),
         TweenKind.ScrollNormalized => new Vector4(((ScrollRect)t.target).normalizedPosition, 0, 0),
+        TweenKind.ScrollHorizontal => new Vector4(((ScrollRect)t.target).horizontalNormalizedPosition),
         _ => t.from,
     };
 
@@ -146,6 +147,7 @@ public sealed class TweenEngine
             case TweenKind.ImageAlpha or TweenKind.TextAlpha: { var g = (Graphic)t.target; g.color = g.color with { a = v.X }; break; }
             case TweenKind.GroupAlpha: ((CanvasGroup)t.target).alpha = v.X; break;
             case TweenKind.ScrollNormalized: ((ScrollRect)t.target).normalizedPosition = new Vector2(v.X, v.Y); break;
+            case TweenKind.ScrollHorizontal: ((ScrollRect)t.target).horizontalNormalizedPosition = v.X; break;
             case TweenKind.Value: t.onValue?.Invoke(v.X); break;
         }
     }
@@ -169,6 +171,9 @@ public static class Tweens
     public static Tween TweenFade(this Graphic g, float to, float duration) => Engine.Add(g, TweenKind.ImageAlpha, new Vector4(to), duration);
     public static Tween TweenFade(this CanvasGroup g, float to, float duration) => Engine.Add(g, TweenKind.GroupAlpha, new Vector4(to), duration);
     public static Tween TweenNormalizedPosition(this ScrollRect s, Vector2 to, float duration) => Engine.Add(s, TweenKind.ScrollNormalized, new Vector4(to, 0, 0), duration);
+
+    /// <summary>The horizontal scroll position alone; a horizontal list's other axis is left as it is.</summary>
+    public static Tween TweenHorizontalNormalizedPosition(this ScrollRect s, float to, float duration) => Engine.Add(s, TweenKind.ScrollHorizontal, new Vector4(to), duration);
 
     /// <summary>A plain number from → to, handed to <paramref name="onValue"/> every frame.</summary>
     public static Tween TweenValue(object owner, float from, float to, float duration, Action<float> onValue)

@@ -6,10 +6,11 @@ namespace Quorvela.Engine;
 /// </summary>
 public sealed class Sprite
 {
-    private Sprite(string name, string? file, Texture? texture, float width, float height)
+    private Sprite(string name, string? file, Texture? texture, float width, float height, string? markup = null)
     {
         this.name = name;
         FilePath = file;
+        SvgMarkup = markup;
         this.texture = texture;
         this.width = width;
         this.height = height;
@@ -19,6 +20,9 @@ public sealed class Sprite
 
     /// <summary>The SVG or PNG file, for art from the content folder.</summary>
     public string? FilePath { get; }
+
+    /// <summary>An SVG document held in memory (a layer cut out of a file), for vector art not in a file of its own.</summary>
+    public string? SvgMarkup { get; }
 
     /// <summary>The texture, for pictures made at run time.</summary>
     public Texture? texture { get; }
@@ -31,6 +35,8 @@ public sealed class Sprite
     internal object? RendererCache { get; set; }
 
     public static Sprite FromFile(string name, string file, float width, float height) => new(name, file, null, width, height);
+
+    public static Sprite FromSvgMarkup(string name, string markup, float width, float height) => new(name, null, null, width, height, markup);
 
     public static Sprite Create(Texture texture, string name = "texture") => new(name, null, texture, texture.Width, texture.Height);
 

@@ -11,6 +11,12 @@ public abstract class Texture
 
     /// <summary>Height in pixels.</summary>
     public abstract int Height { get; }
+
+    /// <summary>Gives the picture's memory back at once, for pictures made at run time by their owner (a
+    /// downloaded icon); drawing it afterwards draws nothing. Later calls do nothing.</summary>
+    public virtual void Release()
+    {
+    }
 }
 
 public sealed class HeadlessTexture(int width, int height) : Texture

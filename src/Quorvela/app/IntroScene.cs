@@ -50,18 +50,8 @@ public static class IntroScene
         manager.audioMusic = music;
         manager.audioEffects = effects;
         manager.main = SoundBank.CreateMusic();
-        manager.buttonClick1 = SoundBank.CreateEffect("buttonClick1");
-        manager.buttonClick2 = SoundBank.CreateEffect("buttonClick2");
-        manager.right1 = SoundBank.CreateEffect("right1");
-        manager.right2 = SoundBank.CreateEffect("right2");
-        manager.right3 = SoundBank.CreateEffect("right3");
-        manager.right4 = SoundBank.CreateEffect("right4");
-        manager.wrong = SoundBank.CreateEffect("wrong");
-        manager.gameMemoryFinal = SoundBank.CreateEffect("gameMemoryFinal");
-        manager.gameMemoryRight = SoundBank.CreateEffect("gameMemoryRight");
-        manager.gameMemoryTurnBack = SoundBank.CreateEffect("gameMemoryTurnBack");
-        manager.gameMemoryTurnFront = SoundBank.CreateEffect("gameMemoryTurnFront");
-        manager.gameMemoryWrong = SoundBank.CreateEffect("gameMemoryWrong");
+        foreach (var effect in Enum.GetValues<ManagerAudio.SoundEffectTypes>())
+            manager.SetEffect(effect, SoundBank.CreateEffect(SoundBank.EffectName(effect)));
 
         new GameObject("ManagerServer").AddComponent<ManagerServer>();
         new GameObject("ManagerAnalytics").AddComponent<ManagerAnalytics>();

@@ -79,7 +79,8 @@ public sealed class ManagerAudio : Service<ManagerAudio>
         foreach (var source in Sources()) source.mute = isActive;
     }
 
-    /// <summary>Inverts each source's mute flag by itself.</summary>
+    /// <summary>Inverts each source's mute flag by itself. A toggle under the name of a setter, kept on purpose:
+    /// it is the manager's known interface.</summary>
     public void SetMute()
     {
         foreach (var source in Sources()) source.mute = !source.mute;
@@ -100,20 +101,29 @@ public sealed class ManagerAudio : Service<ManagerAudio>
         _ => throw new InvalidOperationException(ERROR_UNKNOWN_SOUND),
     };
 
-    private AudioClip EffectClip(SoundEffectTypes type) => type switch
+    private AudioClip EffectClip(SoundEffectTypes type) => EffectSlot(type);
+
+    /// <summary>Gives every effect its clip (the builder of the services fills all twelve this way).</summary>
+    public void SetEffect(SoundEffectTypes type, AudioClip clip) => EffectSlot(type) = clip;
+
+    /// <summary>The field that holds an effect's clip: the one place that pairs the effects with the fields.</summary>
+    private ref AudioClip EffectSlot(SoundEffectTypes type)
     {
-        SoundEffectTypes.ButtonClick1 => buttonClick1,
-        SoundEffectTypes.ButtonClick2 => buttonClick2,
-        SoundEffectTypes.Right1 => right1,
-        SoundEffectTypes.Right2 => right2,
-        SoundEffectTypes.Right3 => right3,
-        SoundEffectTypes.Right4 => right4,
-        SoundEffectTypes.Wrong => wrong,
-        SoundEffectTypes.GameMemoryFinal => gameMemoryFinal,
-        SoundEffectTypes.GameMemoryRight => gameMemoryRight,
-        SoundEffectTypes.GameMemoryTurnBack => gameMemoryTurnBack,
-        SoundEffectTypes.GameMemoryTurnFront => gameMemoryTurnFront,
-        SoundEffectTypes.GameMemoryWrong => gameMemoryWrong,
-        _ => throw new InvalidOperationException(ERROR_UNKNOWN_SOUND),
-    };
+        switch (type)
+        {
+            case SoundEffectTypes.ButtonClick1: return ref buttonClick1;
+            case SoundEffectTypes.ButtonClick2: return ref buttonClick2;
+            case SoundEffectTypes.Right1: return ref right1;
+            case SoundEffectTypes.Right2: return ref right2;
+            case SoundEffectTypes.Right3: return ref right3;
+            case SoundEffectTypes.Right4: return ref right4;
+            case SoundEffectTypes.Wrong: return ref wrong;
+            case SoundEffectTypes.GameMemoryFinal: return ref gameMemoryFinal;
+            case SoundEffectTypes.GameMemoryRight: return ref gameMemoryRight;
+            case SoundEffectTypes.GameMemoryTurnBack: return ref gameMemoryTurnBack;
+            case SoundEffectTypes.GameMemoryTurnFront: return ref gameMemoryTurnFront;
+            case SoundEffectTypes.GameMemoryWrong: return ref gameMemoryWrong;
+            default: throw new InvalidOperationException(ERROR_UNKNOWN_SOUND);
+        }
+    }
 }

@@ -12,6 +12,8 @@ public static class QuorvelaApp
         VideoTemplates.Register(host);
         WordGameTemplates.Register(host);
         MemoryScene.Register(host);
+        PopupTemplates.Register(host);
+        ColouringScene.Register(host);
     }
 
     public static void Boot(GameHost host)

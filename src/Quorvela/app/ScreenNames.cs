@@ -14,6 +14,9 @@ public static class SceneNames
 
     /// <summary>The memory game, mini game 0.</summary>
     public const string MEMORY = MINI_GAME_PREFIX + "0";
+
+    /// <summary>The colouring game, mini game 1.</summary>
+    public const string COLOURING = MINI_GAME_PREFIX + "1";
 }
 
 /// <summary>
@@ -46,6 +49,9 @@ public static class TemplateNames
     public const string MEMORY_CARD = "MemoryCard";
     public const string MEMORY_GAME_END = "MemoryGameEnd";
 
+    // The colouring game (its pages are templates named by the catalogue's illustration ids).
+    public const string PAINTING_LINE = "PaintingLine";
+
     // Popups and panels.
     public const string MESSAGE = "CanvasMessage";
     public const string MATH = "CanvasMathCount";
@@ -53,4 +59,5 @@ public static class TemplateNames
     public const string CREDITS = "CanvasCredits";
     public const string RATE = "CanvasRate";
     public const string MORE_GAMES = "CanvasMoreGames";
+    public const string MORE_GAMES_GAME = "MoreGamesGame";
 }

@@ -16,12 +16,16 @@ public static class SoundBank
 {
     public const int SAMPLE_RATE = 44100;
 
-    /// <summary>The effects' clip names, in the order of the values of the manager's effect enumeration.</summary>
+    /// <summary>The effects' clip names, in the order of the values of the manager's effect enumeration: each
+    /// is its member's name with a small first letter ("ButtonClick1" gives "buttonClick1").</summary>
     public static IReadOnlyList<string> EffectNames { get; } =
-    [
-        "buttonClick1", "buttonClick2", "right1", "right2", "right3", "right4", "wrong",
-        "gameMemoryFinal", "gameMemoryRight", "gameMemoryTurnBack", "gameMemoryTurnFront", "gameMemoryWrong",
-    ];
+        Enum.GetValues<ManagerAudio.SoundEffectTypes>().Order().Select(EffectName).ToArray();
+
+    public static string EffectName(ManagerAudio.SoundEffectTypes type)
+    {
+        string name = type.ToString();
+        return char.ToLowerInvariant(name[0]) + name[1..];
+    }
 
     /// <summary>
     /// A tone colour: up to four partials (frequency ratio and level), their decay and the note's edges, in seconds.

@@ -94,6 +94,7 @@ public sealed partial class MainController : Behaviour
         yield return Wait.EndOfFrame;
         float width = menuContainer.size.X;
         if (width > 0) menuContainer.anchoredPosition = new Vector2(width * 0.5f, 0);
+        TryToShowCanvasRate();
     }
 
     /// <summary>A transparent block beside the row that shows the drawer's colour when the row is dragged past its end.</summary>
@@ -159,10 +160,7 @@ public sealed partial class MainController : Behaviour
         if (Tweens.IsTweening(menu)) Tweens.Kill(menu);
         if (isMenuOpen)
         {
-            backgroundMenu.raycastTarget = false;
-            backgroundMenu.TweenFade(0f, TIME_MENU_ANIMATION);
-            menu.TweenLocalMoveY(MENU_POS_DOWN, TIME_MENU_ANIMATION).SetEase(Ease.OutBack);
-            isMenuOpen = false;
+            CloseMenu();
         }
         else
         {
@@ -173,11 +171,8 @@ public sealed partial class MainController : Behaviour
         }
     }
 
-    public void OnClickBackgroundMenu()
-    {
-        Click();
-        OnClickMenu();
-    }
+    /// <summary>A tap on the dimming layer closes the drawer as its handle does, with the handle's one click.</summary>
+    public void OnClickBackgroundMenu() => OnClickMenu();
 
     public void OnClickGameType()
     {
@@ -261,7 +256,12 @@ public sealed partial class MainController : Behaviour
         ManagerAudio.Instance.PlayMusic(ManagerAudio.MusicType.Main);
     }
 
-    public void EnableCanvas() => canvasMain.SetActive(true);
+    /// <summary>Shows the menu again (after a video): a moment the rate prompt may be offered.</summary>
+    public void EnableCanvas()
+    {
+        canvasMain.SetActive(true);
+        TryToShowCanvasRate();
+    }
 
     public void DisableCanvas() => canvasMain.SetActive(false);
 

@@ -3,8 +3,8 @@ using Quorvela.Engine;
 /// <summary>A mini-game card: the cover and title in front, the play button on the back.</summary>
 public sealed class MiniGame : TwoFacedCard
 {
-    public static float TIME_TO_TURN = 0.15f;
-    public static float TIME_TO_SCALE = 0.5f;
+    public const float TIME_TO_TURN = 0.15f;
+    public const float TIME_TO_SCALE = 0.5f;
 
     public GameData.MiniGame miniGame = null!;
     public Image imageCover = null!;

@@ -3,8 +3,8 @@ using Quorvela.Engine;
 /// <summary>A song card: the cover and title in front, watch and play on the back.</summary>
 public sealed class Music : TwoFacedCard
 {
-    public static float TIME_TO_TURN = 0.15f;
-    public static float TIME_TO_SCALE = 0.5f;
+    public const float TIME_TO_TURN = 0.15f;
+    public const float TIME_TO_SCALE = 0.5f;
 
     /// <summary>How long a tap on the front keeps the card from answering another.</summary>
     public const float TAP_GUARD = 0.5f;

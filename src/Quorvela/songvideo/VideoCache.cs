@@ -203,7 +203,7 @@ public static class VideoCache
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogError("the video " + Path.GetFileName(path) + " could not be stored: " + e.Message);
+            Debug.LogException(e, "the video " + Path.GetFileName(path) + " could not be stored");
             return false;
         }
     }

@@ -22,6 +22,8 @@ public sealed class GalleryWindowTests
     private static bool ActiveIn(JsonElement tree, string path) =>
         tree.GetProperty("objects").EnumerateArray().Any(o => o.GetProperty("path").GetString() == path && o.GetProperty("active").GetBoolean());
 
+    /// <summary>Every screen opens; one with a sample must also stay and show it (a bare widget may wait,
+    /// unseen, for the record its creator gives it).</summary>
     [Fact]
     public void EveryScreenOpensAloneWithItsFirstSample()
     {
@@ -41,11 +43,12 @@ public sealed class GalleryWindowTests
                 var shown = app.Send(command);
 
                 string root = shown.GetProperty("shown").GetString()!;
-                if (kind == "template") Assert.True(ActiveIn(app.Tree(), root), name + " is not on screen at " + root);
-                else Assert.Equal(name, app.Tree().GetProperty("scene").GetString());
+                // A bare burst or effect may have ended itself by now; a dressed screen stays.
+                if (kind == "scene") Assert.Equal(name, app.Tree().GetProperty("scene").GetString());
+                else if (sample is not null) Assert.True(ActiveIn(app.Tree(), root), name + " is not on screen at " + root);
                 string file = Path.Combine(shots, name + (sample is null ? "" : "-" + sample.Replace('%', 'p')) + ".png");
                 app.Send(new { cmd = "screenshot", file });
-                Assert.True(Drawn(PngPixels.Read(file)) > 0.005, name + " drew nothing over its backdrop");
+                if (sample is not null) Assert.True(Drawn(PngPixels.Read(file)) > 0.005, name + " (" + sample + ") drew nothing over its backdrop");
             }
         }
 

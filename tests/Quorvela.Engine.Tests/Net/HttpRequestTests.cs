@@ -52,6 +52,24 @@ public class HttpRequestTests
         }
     }
 
+    /// <summary>A body over the caller's limit fails as a transport error and keeps nothing, whether its length
+    /// is declared (refused before reading) or only found out while reading.</summary>
+    [Theory]
+    [InlineData(true, 10_239, false)]
+    [InlineData(true, 10_240, true)]
+    [InlineData(false, 10_239, false)]
+    [InlineData(false, 10_240, true)]
+    public void ABodyOverTheLimitFailsAndKeepsNothing(bool declareLength, long maxBytes, bool fits)
+    {
+        using var t = new TestHost();
+        using var server = new RawLoopbackServer((_, s) => RawLoopbackServer.Answer(s, 200, "OK", Binary, declareLength));
+        using var request = HttpRequest.Get(server.Url("/bin"), maxBytes);
+        AwaitDone(t, request);
+        Assert.Equal(fits, request.error.Length == 0);
+        Assert.Equal(!fits, request.isNetworkError);
+        Assert.Equal(fits ? Binary : [], request.bytes);
+    }
+
     [Fact]
     public void ProgressFollowsTheDeclaredLengthWhileTheBodyArrives()
     {

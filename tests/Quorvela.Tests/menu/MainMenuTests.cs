@@ -51,6 +51,19 @@ public sealed class MainMenuTests : IDisposable
     }
 
     [Fact]
+    public void ATapOnTheDimmedMenuClosesTheDrawerWithOneClick()
+    {
+        OpenDrawer();
+        int clicks = Clicks;
+        h.Click("CanvasMain/BackgroundMenu");
+        h.StepSeconds(MainController.TIME_MENU_ANIMATION + 0.1);
+        Assert.False(C.isMenuOpen);
+        Assert.Equal(MainController.MENU_POS_DOWN, C.menu.localPosition.Y, 2);
+        Assert.False(C.backgroundMenu.raycastTarget);
+        Assert.Equal(clicks + 1, Clicks);
+    }
+
+    [Fact]
     public void TappingTheShownCollectionsTabOnlyClosesTheDrawer()
     {
         OpenDrawer();
@@ -233,11 +246,11 @@ public sealed class MainMenuTests : IDisposable
     }
 
     [Fact]
-    public void TheSettingsButtonWithoutItsPanelLogsOnce()
+    public void TheSettingsButtonOpensItsPanelWithOneClick()
     {
         int clicks = Clicks;
         h.Click("CanvasMain/ButtonSettings");
         Assert.Equal(clicks + 1, Clicks);
-        Assert.Equal(1, h.LogCount(m => m.Contains("CanvasConfigurations"), LogLevel.Error));
+        Assert.NotNull(h.Find("CanvasConfigurations")?.GetComponent<CanvasConfigurations>());
     }
 }

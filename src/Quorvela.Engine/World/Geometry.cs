@@ -1,0 +1,107 @@
+using System.Numerics;
+
+namespace Quorvela.Engine;
+
+/// <summary>
+/// Triangles in world units with a colour per vertex, kept between frames: owners append and rewrite their
+/// tail, and <see cref="DirtyFrom"/> tells the renderer which vertices to upload again.
+/// </summary>
+public sealed class GeometryBuffer
+{
+    private Vector3[] positions = new Vector3[64];
+    private uint[] colors = new uint[64];
+
+    /// <summary>Vertices in use (three per triangle).</summary>
+    public int Count { get; private set; }
+
+    /// <summary>The first vertex changed since the renderer last uploaded; <see cref="int.MaxValue"/> when none.</summary>
+    public int DirtyFrom { get; private set; }
+
+    /// <summary>Vertices the arrays hold now; a renderer whose copy is smaller makes a larger one.</summary>
+    public int Capacity => positions.Length;
+
+    /// <summary>Owned by the renderer: its GPU copy.</summary>
+    public object? RendererCache { get; set; }
+
+    internal Vector3[] PositionArray => positions;
+    internal uint[] ColorArray => colors;
+
+    public ReadOnlySpan<Vector3> Positions => positions.AsSpan(0, Count);
+    public ReadOnlySpan<uint> Colors => colors.AsSpan(0, Count);
+
+    public void MarkUploaded() => DirtyFrom = int.MaxValue;
+
+    public void Truncate(int count)
+    {
+        if (count >= Count) return;
+        Count = Math.Max(0, count);
+        DirtyFrom = Math.Min(DirtyFrom, Count);
+    }
+
+    public void Clear() => Truncate(0);
+
+    public void Add(Vector2 p, uint color)
+    {
+        if (Count == positions.Length) Grow(Count + 1);
+        positions[Count] = new Vector3(p, 0);
+        colors[Count] = color;
+        DirtyFrom = Math.Min(DirtyFrom, Count);
+        Count++;
+    }
+
+    public void AddTriangle(Vector2 a, Vector2 b, Vector2 c, uint color)
+    {
+        if (Count + 3 > positions.Length) Grow(Count + 3);
+        int n = Count;
+        positions[n] = new Vector3(a, 0);
+        positions[n + 1] = new Vector3(b, 0);
+        positions[n + 2] = new Vector3(c, 0);
+        colors[n] = colors[n + 1] = colors[n + 2] = color;
+        DirtyFrom = Math.Min(DirtyFrom, n);
+        Count = n + 3;
+    }
+
+    /// <summary>Appends a range of another buffer's vertices.</summary>
+    public void Append(GeometryBuffer source, int from)
+    {
+        int n = source.Count - from;
+        if (n <= 0) return;
+        if (Count + n > positions.Length) Grow(Count + n);
+        source.positions.AsSpan(from, n).CopyTo(positions.AsSpan(Count));
+        source.colors.AsSpan(from, n).CopyTo(colors.AsSpan(Count));
+        DirtyFrom = Math.Min(DirtyFrom, Count);
+        Count += n;
+    }
+
+    private void Grow(int needed)
+    {
+        int size = positions.Length;
+        while (size < needed) size *= 2;
+        Array.Resize(ref positions, size);
+        Array.Resize(ref colors, size);
+        DirtyFrom = 0;
+    }
+
+    /// <summary>A colour as the four bytes red, green, blue, alpha in memory order.</summary>
+    public static uint Pack(Color c) =>
+        (uint)Math.Clamp((int)MathF.Round(c.r * 255f), 0, 255)
+        | (uint)Math.Clamp((int)MathF.Round(c.g * 255f), 0, 255) << 8
+        | (uint)Math.Clamp((int)MathF.Round(c.b * 255f), 0, 255) << 16
+        | (uint)Math.Clamp((int)MathF.Round(c.a * 255f), 0, 255) << 24;
+}
+
+/// <summary>What the world pass asks of the platform's renderer, between the UI's calls of a frame.</summary>
+public interface IWorldRenderer
+{
+    /// <summary>Starts a camera's picture: the window is painted with its background first.</summary>
+    void BeginCamera(Color background);
+
+    /// <summary>Draws the buffer's triangles; uploads what changed since its last draw.</summary>
+    void DrawGeometry(GeometryBuffer geometry, in Matrix3x2 worldToWindow);
+
+    /// <summary>A picture over a world rectangle, sharp at the size it is drawn.</summary>
+    void DrawPicture(Sprite sprite, Rect worldRect, Color color, in Matrix3x2 worldToWindow);
+
+    /// <summary>The buffer will not be drawn again: its GPU copy can go.</summary>
+    void ReleaseGeometry(GeometryBuffer geometry);
+}

@@ -1,0 +1,289 @@
+using System.Numerics;
+using Quorvela.Engine;
+
+/// <summary>
+/// The colouring game's scene "MiniGame1": the page list ("Canvas"), the painting UI ("CanvasPainting") with
+/// its tool column, palette, thickness panel and erase confirmation, the orthographic main camera over the
+/// world where pages, fills and lines are drawn, and the screen's controller. The stroke template and one
+/// template per page are registered beside it.
+/// </summary>
+public static class ColouringScene
+{
+    public const string NAME = SceneNames.COLOURING;
+    public const string TEMPLATE_LINE = TemplateNames.PAINTING_LINE;
+
+    /// <summary>The camera's orthographic size at the widest view; a page then fills 70% of the height.</summary>
+    public const float CAMERA_SIZE = 5f;
+    public static readonly Vector3 CAMERA_POSITION = new(0, 0, -10);
+
+    /// <summary>The palette, in the order of the list: bright, soft and earth colours a child names at once.</summary>
+    public static readonly string[] PALETTE =
+    [
+        "#222a3d", "#ffffff", "#ff4d4d", "#ff9f1c", "#ffd93b", "#a3e048", "#3cb44b", "#2ec4b6", "#4cc9f0",
+        "#3a86ff", "#9b5de5", "#f15bb5", "#ffadc8", "#f4c095", "#a0522d", "#9aa5b1", "#bde0fe", "#ffe8a3",
+    ];
+
+    private const float PageButton = 250, PageGap = 26, ToolButton = 108;
+
+    public static void Register(GameHost host)
+    {
+        host.Scenes.Register(NAME, Build);
+        host.Templates.Register(TEMPLATE_LINE, BuildLine);
+        new ColouringPages(host.Resources.ArtRoot).Register(host, GameData.illustrations.Select(i => i.id));
+    }
+
+    /// <summary>A brush line: its width and colour are given when it starts.</summary>
+    private static GameObject BuildLine(Transform? parent)
+    {
+        var go = new GameObject("Line");
+        if (parent is not null) go.transform.SetParent(parent);
+        var line = go.AddComponent<LineRenderer>();
+        line.startWidth = PaintingGameManager.THICKNESS_REGULAR;
+        line.numCapVertices = PaintingGameManager.LINE_CAP_VERTICES;
+        line.material.color = Color.black;
+        return go;
+    }
+
+    public static void Build()
+    {
+        var camera = new GameObject("Main Camera") { tag = Camera.MAIN_CAMERA_TAG };
+        camera.transform.position = CAMERA_POSITION;
+        var cam = camera.AddComponent<Camera>();
+        cam.orthographicSize = CAMERA_SIZE;
+        cam.backgroundColor = Color.FromHex("#dff1ff");
+
+        // A sheet of paper under the open page, a little larger than it.
+        var paper = new GameObject("Paper");
+        paper.transform.position = ColouringPages.PAGE_POSITION with { Z = 1 };
+        var paperPicture = paper.AddComponent<SpriteRenderer>();
+        paperPicture.sprite = Resources.LoadSprite("Colouring/Paper");
+        paperPicture.size = new Vector2(ColouringPages.PAGE_SIZE * 1.06f, ColouringPages.PAGE_SIZE * 1.06f);
+
+        var manager = new GameObject("PaintingGameManager").AddComponent<PaintingGameManager>();
+        manager.templates = GameData.illustrations.Select(i => i.id).ToArray();
+        manager.drawingTemplate = TEMPLATE_LINE;
+        manager.thumbnails = new Image[manager.templates.Length];
+
+        BuildList(manager);
+        BuildPainting(manager);
+    }
+
+    private static void BuildList(PaintingGameManager manager)
+    {
+        var root = UIFactory.CanvasRoot("Canvas");
+        UIFactory.Node("Background", root).Fill().AddImage("Menu/Background", UIFactory.Cream);
+
+        var title = UIFactory.Node("Title", root).Anchor(0.5f, 1).At(0, -26).Size(640, 90).AddText("VAMOS COLORIR!", 58, Color.white);
+        title.outlineWidth = 3.5f;
+        title.outlineColor = UIFactory.Navy;
+
+        UIFactory.Node("ButtonClose", root).Anchor(0, 1).At(28, -28).Size(104, 104).AddButton(manager.OnClickClose, "Buttons/Back");
+
+        // Two rows of pages that scroll sideways.
+        var area = UIFactory.Node("Pages", root).Anchors(0, 0, 1, 1).Size(0, -150);
+        area.anchoredPosition = new Vector2(0, -60);
+        area.AddImage(null, Color.clear, raycast: true);
+        area.gameObject.AddComponent<RectMask2D>();
+        var scroll = area.gameObject.AddComponent<ScrollRect>();
+        scroll.vertical = false;
+        int columns = (manager.templates.Length + 1) / 2;
+        float width = columns * (PageButton + PageGap) + PageGap + 40;
+        var content = UIFactory.Node("PagesContainer", area).Anchors(0, 0.5f, 0, 0.5f).Pivot(0, 0.5f).Size(width, 2 * PageButton + 3 * PageGap);
+        scroll.content = content;
+        scroll.viewport = area;
+        var centring = content.gameObject.AddComponent<CentreWhenNarrow>();
+        centring.content = content;
+        centring.viewport = area;
+
+        for (int i = 0; i < manager.templates.Length; i++)
+        {
+            int column = i / 2, row = i % 2;
+            var button = UIFactory.Node("ButtonIllustration" + i.ToString("00"), content).Anchor(0, 1)
+                .At(PageGap + 20 + column * (PageButton + PageGap), -PageGap - row * (PageButton + PageGap)).Size(PageButton, PageButton);
+            button.AddImage("Colouring/PageFrame");
+            button.AddButton(manager.ActivatePainting);
+            var mask = UIFactory.Node("Mask", button).Anchors(0.5f, 0.5f, 0.5f, 0.5f).At(0, 5).Size(PageButton - 36, PageButton - 36);
+            mask.AddImage(null, Color.clear);
+            mask.gameObject.AddComponent<RectMask2D>();
+            var thumbnail = UIFactory.Node("Thumbnail", mask).Anchors(0.5f, 0.5f, 0.5f, 0.5f).Size(PageButton - 36, PageButton - 36);
+            var image = thumbnail.AddImage("Illustrations/" + manager.templates[i], preserveAspect: true);
+            thumbnail.gameObject.AddComponent<ThumbnailFrame>().mask = mask;
+            manager.thumbnails[i] = image;
+        }
+    }
+
+    private static void BuildPainting(PaintingGameManager manager)
+    {
+        var root = UIFactory.CanvasRoot("CanvasPainting", 1);
+
+        // The tool column on the left.
+        var tools = Blocker(UIFactory.Node("Tools", root).Anchor(0, 0.5f).At(22, 52).Size(ToolButton + 36, 4 * ToolButton + 3 * 16 + 36));
+        tools.AddImage("Colouring/PanelTools", raycast: true);
+        var column = tools.gameObject.AddComponent<VerticalLayoutGroup>();
+        column.spacing = 16;
+        column.padding = new Padding(18, 18, 18, 18);
+        column.childAlignment = TextAnchor.UpperCenter;
+        manager.imageButtonBrush = Tool("ButtonBrush", tools, "Colouring/Brush", manager.PaintBrush);
+        manager.imageButtonBucket = Tool("ButtonBucket", tools, "Colouring/Bucket", manager.PaintBucket);
+        // The sticker and move tools come with the stickers and the camera's pan and zoom.
+        manager.imageButtonSticker = Tool("ButtonSticker", tools, "Colouring/Sticker", null);
+        manager.imageButtonSticker.gameObject.SetActive(false);
+        Tool("ButtonMove", tools, "Colouring/Move", manager.NoneBrush).gameObject.SetActive(false);
+        Tool("ButtonThickness", tools, "Colouring/Thickness", manager.ToggleThicknessButton);
+        Tool("ButtonErase", tools, "Colouring/Erase", () => manager.ToggleTrashPopUp(false));
+        foreach (var (b, art) in new[] { (manager.imageButtonBrush, "Brush"), (manager.imageButtonBucket, "Bucket"), (manager.imageButtonSticker, "Sticker") })
+        {
+            // The chosen tool is the one that cannot be pressed: it wears a ring instead of looking greyed.
+            b.transition = Transition.SpriteSwap;
+            b.spriteState = new SpriteState { disabledSprite = Resources.LoadSprite("Colouring/" + art + "Selected") };
+        }
+
+        // The thickness panel opens beside the column.
+        var panel = Blocker(UIFactory.Node("ThicknessPanel", root).Anchor(0, 0.5f).At(22 + ToolButton + 50, 52 + ToolButton + 16 - 18).Size(3 * 104 + 2 * 12 + 36, 104 + 36));
+        panel.AddImage("Colouring/PanelThickness", raycast: true);
+        var row = panel.gameObject.AddComponent<HorizontalLayoutGroup>();
+        row.spacing = 12;
+        row.padding = new Padding(18, 18, 18, 18);
+        row.childAlignment = TextAnchor.MiddleLeft;
+        manager.thicknessSelected = Resources.LoadSprite("Colouring/ThicknessTileSelected");
+        manager.thicknessUnselected = Resources.LoadSprite("Colouring/ThicknessTile");
+        manager.fino = ThicknessChoice("ButtonThin", panel, 14, manager, 1);
+        manager.regular = ThicknessChoice("ButtonRegular", panel, 28, manager, 2);
+        manager.grosso = ThicknessChoice("ButtonThick", panel, 52, manager, 3);
+        manager.regular.sprite = manager.thicknessSelected;
+        manager.thicknessButton = panel.gameObject;
+        panel.gameObject.SetActive(false);
+
+        // Closing the picture, top right; the gallery button stays put away until the export comes.
+        var right = Blocker(UIFactory.Node("Corner", root).Anchor(1, 1).At(-22, -22).Size(ToolButton + 36, ToolButton + 42));
+        right.AddImage("Colouring/PanelCorner", raycast: true);
+        UIFactory.Node("ButtonClosePicture", right).Anchor(0.5f, 1).At(0, -18).Size(ToolButton, ToolButton).AddButton(manager.StartPictureClose, "Buttons/Back");
+        var save = UIFactory.Node("ButtonSave", right).Anchor(0.5f, 0).At(0, -ToolButton).Size(ToolButton, ToolButton);
+        save.AddButton(null, "Colouring/Save");
+        save.gameObject.SetActive(false);
+
+        Palette("BasicColorControls", root, manager.ScrollColors, out manager.colorScroller);
+        var swatches = manager.colorScroller.content!;
+        foreach (string hex in PALETTE)
+        {
+            var frame = UIFactory.Node("Swatch" + hex.TrimStart('#'), swatches).Size(112, 112);
+            frame.AddImage("Colouring/SwatchFrame", new Color(1, 1, 1, 0));
+            var swatch = UIFactory.Node("Colour", frame).Anchors(0.5f, 0.5f, 0.5f, 0.5f).Size(88, 88);
+            swatch.AddImage("Colouring/Swatch", Color.FromHex(hex));
+            var button = swatch.AddButton(manager.ChangeBasicColor);
+            button.transition = Transition.None;
+        }
+        Palette("StickerControls", root, manager.ScrollStickers, out manager.stickerScroller);
+
+        var trashcan = UIFactory.Node("Trashcan", root).Anchor(1, 0).At(-30, 170).Size(130, 130);
+        trashcan.AddImage("Colouring/Trashcan", raycast: true);
+
+        Popup("PopUp", root);
+        var trashPopup = Popup("TrashPopUp", root);
+        var card = trashPopup.transform.GetChild(0) as RectTransform;
+        UIFactory.Node("Question", card).Anchors(0.08f, 0.5f, 0.92f, 0.92f).Size(0, 0).AddText("APAGAR O DESENHO?", 54);
+        UIFactory.Node("ButtonYes", card).Anchor(0.5f, 0).At(-100, 46).Size(130, 130).AddButton(() => manager.ToggleTrashPopUp(true), "Colouring/Yes");
+        UIFactory.Node("ButtonNo", card).Anchor(0.5f, 0).At(100, 46).Size(130, 130).AddButton(() => manager.ToggleTrashPopUp(false), "Buttons/Close");
+        manager.popupError = Popup("PopupError", root);
+    }
+
+    private static Button Tool(string name, RectTransform parent, string sprite, Action? onClick)
+    {
+        var rt = UIFactory.Node(name, parent).Size(ToolButton, ToolButton);
+        return rt.AddButton(onClick, sprite);
+    }
+
+    private static Image ThicknessChoice(string name, RectTransform parent, float dot, PaintingGameManager manager, int thickness)
+    {
+        var tile = UIFactory.Node(name, parent).Size(104, 104);
+        var image = tile.AddImage("Colouring/ThicknessTile");
+        tile.AddButton(() => manager.ChangePaintThickness(thickness));
+        UIFactory.Node("Dot", tile).Anchors(0.5f, 0.5f, 0.5f, 0.5f).At(0, 3).Size(dot, dot).AddImage("Colouring/Dot");
+        return image;
+    }
+
+    /// <summary>A palette bar along the bottom: arrows at both ends and a list between them that scrolls sideways.</summary>
+    private static RectTransform Palette(string name, RectTransform root, Action<bool> scroll, out ScrollRect scroller)
+    {
+        var bar = Blocker(UIFactory.Node(name, root).Anchors(0, 0, 1, 0).Pivot(0.5f, 0).At(0, 10).Size(-44, 140));
+        bar.AddImage("Colouring/PanelBar", raycast: true);
+        UIFactory.Node("ButtonLeft", bar).Anchor(0, 0.5f).At(18, 0).Size(96, 96).AddButton(() => scroll(false), "Colouring/ArrowLeft");
+        UIFactory.Node("ButtonRight", bar).Anchor(1, 0.5f).At(-18, 0).Size(96, 96).AddButton(() => scroll(true), "Colouring/ArrowRight");
+        var view = UIFactory.Node("Scroller", bar).Anchors(0, 0, 1, 1).Size(-2 * 128, -16);
+        view.AddImage(null, Color.clear, raycast: true);
+        view.gameObject.AddComponent<RectMask2D>();
+        scroller = view.gameObject.AddComponent<ScrollRect>();
+        scroller.vertical = false;
+        var list = UIFactory.Node("List", view).Anchors(0, 0.5f, 0, 0.5f).Pivot(0, 0.5f).Size(0, 120);
+        var row = list.gameObject.AddComponent<HorizontalLayoutGroup>();
+        row.spacing = 6;
+        row.padding = new Padding(8, 8, 4, 4);
+        row.childAlignment = TextAnchor.MiddleLeft;
+        list.gameObject.AddComponent<ContentSizeFitter>().horizontalFit = FitMode.PreferredSize;
+        scroller.content = list;
+        scroller.viewport = view;
+        return bar;
+    }
+
+    /// <summary>A popup: a dimmed screen that takes every tap, with a card in the middle.</summary>
+    private static Image Popup(string name, RectTransform root)
+    {
+        var dim = Blocker(UIFactory.Node(name, root).Fill());
+        var image = dim.AddImage(null, UIFactory.Navy.WithAlpha(0.55f), raycast: true);
+        UIFactory.Node("Panel", dim).Anchors(0.5f, 0.5f, 0.5f, 0.5f).Size(620, 400).AddImage("Popup/Panel", raycast: true);
+        return image;
+    }
+
+    /// <summary>Tags a UI area so that brush strokes do not start under it, with a collider over its rectangle.</summary>
+    private static RectTransform Blocker(RectTransform rt)
+    {
+        rt.gameObject.tag = PaintingGameManager.BLOCKER_TAG;
+        var box = rt.gameObject.AddComponent<BoxCollider>();
+        var rc = rt.gameObject.AddComponent<RectCollider>();
+        rc.boxCollider = box;
+        rc.rect = rt;
+        rc.horizontalAlign = 0.5f - rt.pivot.X;
+        rc.verticalAlign = 0.5f - rt.pivot.Y;
+        return rt;
+    }
+}
+
+/// <summary>
+/// Keeps a page's thumbnail filling its button: the page's own art fills the mask; a capture of the whole
+/// screen is scaled so that the page it shows fills the mask and the tools around it fall outside.
+/// </summary>
+public sealed class ThumbnailFrame : Behaviour
+{
+    public RectTransform mask = null!;
+
+    protected override void LateUpdate()
+    {
+        var rt = (RectTransform)transform;
+        var image = GetComponent<Image>();
+        float side = mask.rect.width;
+        if (image?.sprite?.texture is null)
+        {
+            rt.sizeDelta = new Vector2(side, side);
+            rt.anchoredPosition = Vector2.Zero;
+            return;
+        }
+        // The page fills PAGE_SIZE of the camera's 2 × size world units of screen height, above the centre.
+        float pageShare = ColouringPages.PAGE_SIZE / (2 * ColouringScene.CAMERA_SIZE);
+        float height = side / pageShare;
+        rt.sizeDelta = new Vector2(height * 4, height);
+        rt.anchoredPosition = new Vector2(0, -ColouringPages.PAGE_POSITION.Y / (2 * ColouringScene.CAMERA_SIZE) * height);
+    }
+}
+
+/// <summary>Centres a list that is narrower than its viewport; a wider one scrolls from its left end.</summary>
+public sealed class CentreWhenNarrow : Behaviour
+{
+    public RectTransform content = null!;
+    public RectTransform viewport = null!;
+
+    protected override void LateUpdate()
+    {
+        float spare = viewport.rect.width - content.rect.width;
+        if (spare > 0) content.anchoredPosition = new Vector2(spare / 2, content.anchoredPosition.Y);
+    }
+}

@@ -1,0 +1,23 @@
+using Quorvela.Engine;
+
+/// <summary>
+/// The maker's other games, as the remote configuration lists them: one entry per record, in order, each
+/// with its name and an icon fetched anew every time the list opens. It plays no sound.
+/// </summary>
+public sealed class CanvasMoreGames : ScalingPopup
+{
+    public string templateGame = TemplateNames.MORE_GAMES_GAME;
+    public RectTransform content = null!;
+
+    /// <summary>Fills the list from <see cref="Globals.configurations"/> and opens the popup.</summary>
+    public void Configure()
+    {
+        if (Globals.configurations is null) Debug.LogWarning("the more-games list opened without a configuration: it stays empty");
+        foreach (var game in Globals.configurations?.games ?? [])
+            GameObject.Instantiate(templateGame, content).GetComponent<MoreGamesGame>()!.Configure(game);
+        OpenPopup();
+    }
+
+    /// <summary>Closes the list; the entries and their downloads go with it.</summary>
+    public void OnClickClose() => ClosePopupAnimated();
+}

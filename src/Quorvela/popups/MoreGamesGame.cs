@@ -1,0 +1,60 @@
+using Quorvela.Engine;
+
+/// <summary>
+/// One entry of the more-games list: the game's name, its icon (a spinner until it arrives) and a tap that
+/// opens its store page behind the gate. An icon that cannot be fetched or is not a picture leaves the
+/// spinner turning; the entry still works.
+/// </summary>
+public sealed class MoreGamesGame : Behaviour
+{
+    /// <summary>An icon is a small picture; a bigger body is refused before it fills memory.</summary>
+    public const long MAX_ICON_BYTES = 2 * 1024 * 1024;
+
+    /// <summary>1024 × 1024: more than any icon needs, far less than a decoded photo.</summary>
+    public const long MAX_ICON_PIXELS = 1024 * 1024;
+
+    public Image imageIcon = null!;
+    public Text textName = null!;
+    public GameObject waiting = null!;
+    public string googleStoreUrl = "";
+    public string appleStoreUrl = "";
+
+    private Texture? icon;
+
+    public void Configure(Models.MoreGamesGame game)
+    {
+        textName.text = game.gameName.ToUpperInvariant();
+        googleStoreUrl = game.googleStoreUrl;
+        appleStoreUrl = game.appleStoreUrl;
+        imageIcon.gameObject.SetActive(false);
+        waiting.SetActive(true);
+        StartRoutine(GetIcon(game.iconUrl));
+    }
+
+    /// <summary>Fetches and shows the icon; nothing is retried. Stopping the routine aborts the request.</summary>
+    public IEnumerator<Wait> GetIcon(string iconUrl)
+    {
+        using var request = HttpRequest.Get(iconUrl, MAX_ICON_BYTES);
+        while (!request.isDone) yield return Wait.NextFrame;
+        if (request.isNetworkError)
+        {
+            Debug.LogWarning("the icon " + iconUrl + " was not fetched: " + request.error);
+            yield break;
+        }
+        // An error status is not told apart: whatever body came is tried as the picture.
+        icon = GameHost.Current.Platform.DecodeImage(request.data.Span, MAX_ICON_PIXELS);
+        if (icon is null)
+        {
+            Debug.LogWarning("the icon " + iconUrl + " is not a picture of at most " + MAX_ICON_PIXELS + " pixels: its spinner stays");
+            yield break;
+        }
+        imageIcon.sprite = Sprite.Create(icon, "icon " + iconUrl);
+        imageIcon.gameObject.SetActive(true);
+        waiting.SetActive(false);
+    }
+
+    /// <summary>The app runs on the desktop, where the web store page is the one that opens.</summary>
+    public void OnClickGame() => CanvasMath.ShowBeforeOpening(googleStoreUrl);
+
+    protected override void OnDestroy() => icon?.Release();
+}

@@ -1,0 +1,261 @@
+using System.Numerics;
+using Quorvela.Engine;
+
+/// <summary>
+/// The popups and panels: the message box, the gate, the rate prompt, the more-games list and its entry,
+/// the settings and credits panels. Each is a canvas of its own above the menu; the small popups start with
+/// the panel at nothing and the dimming clear, the full-screen panels with their group clear. Buttons are
+/// wired to their handlers here.
+/// </summary>
+public static class PopupTemplates
+{
+    /// <summary>Above the menu and the preparing popup (20), below the loading overlay (50): the panels
+    /// lowest, the lists and prompts over them, messages over those, and the gate over everything it guards.</summary>
+    public const int CONFIGURATIONS_SORT_ORDER = 30;
+    public const int CREDITS_SORT_ORDER = 31;
+    public const int LIST_SORT_ORDER = 40;
+    public const int MESSAGE_SORT_ORDER = 45;
+    public const int GATE_SORT_ORDER = 46;
+
+    public const string TEXT_YES = "SIM";
+    public const string TEXT_NO = "NÃO";
+    public const string TEXT_OK = "OK";
+    public const string TEXT_GATE_TITLE = "SÓ PARA ADULTOS";
+    public const string TEXT_GATE_HINT = "TOQUE NO RESULTADO DA CONTA:";
+    public const string TEXT_RATE_TITLE = "ESTÁ GOSTANDO DO QUORVELA?";
+    public const string TEXT_RATE_MESSAGE = "AVALIE O APLICATIVO NA LOJA. SUA OPINIÃO AJUDA OUTRAS FAMÍLIAS A NOS ENCONTRAR!";
+    public const string TEXT_RATE_NOW = "AVALIAR AGORA";
+    public const string TEXT_REMIND_LATER = "MAIS TARDE";
+    public const string TEXT_MORE_GAMES = "MAIS JOGOS";
+    public const string TEXT_SETTINGS = "CONFIGURAÇÕES";
+    public const string TEXT_ERASE = "APAGAR VÍDEOS";
+    public const string TEXT_CONTACT = "FALE CONOSCO";
+    public const string TEXT_CREDITS = "CRÉDITOS";
+
+    /// <summary>Our own credits: who made the app and what it is built with, each under its licence.</summary>
+    public const string TEXT_CREDITS_BODY =
+        "QUORVELA: MÚSICAS, VÍDEOS E JOGOS PARA CRIANÇAS.\n" +
+        "CANÇÕES, DESENHOS, SONS E PROGRAMAÇÃO: EQUIPE QUORVELA.\n\n" +
+        "FONTE FREDOKA, SOB A SIL OPEN FONT LICENSE 1.1.\n" +
+        "FEITO COM RAYLIB (ZLIB), SKIASHARP (MIT) E LIBVLC (LGPL 2.1).";
+
+    public static void Register(GameHost host)
+    {
+        host.Templates.Register(TemplateNames.MESSAGE, BuildMessage);
+        host.Templates.Register(TemplateNames.MATH, BuildMath);
+        host.Templates.Register(TemplateNames.RATE, BuildRate);
+        host.Templates.Register(TemplateNames.MORE_GAMES, BuildMoreGames);
+        host.Templates.Register(TemplateNames.MORE_GAMES_GAME, BuildMoreGamesGame);
+        host.Templates.Register(TemplateNames.CONFIGURATIONS, BuildConfigurations);
+        host.Templates.Register(TemplateNames.CREDITS, BuildCredits);
+    }
+
+    /// <summary>The canvas, its dimming image (clear, catching every tap behind the popup) and the panel at nothing.</summary>
+    private static (RectTransform root, Image dim, RectTransform panel) Popup(string name, int sortOrder, string panelArt, float width, float height)
+    {
+        var root = UIFactory.CanvasRoot(name, sortOrder);
+        var dim = UIFactory.Node("Background", root).Fill().AddImage("Popup/Dim", Color.white.WithAlpha(0), raycast: true);
+        var panel = UIFactory.Node("Popup", root).Anchors(0.5f, 0.5f, 0.5f, 0.5f).Size(width, height);
+        panel.localScale = Vector3.Zero;
+        panel.AddImage(panelArt, raycast: true);
+        return (root, dim, panel);
+    }
+
+    /// <summary>A pill button with its caption in white, outlined like the menu's play button.</summary>
+    private static Button Pill(string name, RectTransform parent, string art, string caption, Action onClick, float width = 250)
+    {
+        var node = UIFactory.Node(name, parent).Size(width, 100);
+        var button = node.AddButton(onClick, art);
+        var text = UIFactory.Node("Text", node).Anchors(0.1f, 0.16f, 0.9f, 0.86f).Size(0, 0).AddText(caption, 38, Color.white);
+        text.outlineWidth = 2.5f;
+        text.outlineColor = UIFactory.Navy;
+        return button;
+    }
+
+    /// <summary>The round close button, half outside the panel's top-right corner like a tab.</summary>
+    private static void CloseTab(RectTransform panel, Action onClick) =>
+        UIFactory.Node("ButtonClose", panel).Anchors(1, 1, 1, 1).Pivot(0.5f, 0.5f).At(-30, -30).Size(100, 100)
+            .AddButton(onClick, "Buttons/Close");
+
+    private static GameObject BuildMessage(Transform? parent)
+    {
+        var (root, dim, panel) = Popup(TemplateNames.MESSAGE, MESSAGE_SORT_ORDER, "Popup/PanelMessage", 720, 460);
+        var popup = root.gameObject.AddComponent<CanvasMessage>();
+        popup.imageBackground = dim;
+        popup.transformPopup = panel;
+        popup.textTitle = UIFactory.Node("TextTitle", panel).Anchor(0.5f, 1).At(0, -58).Size(600, 64).AddText("", 44);
+        popup.textMessage = UIFactory.Node("TextMessage", panel).Anchor(0.5f, 0.5f).At(0, 20).Size(600, 170).AddText("", 36);
+        popup.textMessage.gameObject.SetActive(false);
+
+        var spinner = UIFactory.Node("ImageWaiting", panel).Anchor(0.5f, 0.5f).At(0, -20).Size(120, 120);
+        popup.imageWaiting = spinner.AddImage("Loading/Spinner", UIFactory.Navy, preserveAspect: true);
+        spinner.gameObject.AddComponent<Waiting>().rect = spinner;
+        spinner.gameObject.SetActive(false);
+
+        var buttons = UIFactory.Node("Buttons", panel).Anchor(0.5f, 0).At(0, 50).Size(600, 100);
+        var row = buttons.gameObject.AddComponent<HorizontalLayoutGroup>();
+        row.spacing = 50;
+        row.childAlignment = TextAnchor.MiddleCenter;
+        popup.buttonYes = Pill("ButtonYes", buttons, "Popup/ButtonGreen", TEXT_YES, popup.OnClickYes);
+        popup.buttonNo = Pill("ButtonNo", buttons, "Popup/ButtonRed", TEXT_NO, popup.OnClickNo);
+        popup.buttonOk = Pill("ButtonOk", buttons, "Popup/ButtonGreen", TEXT_OK, popup.OnClickOk);
+        foreach (var b in new[] { popup.buttonYes, popup.buttonNo, popup.buttonOk }) b.gameObject.SetActive(false);
+        return root.gameObject;
+    }
+
+    private static GameObject BuildMath(Transform? parent)
+    {
+        var (root, dim, panel) = Popup(TemplateNames.MATH, GATE_SORT_ORDER, "Popup/PanelGate", 780, 540);
+        var gate = root.gameObject.AddComponent<CanvasMath>();
+        gate.imageBackground = dim;
+        gate.transformPopup = panel;
+
+        UIFactory.Node("ImageLock", panel).Anchor(0.5f, 1).Pivot(0.5f, 0.5f).At(0, -4).Size(112, 112).AddImage("Popup/Lock");
+        UIFactory.Node("TextTitle", panel).Anchor(0.5f, 1).At(0, -70).Size(640, 56).AddText(TEXT_GATE_TITLE, 42);
+        UIFactory.Node("TextHint", panel).Anchor(0.5f, 1).At(0, -128).Size(640, 44).AddText(TEXT_GATE_HINT, 28, UIFactory.Navy.WithAlpha(0.75f));
+        gate.textMath = UIFactory.Node("TextMath", panel).Anchor(0.5f, 0.5f).At(0, 36).Size(600, 100).AddText("", 84);
+
+        // Wide, tall tiles far apart: a grown-up's thumb lands on one, never between two.
+        var answers = UIFactory.Node("Answers", panel).Anchor(0.5f, 0).At(0, 54).Size(680, 150);
+        var row = answers.gameObject.AddComponent<HorizontalLayoutGroup>();
+        row.spacing = 40;
+        row.childAlignment = TextAnchor.MiddleCenter;
+        for (int i = 0; i < 3; i++)
+        {
+            int index = i;
+            var tile = UIFactory.Node("ButtonAnswer" + i, answers).Size(190, 150);
+            tile.AddButton(() => gate.OnClickAnswer(index), "Popup/Answer");
+            gate.textAnswer.Add(UIFactory.Node("Text", tile).Anchors(0.06f, 0.14f, 0.94f, 0.9f).Size(0, 0).AddText("", 72));
+        }
+        CloseTab(panel, gate.OnClickClose);
+        return root.gameObject;
+    }
+
+    private static GameObject BuildRate(Transform? parent)
+    {
+        var (root, dim, panel) = Popup(TemplateNames.RATE, LIST_SORT_ORDER, "Popup/PanelRate", 800, 500);
+        var rate = root.gameObject.AddComponent<CanvasRate>();
+        rate.imageBackground = dim;
+        rate.transformPopup = panel;
+
+        // The mascot peeks over the panel's top-left corner.
+        UIFactory.Node("ImageMascot", panel).Anchor(0, 1).Pivot(0.5f, 0.5f).At(70, -20).Size(170, 170).AddImage("Intro/Mascot", preserveAspect: true);
+        UIFactory.Node("ImageStars", panel).Anchor(0.5f, 1).At(30, -40).Size(330, 82).AddImage("Popup/RateStars", preserveAspect: true);
+        UIFactory.Node("TextTitle", panel).Anchor(0.5f, 1).At(0, -134).Size(680, 60).AddText(TEXT_RATE_TITLE, 42);
+        UIFactory.Node("TextMessage", panel).Anchor(0.5f, 0.5f).At(0, -10).Size(660, 110).AddText(TEXT_RATE_MESSAGE, 32);
+
+        var buttons = UIFactory.Node("Buttons", panel).Anchor(0.5f, 0).At(0, 50).Size(700, 100);
+        var row = buttons.gameObject.AddComponent<HorizontalLayoutGroup>();
+        row.spacing = 40;
+        row.childAlignment = TextAnchor.MiddleCenter;
+        Pill("ButtonRateNow", buttons, "Popup/ButtonGreen", TEXT_RATE_NOW, rate.OnClickRateNow, 320);
+        Pill("ButtonRemindLater", buttons, "Popup/ButtonBlue", TEXT_REMIND_LATER, rate.OnClickRemindLater, 300);
+        return root.gameObject;
+    }
+
+    private static GameObject BuildMoreGames(Transform? parent)
+    {
+        var (root, dim, panel) = Popup(TemplateNames.MORE_GAMES, LIST_SORT_ORDER, "Popup/PanelTall", 780, 640);
+        var list = root.gameObject.AddComponent<CanvasMoreGames>();
+        list.imageBackground = dim;
+        list.transformPopup = panel;
+        UIFactory.Node("TextTitle", panel).Anchor(0.5f, 1).At(0, -50).Size(600, 64).AddText(TEXT_MORE_GAMES, 46);
+
+        var area = UIFactory.Node("Scroll", panel).Anchors(0, 0, 1, 1).Pivot(0.5f, 0.5f);
+        area.sizeDelta = new Vector2(-80, -(130 + 60));
+        area.anchoredPosition = new Vector2(0, (60 - 130) / 2f);
+        area.AddImage(null, Color.clear, raycast: true);
+        area.gameObject.AddComponent<RectMask2D>();
+        var scroll = area.gameObject.AddComponent<ScrollRect>();
+        scroll.horizontal = false;
+        var viewport = UIFactory.Node("Viewport", area).Fill();
+        var content = UIFactory.Node("Content", viewport).Anchors(0, 1, 1, 1).Pivot(0.5f, 1).Size(0, 0);
+        var column = content.gameObject.AddComponent<VerticalLayoutGroup>();
+        column.spacing = 18;
+        column.padding = new Padding(0, 0, 6, 6);
+        column.childAlignment = TextAnchor.UpperCenter;
+        content.gameObject.AddComponent<ContentSizeFitter>().verticalFit = FitMode.PreferredSize;
+        scroll.content = content;
+        scroll.viewport = viewport;
+        list.content = content;
+
+        CloseTab(panel, list.OnClickClose);
+        return root.gameObject;
+    }
+
+    private static GameObject BuildMoreGamesGame(Transform? parent)
+    {
+        var root = UIFactory.Node(TemplateNames.MORE_GAMES_GAME, parent).Size(620, 128);
+        var entry = root.gameObject.AddComponent<MoreGamesGame>();
+        root.AddButton(entry.OnClickGame, "Popup/Entry");
+        // The icon's frame in the art is 96 units square from (20, 16) of 660 × 136.
+        var slot = UIFactory.Node("IconSlot", root).Anchors(20 / 660f, 1 - 112 / 136f, 116 / 660f, 1 - 16 / 136f).Size(0, 0);
+        entry.imageIcon = UIFactory.Node("ImageIcon", slot).Fill(5).AddImage(null, preserveAspect: true);
+        var spinner = UIFactory.Node("Waiting", slot).Anchor(0.5f, 0.5f).Size(60, 60);
+        spinner.AddImage("Loading/Spinner", UIFactory.Navy, preserveAspect: true);
+        spinner.gameObject.AddComponent<Waiting>().rect = spinner;
+        entry.waiting = spinner.gameObject;
+        entry.textName = UIFactory.Node("TextName", root).Anchors(134 / 660f, 0.12f, 560 / 660f, 0.88f).Size(0, 0)
+            .AddText("", 36, alignment: TextAnchor.MiddleLeft);
+        return root.gameObject;
+    }
+
+    /// <summary>A full-screen panel: the menu's sky behind a ribbon title and a white sheet; clear until it fades in.</summary>
+    private static (RectTransform root, CanvasGroup group, RectTransform sheet) Panel(string name, int sortOrder, string title, float sheetHeight)
+    {
+        var root = UIFactory.CanvasRoot(name, sortOrder);
+        var group = root.gameObject.AddComponent<CanvasGroup>();
+        group.alpha = 0;
+        UIFactory.Node("Background", root).Fill().AddImage("Menu/Background", raycast: true);
+        // The ribbon's art is 3:1; its orange band spans the middle two thirds.
+        var ribbon = UIFactory.Node("ImageTitle", root).Anchor(0.5f, 1).At(0, -8).Size(540, 180);
+        ribbon.AddImage("Intro/Logo");
+        var text = UIFactory.Node("TextTitle", ribbon).Anchors(0.18f, 0.3f, 0.82f, 0.74f).Size(0, 0).AddText(title, 50, Color.white);
+        text.outlineWidth = 3.5f;
+        text.outlineColor = UIFactory.Navy;
+        var sheet = UIFactory.Node("Sheet", root).Anchor(0.5f, 0.5f).Pivot(0.5f, 0.5f).At(0, -50).Size(960, sheetHeight);
+        sheet.AddImage("Popup/Sheet");
+        return (root, group, sheet);
+    }
+
+    /// <summary>A big round button with its name under it, as one tap target.</summary>
+    private static RectTransform Tile(string name, RectTransform parent, string art, string caption, Action onClick)
+    {
+        var tile = UIFactory.Node(name, parent).Size(200, 230);
+        tile.AddImage(null, Color.clear);
+        tile.AddButton(onClick);
+        UIFactory.Node("Image", tile).Anchor(0.5f, 1).At(0, -4).Size(160, 160).AddImage(art);
+        UIFactory.Node("Text", tile).Anchors(0, 0, 1, 0).Pivot(0.5f, 0).At(0, 4).Size(0, 56).AddText(caption, 28);
+        return tile;
+    }
+
+    private static GameObject BuildConfigurations(Transform? parent)
+    {
+        var (root, group, sheet) = Panel(TemplateNames.CONFIGURATIONS, CONFIGURATIONS_SORT_ORDER, TEXT_SETTINGS, 400);
+        var panel = root.gameObject.AddComponent<CanvasConfigurations>();
+        panel.canvasGroup = group;
+        var row = UIFactory.Node("Buttons", sheet).Fill(30);
+        var layout = row.gameObject.AddComponent<HorizontalLayoutGroup>();
+        layout.spacing = 20;
+        layout.childAlignment = TextAnchor.MiddleCenter;
+        Tile("ButtonEraseContent", row, "Buttons/Erase", TEXT_ERASE, panel.OnClickEraseContent);
+        Tile("ButtonContactUs", row, "Buttons/Contact", TEXT_CONTACT, panel.OnClickContactUs);
+        panel.buttonMoreGames = Tile("ButtonMoreGames", row, "Buttons/MoreGames", TEXT_MORE_GAMES, panel.OnClickMoreGames).gameObject;
+        Tile("ButtonCredits", row, "Buttons/Credits", TEXT_CREDITS, panel.OnClickCredits);
+        UIFactory.Node("ButtonClose", root).Anchor(1, 1).At(-28, -28).Size(104, 104).AddButton(panel.OnClickClose, "Buttons/Close");
+        return root.gameObject;
+    }
+
+    private static GameObject BuildCredits(Transform? parent)
+    {
+        var (root, group, sheet) = Panel(TemplateNames.CREDITS, CREDITS_SORT_ORDER, TEXT_CREDITS, 470);
+        var credits = root.gameObject.AddComponent<CanvasCredits>();
+        credits.canvasGroup = group;
+        UIFactory.Node("ImageMascot", sheet).Anchor(0, 1).Pivot(0.5f, 0.5f).At(40, -30).Size(150, 150).AddImage("Intro/MascotWave", preserveAspect: true);
+        var body = UIFactory.Node("TextCredits", sheet).Anchors(0, 0, 1, 1).Pivot(0.5f, 0.5f).At(0, 30).Size(-140, -150).AddText(TEXT_CREDITS_BODY, 30);
+        body.lineSpacing = 1.15f;
+        credits.textVersion = UIFactory.Node("TextVersion", sheet).Anchor(0.5f, 0).At(0, 46).Size(600, 50).AddText("", 34, Color.FromHex("#2f73b5"));
+        UIFactory.Node("ButtonClose", root).Anchor(1, 1).At(-28, -28).Size(104, 104).AddButton(credits.OnClickClose, "Buttons/Close");
+        return root.gameObject;
+    }
+}
