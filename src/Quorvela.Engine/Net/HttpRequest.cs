@@ -234,7 +234,7 @@ public sealed class HttpRequest : IDisposable
     /// <summary>The body into memory, within the cap; the byte count, or −1 after failing the request.</summary>
     private async Task<long> ReadToMemory(Stream stream, long? length)
     {
-        var buffer = length is > 0 and < int.MaxValue ? new byte[length.Value] : new byte[64 * 1024];
+        var buffer = length is > 0 and < int.MaxValue ? new byte[length.Value] : new byte[(int)Math.Clamp(maxBytes, 1, 64 * 1024)];
         int filled = 0;
         while (true)
         {

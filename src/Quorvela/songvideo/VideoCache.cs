@@ -82,50 +82,62 @@ public static class VideoCache
         string staged = Path.Combine(StagingFolder, name);
         string resumeFile = staged + RESUME_SUFFIX;
         AtomicFile.RemoveStale(StagingFolder);
-        var resume = ReadResume(staged, resumeFile);
-        var request = HttpRequest.Download(url, staged, resume);
-        bool validatorKept = false;
+        HttpRequest? request = null;
         try
         {
-            progress(0);
-            while (!request.isDone)
+            for (int attempt = 0; ; attempt++)
             {
-                if (!validatorKept && request.headersReceived) validatorKept = KeepResume(request, resumeFile);
-                progress(request.downloadProgress);
-                yield return Wait.NextFrame;
-            }
-            if (!validatorKept && request.headersReceived) KeepResume(request, resumeFile);
+                request?.Dispose();
+                request = HttpRequest.Download(url, staged, ReadResume(staged, resumeFile));
+                bool validatorKept = false;
+                progress(0);
+                while (!request.isDone)
+                {
+                    if (!validatorKept && request.headersReceived) validatorKept = KeepResume(request, resumeFile);
+                    progress(request.downloadProgress);
+                    yield return Wait.NextFrame;
+                }
+                if (!validatorKept && request.headersReceived) KeepResume(request, resumeFile);
 
-            if (request.error.Length > 0)
-            {
-                Debug.LogWarning("the video " + url + " was not downloaded: " + request.error);
-                // A cut body is kept to resume; anything the server refused is not worth keeping.
-                if (request.isHttpError || !File.Exists(resumeFile)) Discard(staged, resumeFile);
-                failed?.Invoke(request.isHttpError ? TEXT_FAILED_SERVER : request.isFileError ? TEXT_FAILED_DISK : TEXT_FAILED_CONNECTION);
+                if (request.error.Length > 0)
+                {
+                    Debug.LogWarning("the video " + url + " was not downloaded: " + request.error);
+                    // A cut body is kept to resume; anything the server refused is not worth keeping.
+                    if (request.isHttpError || !File.Exists(resumeFile)) Discard(staged, resumeFile);
+                    failed?.Invoke(request.isHttpError ? TEXT_FAILED_SERVER : request.isFileError ? TEXT_FAILED_DISK : TEXT_FAILED_CONNECTION);
+                    yield break;
+                }
+                if (!File.Exists(staged) && attempt == 0)
+                {
+                    // The videos were erased from the settings while this one arrived: the child still asked for it.
+                    Debug.Log("the download of " + name + " was erased while it arrived; it starts over");
+                    TryDelete(resumeFile);
+                    continue;
+                }
+                if (!Mp4Boxes.IsWhole(staged, out string why))
+                {
+                    Debug.LogWarning("the answer for " + url + " is not a whole video (" + why + "); nothing is cached");
+                    Discard(staged, resumeFile);
+                    failed?.Invoke(TEXT_FAILED_SERVER);
+                    yield break;
+                }
+                if (!MoveIntoCache(staged, path))
+                {
+                    Discard(staged, resumeFile);
+                    failed?.Invoke(TEXT_FAILED_DISK);
+                    yield break;
+                }
+                TryDelete(resumeFile);
+                progress(1);
+                cached(path);
                 yield break;
             }
-            if (!Mp4Boxes.IsWhole(staged, out string why))
-            {
-                Debug.LogWarning("the answer for " + url + " is not a whole video (" + why + "); nothing is cached");
-                Discard(staged, resumeFile);
-                failed?.Invoke(TEXT_FAILED_SERVER);
-                yield break;
-            }
-            if (!MoveIntoCache(staged, path))
-            {
-                Discard(staged, resumeFile);
-                failed?.Invoke(TEXT_FAILED_DISK);
-                yield break;
-            }
-            TryDelete(resumeFile);
-            progress(1);
-            cached(path);
         }
         finally
         {
             // Stopped half-way (the popup closed): what arrived stays only if it can be resumed.
-            if (!request.isDone && !File.Exists(resumeFile)) TryDelete(staged);
-            request.Dispose();
+            if (request is { isDone: false } && !File.Exists(resumeFile)) TryDelete(staged);
+            request?.Dispose();
         }
     }
 

@@ -1,6 +1,6 @@
 using Quorvela.Engine;
 
-namespace Quorvela.Tests.menu;
+namespace Quorvela.Tests.songvideo;
 
 /// <summary>The song path from a cached file: the fake player on the manual clock stands in for LibVLC.</summary>
 public sealed class SongVideoPlaybackTests : IDisposable
