@@ -4,15 +4,18 @@ namespace Quorvela.Benchmarks;
 
 public static class BenchmarkProgram
 {
-    public static void Main(string[] args)
+    public static int Main(string[] args)
     {
         // Whole-process runs in the real window, outside BenchmarkDotNet.
         if (args is ["memory-window", .. var rest])
         {
             var size = rest.FirstOrDefault(a => a.Contains('x'))?.Split('x');
             MemoryWindowRun.Run(rest.Contains("unlocked"), size is [var w, _] ? int.Parse(w) : 1366, size is [_, var h] ? int.Parse(h) : 768);
-            return;
+            return 0;
         }
+        // Whole-process reads of the save file, each reader in a process of its own.
+        if (args is [SaveFilePeak.Command, .. var options]) return SaveFilePeak.Run(options);
         BenchmarkSwitcher.FromAssembly(typeof(BenchmarkProgram).Assembly).Run(args);
+        return 0;
     }
 }

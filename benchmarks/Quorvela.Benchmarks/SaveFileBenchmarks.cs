@@ -1,6 +1,7 @@
 using System.Runtime.Serialization.Formatters.Binary;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Engines;
 using Quorvela.Engine.Serialization;
 
 namespace Quorvela.Benchmarks;
@@ -8,11 +9,14 @@ namespace Quorvela.Benchmarks;
 /// <summary>
 /// The drawing save file, written and read by our writer and reader against the standard library's
 /// binary formatter (the compatibility package) on a heavy tree: 16 illustrations of 200 lines of 500
-/// points, 100 stickers and 40 regions each. Both writers fill a buffer that is already there (ours a
-/// pooled one, the formatter's a stream preallocated to the file's size); both readers start from the
-/// file's bytes in memory.
+/// points, 100 stickers and 40 regions each (a 42 MB file). Both writers fill a buffer that is already
+/// there (ours pooled, with its tables, the formatter's a stream preallocated to the file's size); both
+/// readers read the file's bytes from a stream in memory. Each operation takes a tenth of a second to a
+/// second, so a few iterations give a steady figure: the whole run takes about two minutes even on a
+/// loaded machine. Peak memory, which these figures do not show, comes from <see cref="SaveFilePeak"/>.
 /// </summary>
 [MemoryDiagnoser]
+[SimpleJob(RunStrategy.Throughput, launchCount: 1, warmupCount: 2, iterationCount: 8)]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
 public class SaveFileBenchmarks

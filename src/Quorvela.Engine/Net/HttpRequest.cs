@@ -38,12 +38,15 @@ public sealed class HttpRequest : IDisposable
     private Texture? decoded;
     private bool decodeTried;
 
-    private HttpRequest(string url, long maxBytes, string? filePath, Resume? resume)
+    private readonly IReadOnlyList<(string name, string value)> headers;
+
+    private HttpRequest(string url, long maxBytes, string? filePath, Resume? resume, IReadOnlyList<(string name, string value)>? headers)
     {
         this.url = url;
         this.maxBytes = maxBytes;
         this.filePath = filePath;
         this.resume = resume;
+        this.headers = headers ?? [];
     }
 
     public string url { get; }
@@ -53,9 +56,10 @@ public sealed class HttpRequest : IDisposable
     public sealed record Resume(long length, string validator);
 
     /// <summary>A GET whose body is kept in memory; a body over <paramref name="maxBytes"/> fails the request.</summary>
-    public static HttpRequest Get(string url, long maxBytes = DEFAULT_MAX_BYTES)
+    /// <param name="headers">Extra request headers.</param>
+    public static HttpRequest Get(string url, long maxBytes = DEFAULT_MAX_BYTES, IReadOnlyList<(string name, string value)>? headers = null)
     {
-        var request = new HttpRequest(url, maxBytes, null, null);
+        var request = new HttpRequest(url, maxBytes, null, null, headers);
         request.Begin();
         return request;
     }
@@ -66,9 +70,9 @@ public sealed class HttpRequest : IDisposable
     /// validator is unchanged) and appended; a server that answers with the whole body starts the file over.
     /// Compressed bodies are refused: the bytes are stored exactly as sent.
     /// </summary>
-    public static HttpRequest Download(string url, string path, Resume? resume = null)
+    public static HttpRequest Download(string url, string path, Resume? resume = null, IReadOnlyList<(string name, string value)>? headers = null)
     {
-        var request = new HttpRequest(url, long.MaxValue, path, resume);
+        var request = new HttpRequest(url, long.MaxValue, path, resume, headers);
         request.Begin();
         return request;
     }
@@ -102,6 +106,9 @@ public sealed class HttpRequest : IDisposable
     /// fault nor the server's.</summary>
     public bool isFileError { get; private set; }
     public long responseCode { get; private set; }
+
+    /// <summary>The wait the server asked for before asking again (its Retry-After), or null.</summary>
+    public TimeSpan? retryAfter { get; private set; }
 
     /// <summary>Empty on success.</summary>
     public string error => done ? errorText : "";
@@ -169,8 +176,15 @@ public sealed class HttpRequest : IDisposable
                 message.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(r.length, null);
                 message.Headers.TryAddWithoutValidation("If-Range", r.validator);
             }
+            foreach (var (name, value) in headers) message.Headers.TryAddWithoutValidation(name, value);
             using var response = await Client.Value.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
             responseCode = (long)response.StatusCode;
+            retryAfter = response.Headers.RetryAfter switch
+            {
+                { Delta: { } delta } => delta,
+                { Date: { } date } => date - DateTimeOffset.UtcNow,
+                _ => null,
+            };
             long? length = response.Content.Headers.ContentLength;
             etag = response.Headers.ETag?.ToString();
             lastModified = response.Content.Headers.LastModified?.ToString("R");
@@ -196,11 +210,12 @@ public sealed class HttpRequest : IDisposable
                 Fail(network: true, "the body of " + length + " bytes is over the limit of " + maxBytes);
                 return;
             }
-            if (filePath is not null && responseCode >= 400)
+            if (filePath is not null && (responseCode >= 400 || response.StatusCode == HttpStatusCode.Accepted))
             {
-                // An error page is never written over what a download already holds.
-                isHttpError = true;
-                errorText = "HTTP/1.1 " + responseCode + " " + response.ReasonPhrase;
+                // An error page, or a note that the body is not ready yet, is never written over what a
+                // download already holds.
+                isHttpError = responseCode >= 400;
+                if (isHttpError) errorText = "HTTP/1.1 " + responseCode + " " + response.ReasonPhrase;
                 done = true;
                 return;
             }

@@ -17,8 +17,10 @@ namespace Quorvela.Engine.Serialization;
 /// one looked up just before uses up a number, even when the object already has its id, so the ids of a
 /// stream are not contiguous. Keeping that rule is what makes the output byte-for-byte the formatter's.
 ///
-/// The bytes collect in a pooled buffer; <see cref="WrittenSpan"/> gives them once <see cref="WriteRoot"/>
-/// has returned. Dispose the writer to give the buffer back.
+/// The bytes collect in a pooled buffer, and the tables of objects met and objects still to write are
+/// pooled too, so a write allocates next to nothing once the pool holds arrays of its size;
+/// <see cref="WrittenSpan"/> gives the bytes once <see cref="WriteRoot"/> has returned. Dispose the writer
+/// to give the arrays back.
 /// </summary>
 public sealed class NrbfWriter : IDisposable
 {
@@ -44,7 +46,7 @@ public sealed class NrbfWriter : IDisposable
     private int nextId = 1;
     private object? previous;
     private int previousId;
-    private readonly Dictionary<object, int> ids;
+    private PooledIdentityMap ids;
 
     private readonly Dictionary<string, int> libraryIds = new(StringComparer.Ordinal);
 
@@ -54,7 +56,7 @@ public sealed class NrbfWriter : IDisposable
     private NrbfClass? lastClass;
     private ClassState lastState;
 
-    private readonly Queue<Pending> queue;
+    private PooledFifo<Pending> queue;
     private int pendingNulls;
     private bool written;
 
@@ -74,8 +76,8 @@ public sealed class NrbfWriter : IDisposable
     {
         ArgumentOutOfRangeException.ThrowIfNegative(expectedObjects);
         buffer = ArrayPool<byte>.Shared.Rent(Math.Max(initialCapacity, 256));
-        ids = new Dictionary<object, int>(expectedObjects, ReferenceEqualityComparer.Instance);
-        queue = new Queue<Pending>(expectedObjects);
+        ids = new PooledIdentityMap(expectedObjects);
+        queue = new PooledFifo<Pending>(expectedObjects);
     }
 
     /// <summary>The stream written so far; the whole stream once <see cref="WriteRoot"/> has returned.</summary>
@@ -87,6 +89,8 @@ public sealed class NrbfWriter : IDisposable
 
     public void Dispose()
     {
+        ids.Dispose();
+        queue.Dispose();
         byte[] b = buffer;
         buffer = [];
         position = 0;
@@ -472,7 +476,7 @@ public sealed class NrbfWriter : IDisposable
             return previousId;
         }
         int candidate = nextId++;
-        ref int slot = ref CollectionsMarshal.GetValueRefOrAddDefault(ids, value, out bool exists);
+        ref int slot = ref ids.GetOrAdd(value, out bool exists);
         if (!exists) slot = candidate;
         isNew = !exists;
         previous = value;

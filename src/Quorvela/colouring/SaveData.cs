@@ -9,9 +9,13 @@ using Quorvela.Engine.Serialization;
 /// </summary>
 public static class SaveData
 {
-    /// <summary>No drawing save file comes near this size (sixteen pictures of 200 long lines each make
-    /// about 40 MB); anything larger is not read, so a stray huge file cannot exhaust memory.</summary>
-    internal const long MaxLoadBytes = 256L << 20;
+    /// <summary>
+    /// The largest drawing save file that is read: half again the heaviest drawing anyone makes (sixteen
+    /// pictures of 200 long lines each, about 40 MB). Reading takes about two and a half times the file's
+    /// size in memory, so this also bounds what opening the colouring screen can take. A larger file is
+    /// not read but kept aside under another name, so that the next close does not write over it.
+    /// </summary>
+    internal const long MaxLoadBytes = 64L << 20;
 
     /// <summary>The persistent data folder joined with <paramref name="fileName"/>.</summary>
     public static string GetPersistentPath(string fileName) =>
@@ -69,7 +73,8 @@ public static class SaveData
                 return null;
             }
 
-            PaintingData data = PaintingDataFormat.Read(ReadBounded(path), out int dropped);
+            PaintingData? data = ReadBounded(fileName, path, out int dropped);
+            if (data is null) return null;
             if (dropped > 0)
             {
                 Debug.LogWarning(fileName + ": " + dropped + " empty records (a line without colour, a null point, sticker or region colour) were left out.");
@@ -83,17 +88,24 @@ public static class SaveData
         }
     }
 
-    private static byte[] ReadBounded(string path)
+    /// <summary>The tree, streamed from the file; nothing (one log line, the file kept aside) for a file over the bound.</summary>
+    private static PaintingData? ReadBounded(string fileName, string path, out int dropped)
     {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
-        long length = stream.Length;
-        if (length > MaxLoadBytes)
+        dropped = 0;
+        using (var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan))
         {
-            throw new InvalidDataException("the file is " + length + " bytes long, more than any drawing save file");
+            long length = stream.Length;
+            if (length <= MaxLoadBytes) return PaintingDataFormat.Read(stream, length, out dropped);
         }
-        byte[] bytes = new byte[length];
-        stream.ReadExactly(bytes);
-        return bytes;
+
+        long size = new FileInfo(path).Length;
+        string kept = fileName + "." + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture) + ".too-large";
+        string keptPath = Path.Combine(Path.GetDirectoryName(path)!, kept);
+        for (int n = 2; File.Exists(keptPath) || Directory.Exists(keptPath); n++) keptPath = Path.Combine(Path.GetDirectoryName(path)!, kept + "." + n);
+        File.Move(path, keptPath);
+        Debug.LogError(fileName + " is " + size + " bytes long, more than the " + (MaxLoadBytes >> 20)
+            + " MB a drawing save file may take; it is not read, and is kept as " + Path.GetFileName(keptPath) + ".");
+        return null;
     }
 
     public static void DeleteFile(string fileName)

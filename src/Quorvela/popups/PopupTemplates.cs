@@ -39,6 +39,9 @@ public static class PopupTemplates
         "FONTE FREDOKA, SOB A SIL OPEN FONT LICENSE 1.1.\n" +
         "FEITO COM RAYLIB (ZLIB), SKIASHARP (MIT) E LIBVLC (LGPL 2.1).";
 
+    /// <summary>The spinners' blue, the buttons' own: a waiting popup reads as busy, not as broken.</summary>
+    private static readonly Color SpinnerBlue = Color.FromHex("#2f73b5");
+
     public static void Register(GameHost host)
     {
         host.Templates.Register(TemplateNames.MESSAGE, BuildMessage);
@@ -48,6 +51,79 @@ public static class PopupTemplates
         host.Templates.Register(TemplateNames.MORE_GAMES_GAME, BuildMoreGamesGame);
         host.Templates.Register(TemplateNames.CONFIGURATIONS, BuildConfigurations);
         host.Templates.Register(TemplateNames.CREDITS, BuildCredits);
+        AddSamples(host.Gallery);
+    }
+
+    /// <summary>Each popup and panel fully open over the home screen, with stable texts for a picture.</summary>
+    private static void AddSamples(ScreenGallery gallery)
+    {
+        const string menu = SceneNames.MAIN;
+        gallery.Add(TemplateNames.MESSAGE, "waiting", root => Settle(Message(root).Configured(p => p.Configure("AGUARDE", ""))), menu);
+        gallery.Add(TemplateNames.MESSAGE, "ok", root => Settle(Message(root).Configured(p => p.Configure(CanvasConfigurations.TITLE_ERASE, CanvasConfigurations.TEXT_ERASE_DONE, () => { }))), menu);
+        gallery.Add(TemplateNames.MESSAGE, "question", root => Settle(Message(root).Configured(p => p.Configure(CanvasConfigurations.TITLE_ERASE, CanvasConfigurations.TEXT_ERASE_QUESTION, () => { }, () => { }))), menu);
+        gallery.Add(TemplateNames.MATH, "7 + 9", root =>
+        {
+            var gate = root!.GetComponent<CanvasMath>()!;
+            gate.Configure(() => { });
+            gate.textMath.text = "7 + 9 =";
+            gate.answerIndex = 1;
+            string[] labels = ["6", "16", "23"];
+            for (int i = 0; i < labels.Length; i++) gate.textAnswer[i].text = labels[i];
+            Settle(gate);
+        }, menu);
+        gallery.Add(TemplateNames.RATE, "open", root => Settle(root!.GetComponent<CanvasRate>()!), menu);
+        gallery.Add(TemplateNames.MORE_GAMES, "icons", root => Settle(MoreGames(root, withIcons: true)), menu);
+        gallery.Add(TemplateNames.MORE_GAMES, "loading", root => Settle(MoreGames(root, withIcons: false)), menu);
+        gallery.Add(TemplateNames.MORE_GAMES_GAME, "entry", root => SampleEntry(root!.GetComponent<MoreGamesGame>()!, 0, withIcon: true));
+        gallery.Add(TemplateNames.CONFIGURATIONS, "with-more-games", root => SettlePanel(root!, moreGames: true), menu);
+        gallery.Add(TemplateNames.CONFIGURATIONS, "without-more-games", root => SettlePanel(root!, moreGames: false), menu);
+        gallery.Add(TemplateNames.CREDITS, "open", root => SettlePanel(root!, moreGames: false), menu);
+    }
+
+    private static CanvasMessage Message(GameObject? root) => root!.GetComponent<CanvasMessage>()!;
+
+    private static T Configured<T>(this T popup, Action<T> configure)
+    {
+        configure(popup);
+        return popup;
+    }
+
+    /// <summary>The opening's end state, at once.</summary>
+    private static void Settle(ScalingPopup popup)
+    {
+        Tweens.Kill(popup.transformPopup);
+        Tweens.Kill(popup.imageBackground);
+        popup.transformPopup.localScale = Vector3.One;
+        popup.imageBackground.color = popup.imageBackground.color.WithAlpha(ScalingPopup.BACKGROUND_ALPHA);
+    }
+
+    private static void SettlePanel(GameObject root, bool moreGames)
+    {
+        var group = root.GetComponent<CanvasGroup>()!;
+        Tweens.Kill(group);
+        group.alpha = 1;
+        if (root.GetComponent<CanvasConfigurations>() is { } panel) panel.buttonMoreGames.SetActive(moreGames);
+    }
+
+    /// <summary>Three made-up games whose icons come from the app's own art (nothing is fetched), or still spinning.</summary>
+    private static CanvasMoreGames MoreGames(GameObject? root, bool withIcons)
+    {
+        var list = root!.GetComponent<CanvasMoreGames>()!;
+        for (int i = 0; i < SampleGames.Length; i++)
+            SampleEntry(GameObject.Instantiate(list.templateGame, list.content).GetComponent<MoreGamesGame>()!, i, withIcons);
+        return list;
+    }
+
+    private static readonly string[] SampleGames = ["Bolhas do Mar", "Estrelinhas do Céu", "Jardim das Cores"];
+
+    private static void SampleEntry(MoreGamesGame entry, int index, bool withIcon)
+    {
+        // An empty address fails at once, without the network: the entry keeps its spinner unless given a picture.
+        entry.Configure(new Models.MoreGamesGame { gameName = SampleGames[index], googleStoreUrl = "https://example.org/" + index });
+        if (!withIcon) return;
+        entry.imageIcon.sprite = Resources.LoadSprite("CollectionCovers/" + index);
+        entry.imageIcon.gameObject.SetActive(true);
+        entry.waiting.SetActive(false);
     }
 
     /// <summary>The canvas, its dimming image (clear, catching every tap behind the popup) and the panel at nothing.</summary>
@@ -88,7 +164,7 @@ public static class PopupTemplates
         popup.textMessage.gameObject.SetActive(false);
 
         var spinner = UIFactory.Node("ImageWaiting", panel).Anchor(0.5f, 0.5f).At(0, -20).Size(120, 120);
-        popup.imageWaiting = spinner.AddImage("Loading/Spinner", UIFactory.Navy, preserveAspect: true);
+        popup.imageWaiting = spinner.AddImage("Loading/Spinner", SpinnerBlue, preserveAspect: true);
         spinner.gameObject.AddComponent<Waiting>().rect = spinner;
         spinner.gameObject.SetActive(false);
 
@@ -192,7 +268,7 @@ public static class PopupTemplates
         var slot = UIFactory.Node("IconSlot", root).Anchors(20 / 660f, 1 - 112 / 136f, 116 / 660f, 1 - 16 / 136f).Size(0, 0);
         entry.imageIcon = UIFactory.Node("ImageIcon", slot).Fill(5).AddImage(null, preserveAspect: true);
         var spinner = UIFactory.Node("Waiting", slot).Anchor(0.5f, 0.5f).Size(60, 60);
-        spinner.AddImage("Loading/Spinner", UIFactory.Navy, preserveAspect: true);
+        spinner.AddImage("Loading/Spinner", SpinnerBlue, preserveAspect: true);
         spinner.gameObject.AddComponent<Waiting>().rect = spinner;
         entry.waiting = spinner.gameObject;
         entry.textName = UIFactory.Node("TextName", root).Anchors(134 / 660f, 0.12f, 560 / 660f, 0.88f).Size(0, 0)

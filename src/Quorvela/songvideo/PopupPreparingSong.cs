@@ -17,10 +17,10 @@ public sealed class PopupPreparingSong : Behaviour
     public Image imageProgressBar = null!;
     public Text textPercentage = null!;
     public Text? textTitle;
+    public Text? textStatus;
     public RectTransform transformPopup = null!;
     public Image imageBackground = null!;
     public Routine? downloadRoutine;
-    public Text textPreparing = null!;
     public RectTransform transformProgress = null!;
     public RectTransform transformSpinner = null!;
 
@@ -43,7 +43,10 @@ public sealed class PopupPreparingSong : Behaviour
         if (failure is not null || MainController.Instance is not { } controller) return;
         float p = controller.mediaPlayerControl.progress;
         imageProgressBar.fillAmount = p;
-        textPercentage.text = Percentage(p);
+        // While the server is still making the video there is nothing to count yet: say so instead of "0%".
+        bool made = controller.videoBeingMade;
+        textPercentage.text = made ? "" : Percentage(p);
+        if (textStatus is not null) textStatus.text = made ? VideoTemplates.TEXT_BEING_MADE : VideoTemplates.TEXT_PREPARING;
     }
 
     /// <summary>The nearest whole percentage, a half going to the even neighbour, and "%".</summary>
@@ -57,7 +60,7 @@ public sealed class PopupPreparingSong : Behaviour
         if (failure is not null) return;
         failure = message;
         downloadRoutine = null;
-        textPreparing.text = message;
+        if (textStatus is not null) textStatus.text = message;
         transformProgress.gameObject.SetActive(false);
         transformSpinner.gameObject.SetActive(false);
         StartRoutine(CloseAfterFailure());

@@ -66,9 +66,13 @@ public static class VideoCache
     /// moved into the cache; anything else (an error status, a cut, a page that is not a video, a refused
     /// write) caches nothing and is said through <paramref name="failed"/> in words for the user.
     /// <paramref name="progress"/> hears 0 at once, the request's progress every frame and 1 once the body is
-    /// whole. Stopping the routine aborts the request; what arrived stays for a later resume.
+    /// whole. The request prefers an early answer: a server still making the video answers 202 Accepted, and
+    /// <paramref name="beingMade"/> hears true while it does (false once the video itself comes) and the
+    /// request is sent again after the wait it asked for. Stopping the routine aborts the request; what
+    /// arrived stays for a later resume.
     /// </summary>
-    public static IEnumerator<Wait> Fetch(string url, Action<float> progress, Action<string> cached, Action<string>? failed = null)
+    public static IEnumerator<Wait> Fetch(string url, Action<float> progress, Action<string> cached, Action<string>? failed = null,
+        Action<bool>? beingMade = null)
     {
         url = url.Trim();
         if (PathOf(url) is not { } path) yield break;
@@ -83,12 +87,13 @@ public static class VideoCache
         string resumeFile = staged + RESUME_SUFFIX;
         AtomicFile.RemoveStale(StagingFolder);
         HttpRequest? request = null;
+        beingMade?.Invoke(false);
         try
         {
             for (int attempt = 0; ; attempt++)
             {
                 request?.Dispose();
-                request = HttpRequest.Download(url, staged, ReadResume(staged, resumeFile));
+                request = HttpRequest.Download(url, staged, ReadResume(staged, resumeFile), [("Prefer", "respond-async")]);
                 bool validatorKept = false;
                 progress(0);
                 while (!request.isDone)
@@ -97,6 +102,14 @@ public static class VideoCache
                     progress(request.downloadProgress);
                     yield return Wait.NextFrame;
                 }
+                if (request.error.Length == 0 && request.responseCode == 202)
+                {
+                    beingMade?.Invoke(true);
+                    yield return Wait.Seconds(Math.Clamp((request.retryAfter ?? TimeSpan.FromSeconds(1)).TotalSeconds, MIN_RETRY_SECONDS, MAX_RETRY_SECONDS));
+                    attempt--;
+                    continue;
+                }
+                beingMade?.Invoke(false);
                 if (!validatorKept && request.headersReceived) KeepResume(request, resumeFile);
 
                 if (request.error.Length > 0)
@@ -140,6 +153,9 @@ public static class VideoCache
             request?.Dispose();
         }
     }
+
+    /// <summary>Bounds on the server's asked-for wait before asking again for a video being made, in seconds.</summary>
+    public const double MIN_RETRY_SECONDS = 0.25, MAX_RETRY_SECONDS = 10;
 
     /// <summary>Removes a cached video that turned out unplayable, so the next tap downloads it again.</summary>
     public static void Remove(string path)

@@ -12,6 +12,9 @@ public static partial class VideoTemplates
 
     public const string TEXT_PREPARING = "PREPARANDO O VÍDEO...";
 
+    /// <summary>While the content server is still making the video.</summary>
+    public const string TEXT_BEING_MADE = "O VÍDEO ESTÁ SENDO FEITO...";
+
     public static void Register(GameHost host)
     {
         host.Templates.Register(TemplateNames.PREPARING_MUSIC, BuildPreparingMusic);
@@ -55,7 +58,7 @@ public static partial class VideoTemplates
         panel.AddImage("Popup/Panel", raycast: true);
 
         var title = UIFactory.Node("TextTitle", panel).Anchor(0.5f, 1).At(0, -62).Size(560, 64).AddText("", 44);
-        var preparing = UIFactory.Node("TextPreparing", panel).Anchor(0.5f, 1).At(0, -150).Size(600, 96).AddText(TEXT_PREPARING, 32);
+        var status = UIFactory.Node("TextPreparing", panel).Anchor(0.5f, 1).At(0, -150).Size(600, 96).AddText(TEXT_PREPARING, 32);
 
         var spinner = UIFactory.Node("Spinner", panel).Anchor(0.5f, 0.5f).At(0, -10).Size(96, 96);
         spinner.AddImage("Loading/Spinner", UIFactory.Navy, preserveAspect: true);
@@ -76,7 +79,7 @@ public static partial class VideoTemplates
         popup.imageProgressBar = fill;
         popup.textPercentage = percentage;
         popup.textTitle = title;
-        popup.textPreparing = preparing;
+        popup.textStatus = status;
         popup.transformProgress = track;
         popup.transformSpinner = spinner;
 

@@ -49,7 +49,7 @@ public sealed class MemoryWindowTests
     private static void Tap(AppProcess app, int k) => app.Send(new { cmd = "click", path = Grid + "/Card#" + k + "/ImageClose" });
 
     [Fact]
-    public void AWholeDealOfEightCardsWithAWrongTryTheCelebrationAndTheNextDeal()
+    public void AWholeDealOfEightCardsWithAWrongTryTheCelebrationTheNextDealAndTwentyFourCards()
     {
         using var app = AppProcess.Start(new Dictionary<string, string> { ["QUORVELA_WINDOW_SIZE"] = Width + "x" + Height });
         WaitForScene(app, "Main");
@@ -126,6 +126,19 @@ public sealed class MemoryWindowTests
         tree = Objects(app);
         Assert.All(Enumerable.Range(0, 8), k => Assert.True(FaceDown(tree, k), "card " + k + " of the new deal is not face down"));
         app.Send(new { cmd = "screenshot", file = Path.Combine(Shots(), "memory-next-deal-1024x600.png") });
+
+        // The biggest grid at this size: every card inside the window.
+        app.Send(new { cmd = "click", path = "CanvasMemory/ButtonPlus" });
+        app.Send(new { cmd = "click", path = "CanvasMemory/ButtonPlus" });
+        Wait(app, 2.8);
+        tree = Objects(app);
+        Assert.Equal(24, Get<List<int>>(app, "idCards").Count);
+        for (int k = 0; k < 24; k++)
+        {
+            var r = Rect(tree, Grid + "/Card#" + k);
+            Assert.True(r.x >= 0 && r.y >= 0 && r.x + r.w <= Width && r.y + r.h <= Height, "card " + k + " of 24 is cut off: " + r);
+        }
+        app.Send(new { cmd = "screenshot", file = Path.Combine(Shots(), "memory-24-1024x600.png") });
 
         app.Send(new { cmd = "click", path = "CanvasMemory/ButtonClose" });
         WaitForScene(app, "Main");

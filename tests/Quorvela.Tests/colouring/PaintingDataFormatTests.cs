@@ -98,6 +98,32 @@ public class PaintingDataFormatTests
     }
 
     [Fact]
+    public void A_stream_that_arrives_a_few_bytes_at_a_time_reads_the_same_and_nothing_past_its_length()
+    {
+        // A region name longer than the reader's buffer, records cut at every place by the trickle.
+        PaintingData data = Worn();
+        data.paintingData[3][new string('r', 100_000) + "é"] = Color(0.5f, 0.25f, 1);
+        byte[] bytes = PaintingDataFormat.ToBytes(data);
+        using var stream = new TrickleStream([.. bytes, .. "trailing bytes of another file"u8.ToArray()]);
+
+        PaintingData read = PaintingDataFormat.Read(stream, bytes.Length, out int dropped);
+
+        Assert.Equal(Text(data), Text(read));
+        Assert.Equal(0, dropped);
+        Assert.Equal(bytes.Length, stream.Position);
+    }
+
+    /// <summary>A stream that hands out one to three bytes per read, as a slow pipe might.</summary>
+    private sealed class TrickleStream(byte[] bytes) : MemoryStream(bytes, writable: false)
+    {
+        private int turn;
+
+        public override int Read(byte[] buffer, int offset, int count) => base.Read(buffer, offset, Math.Min(count, 1 + turn++ % 3));
+
+        public override int Read(Span<byte> buffer) => base.Read(buffer[..Math.Min(buffer.Length, 1 + turn++ % 3)]);
+    }
+
+    [Fact]
     public void A_tree_recorded_under_another_assembly_name_reads_the_same()
     {
         PaintingData data = Small();

@@ -165,6 +165,32 @@ public sealed class SaveDataTests : IDisposable
     }
 
     [Fact]
+    public void A_file_over_the_bound_is_not_read_but_kept_aside_so_the_next_save_does_not_overwrite_it()
+    {
+        Directory.CreateDirectory(AppFolders.PersistentDataPath);
+        byte[] start = PaintingDataFormat.ToBytes(Small());
+        File.WriteAllBytes(SavePath, start);
+        // Sparse: no disk is used for the hole.
+        using (var stream = new FileStream(SavePath, FileMode.Open, FileAccess.Write)) stream.SetLength(SaveData.MaxLoadBytes + 1);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Null(SaveData.Load<PaintingData>(FileName));
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1 << 20);
+
+        string line = Assert.Single(log);
+        Assert.StartsWith("Error Save.data is 67108865 bytes long, more than the 64 MB", line);
+        string kept = Assert.Single(Directory.GetFiles(AppFolders.PersistentDataPath));
+        Assert.Matches(@"^Save\.data\.\d{8}T\d{6}Z\.too-large$", Path.GetFileName(kept));
+        Assert.Contains(Path.GetFileName(kept), line);
+        Assert.Equal(SaveData.MaxLoadBytes + 1, new FileInfo(kept).Length);
+        Assert.Equal(start, File.ReadAllBytes(kept).AsSpan(0, start.Length).ToArray());
+
+        SaveData.Save(FileName, OneClosed());
+        Assert.Equal(Text(OneClosed()), Text(SaveData.Load<PaintingData>(FileName)!));
+        Assert.True(File.Exists(kept));
+    }
+
+    [Fact]
     public void A_file_cut_short_anywhere_gives_nothing_and_one_log_line()
     {
         byte[] whole = PaintingDataFormat.ToBytes(Small());

@@ -156,6 +156,39 @@ public sealed class SongVideoDownloadTests : IDisposable
         Assert.Equal(2, video.LastPlayer!.PlayCount);
     }
 
+    [Fact]
+    public void WhileTheServerIsStillMakingTheVideoThePopupSaysSoAndTheAppAsksAgainUntilItComes()
+    {
+        Serve(new VideoReply(200, body, BeingMade: 3));
+        Watch();
+        WaitForThePopupToOpen();
+        Assert.True(StepFramesWhileWaiting(() => C.videoBeingMade), "the popup never heard that the video is being made");
+        h.Step();
+        Assert.Equal(VideoTemplates.TEXT_BEING_MADE, PopupShown!.textStatus!.text);
+        Assert.Equal("", Percentage);
+        Assert.False(File.Exists(CachePath));
+
+        Assert.True(StepFramesWhileWaiting(() => Playing), "the video never came");
+        Assert.Equal(body, File.ReadAllBytes(CachePath));
+        Assert.Equal(4, h.Server.VideoRequests);
+        Assert.False(C.videoBeingMade);
+    }
+
+    /// <summary>Whole frames, with the network given real time between them: the app waits between its requests
+    /// on the frame clock.</summary>
+    private bool StepFramesWhileWaiting(Func<bool> condition)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (watch.ElapsedMilliseconds < 10_000)
+        {
+            h.Step();
+            if (condition()) return true;
+            Thread.Sleep(2);
+        }
+        return false;
+    }
+
+
     public static TheoryData<string, string> Failures => new()
     {
         { "offline", VideoCache.TEXT_FAILED_CONNECTION },
@@ -186,7 +219,7 @@ public sealed class SongVideoDownloadTests : IDisposable
         WaitForThePopupToOpen();
         Assert.True(h.StepWhileWaiting(() => PopupShown?.failure is not null), "the failure was not shown");
         Assert.Equal(said, PopupShown!.failure);
-        Assert.Equal(said, PopupShown.textPreparing.text);
+        Assert.Equal(said, PopupShown.textStatus!.text);
         Assert.False(PopupShown.transformProgress.gameObject.activeInHierarchy, "a percentage still shows beside the failure");
         Assert.True(h.LogCount(m => m.Contains(Url)) > 0, "the failure was not logged");
         Assert.False(Playing);
