@@ -46,6 +46,7 @@ var app = builder.Build();
 
 // Every address the server hands out names itself as it listens, never the request's Host header.
 var baseUrl = $"http://127.0.0.1:{options.Port}";
+var asyncHold = TimeSpan.FromSeconds(2);
 
 string[] getOrHead = [HttpMethods.Get, HttpMethods.Head];
 app.MapMethods("/", getOrHead, () => Results.Content(DemoSite.HomePage(baseUrl, library.ReadyCount, library.Count), "text/html; charset=utf-8"));
@@ -78,7 +79,18 @@ app.MapMethods("/quorvela/videos/V2/{collection}/{file}", getOrHead, async (stri
     string? path;
     try
     {
-        path = await library.GetAsync(new SongKey(c, s), context.RequestAborted);
+        var key = new SongKey(c, s);
+        var made = library.GetAsync(key, context.RequestAborted);
+        if (PrefersAsync(context.Request) && !made.IsCompleted
+            && await Task.WhenAny(made, Task.Delay(asyncHold, context.RequestAborted)) != made)
+        {
+            // "Not yet, ask again": the client can say the video is being made instead of sitting at 0 %.
+            context.Response.Headers.RetryAfter = "0";
+            context.Response.Headers["Preference-Applied"] = "respond-async";
+            return Results.Text($"video {key} is being made\n", "text/plain; charset=utf-8", statusCode: StatusCodes.Status202Accepted);
+        }
+
+        path = await made;
     }
     catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
     {
@@ -147,6 +159,12 @@ Log($"listening on {baseUrl}/ (catalogue {cataloguePath}, {songs.Count} songs)")
 
 await app.WaitForShutdownAsync();
 return 0;
+
+// A client that sends "Prefer: respond-async" is answered 202 Accepted, after holding its request this long,
+// while its video is still being made; any other client waits for the finished video.
+static bool PrefersAsync(HttpRequest request) =>
+    request.Headers["Prefer"].Any(v => v is not null && v.Split(',', StringSplitOptions.TrimEntries)
+        .Any(p => p.Split(';')[0].Trim().Equals("respond-async", StringComparison.OrdinalIgnoreCase)));
 
 static void Log(string line) =>
     Console.WriteLine(DateTime.Now.ToString("HH:mm:ss ", CultureInfo.InvariantCulture) + line);

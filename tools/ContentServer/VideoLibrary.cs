@@ -1,19 +1,30 @@
 using System.ComponentModel;
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 
 namespace ContentServer;
 
 /// <summary>
 /// The demo videos of the catalogue's songs: which exist in the cache, which are being made, and a
 /// bounded set of workers running ffmpeg. A video is written to a temporary file and renamed into
-/// place only when ffmpeg succeeded, so a half-made file is never served; a request for a video that
-/// is queued moves it to the front of the queue and waits for it.
+/// place only when ffmpeg succeeded, so a half-made file is never served. A video someone asks for
+/// that is not being made yet starts at once in a slot of its own, with the fastest encoder preset,
+/// while the background work runs at a lower CPU priority and is paused until it is made; past <see cref="REQUEST_SLOTS"/> such
+/// videos at once, a request moves its video to the front of the queue instead.
 /// </summary>
 public sealed class VideoLibrary : IAsyncDisposable
 {
     private const string TEMP_SUFFIX = ".tmp";
     private const string WORK_FOLDER = ".work";
+    private const string NICE = "/usr/bin/nice";
+
+    /// <summary>Videos made at once for requests, beside the background workers.</summary>
+    public const int REQUEST_SLOTS = 2;
+
+    // A video asked for is drawn in up to this many stretches at once, none shorter than this.
+    private static readonly int PIECES = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
+    private const double SECONDS_PER_PIECE = 20;
 
     private readonly Dictionary<SongKey, Entry> entries = [];
     private readonly LinkedList<Entry> queue = new();
@@ -28,6 +39,10 @@ public sealed class VideoLibrary : IAsyncDisposable
     private readonly Stopwatch clock = new();
     private int batchTotal;
     private int batchDone;
+    private int requestSlotsBusy;
+
+    // The background ffmpeg processes, paused while a video someone waits for is made.
+    private readonly HashSet<int> background = [];
 
     public VideoLibrary(IEnumerable<Song> songs, ServerOptions options, string folder, string? fontPath, Action<string> log)
     {
@@ -136,6 +151,22 @@ public sealed class VideoLibrary : IAsyncDisposable
 
             switch (entry.State)
             {
+                case State.Missing or State.Queued when requestSlotsBusy < REQUEST_SLOTS:
+                    if (entry.State == State.Queued)
+                    {
+                        // Its worker's wake-up stays counted: a worker that finds the queue empty waits again.
+                        queue.Remove(entry.Node!);
+                        entry.Node = null;
+                    }
+
+                    entry.State = State.Running;
+                    if (requestSlotsBusy++ == 0)
+                    {
+                        SignalBackground(SIGSTOP);
+                    }
+
+                    _ = Task.Run(() => RunRequestedAsync(entry));
+                    break;
                 case State.Missing:
                     Enqueue(entry, front: true);
                     break;
@@ -149,6 +180,33 @@ public sealed class VideoLibrary : IAsyncDisposable
         }
 
         return await done.WaitAsync(cancel);
+    }
+
+    /// <summary>Whether the song's video is made and cached (false for a song without a video).</summary>
+    public bool IsReady(SongKey key)
+    {
+        lock (gate)
+        {
+            return entries.TryGetValue(key, out var entry) && entry.State == State.Ready && File.Exists(entry.FinalPath);
+        }
+    }
+
+    private async Task RunRequestedAsync(Entry entry)
+    {
+        try
+        {
+            await RunAsync(entry, requested: true);
+        }
+        finally
+        {
+            lock (gate)
+            {
+                if (--requestSlotsBusy == 0)
+                {
+                    SignalBackground(SIGCONT);
+                }
+            }
+        }
     }
 
     public async ValueTask DisposeAsync()
@@ -190,48 +248,65 @@ public sealed class VideoLibrary : IAsyncDisposable
             Entry entry;
             lock (gate)
             {
-                entry = queue.First!.Value;
+                if (queue.First is null)
+                {
+                    // A request took this one into its own slot.
+                    continue;
+                }
+
+                entry = queue.First.Value;
                 queue.RemoveFirst();
                 entry.Node = null;
                 entry.State = State.Running;
             }
 
-            var watch = Stopwatch.StartNew();
-            try
-            {
-                await MakeAsync(entry, stopping.Token);
-                TaskCompletionSource<string> done;
-                lock (gate)
-                {
-                    entry.State = State.Ready;
-                    done = entry.Done;
-                }
-
-                done.TrySetResult(entry.FinalPath);
-                Report(entry, watch.Elapsed);
-            }
-            catch (OperationCanceledException) when (stopping.IsCancellationRequested)
+            if (!await RunAsync(entry, requested: false))
             {
                 return;
-            }
-            catch (Exception e)
-            {
-                TaskCompletionSource<string> failed;
-                lock (gate)
-                {
-                    // The next request tries again.
-                    entry.State = State.Missing;
-                    failed = entry.Done;
-                    entry.Done = NewCompletion();
-                }
-
-                log($"error: video {entry.Song.Key} could not be made: {e.Message}");
-                failed.TrySetException(e);
             }
         }
     }
 
-    private async Task MakeAsync(Entry entry, CancellationToken cancel)
+    /// <summary>Makes one video and settles its waiters; false when the library is stopping.</summary>
+    private async Task<bool> RunAsync(Entry entry, bool requested)
+    {
+        var watch = Stopwatch.StartNew();
+        try
+        {
+            await MakeAsync(entry, requested, stopping.Token);
+            TaskCompletionSource<string> done;
+            lock (gate)
+            {
+                entry.State = State.Ready;
+                done = entry.Done;
+            }
+
+            done.TrySetResult(entry.FinalPath);
+            Report(entry, watch.Elapsed, requested);
+        }
+        catch (OperationCanceledException) when (stopping.IsCancellationRequested)
+        {
+            return false;
+        }
+        catch (Exception e)
+        {
+            TaskCompletionSource<string> failed;
+            lock (gate)
+            {
+                // The next request tries again.
+                entry.State = State.Missing;
+                failed = entry.Done;
+                entry.Done = NewCompletion();
+            }
+
+            log($"error: video {entry.Song.Key} could not be made: {e.Message}");
+            failed.TrySetException(e);
+        }
+
+        return true;
+    }
+
+    private async Task MakeAsync(Entry entry, bool requested, CancellationToken cancel)
     {
         if (fontPath is null || !File.Exists(fontPath))
         {
@@ -245,8 +320,35 @@ public sealed class VideoLibrary : IAsyncDisposable
         try
         {
             var recipe = VideoRecipe.For(entry.Song, entry.Length);
-            recipe.WriteInputs(work, fontPath);
-            await RunFfmpegAsync(recipe.Arguments(temp), work, cancel);
+            var pieces = requested ? Math.Min(PIECES, (int)Math.Ceiling(entry.Length / SECONDS_PER_PIECE)) : 1;
+            if (pieces > 1)
+            {
+                var (together, join) = recipe.InPieces(pieces, temp);
+                recipe.WriteInputs(work, fontPath);
+                using var failed = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+                var running = together.Select(arguments => RunFfmpegAsync(arguments, requested, work, failed.Token)).ToList();
+                while (running.Count > 0)
+                {
+                    var finished = await Task.WhenAny(running);
+                    running.Remove(finished);
+                    if (finished.IsCompletedSuccessfully)
+                    {
+                        continue;
+                    }
+
+                    // One piece failed: the others would be wasted work.
+                    await failed.CancelAsync();
+                    await Task.WhenAll(running).ContinueWith(_ => { }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+                    await finished;
+                }
+
+                await RunFfmpegAsync(join, requested, work, cancel);
+            }
+            else
+            {
+                recipe.WriteInputs(work, fontPath);
+                await RunFfmpegAsync(recipe.Arguments(temp, fast: requested), requested, work, cancel);
+            }
             if (!File.Exists(temp) || new FileInfo(temp).Length == 0)
             {
                 throw new IOException("ffmpeg finished without writing the video");
@@ -267,9 +369,10 @@ public sealed class VideoLibrary : IAsyncDisposable
         }
     }
 
-    private async Task RunFfmpegAsync(IReadOnlyList<string> arguments, string workingDirectory, CancellationToken cancel)
+    private async Task RunFfmpegAsync(IReadOnlyList<string> arguments, bool requested, string workingDirectory, CancellationToken cancel)
     {
-        var start = new ProcessStartInfo(options.FfmpegPath)
+        // The background batch yields the processors to a video someone is waiting for.
+        var start = new ProcessStartInfo(requested || !File.Exists(NICE) ? options.FfmpegPath : NICE)
         {
             WorkingDirectory = workingDirectory,
             UseShellExecute = false,
@@ -277,6 +380,13 @@ public sealed class VideoLibrary : IAsyncDisposable
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
+        if (start.FileName == NICE)
+        {
+            start.ArgumentList.Add("-n");
+            start.ArgumentList.Add("10");
+            start.ArgumentList.Add(options.FfmpegPath);
+        }
+
         foreach (var argument in arguments)
         {
             start.ArgumentList.Add(argument);
@@ -292,6 +402,18 @@ public sealed class VideoLibrary : IAsyncDisposable
             throw new IOException($"ffmpeg ({options.FfmpegPath}) could not be started: {e.Message}", e);
         }
 
+        if (!requested)
+        {
+            lock (gate)
+            {
+                background.Add(process.Id);
+                if (requestSlotsBusy > 0)
+                {
+                    Signal(process.Id, SIGSTOP);
+                }
+            }
+        }
+
         process.StandardInput.Close();
         var errors = process.StandardError.ReadToEndAsync(CancellationToken.None);
         var output = process.StandardOutput.ReadToEndAsync(CancellationToken.None);
@@ -304,6 +426,16 @@ public sealed class VideoLibrary : IAsyncDisposable
             process.Kill(entireProcessTree: true);
             throw;
         }
+        finally
+        {
+            if (!requested)
+            {
+                lock (gate)
+                {
+                    background.Remove(process.Id);
+                }
+            }
+        }
 
         await output;
         var stderr = await errors;
@@ -314,7 +446,7 @@ public sealed class VideoLibrary : IAsyncDisposable
         }
     }
 
-    private void Report(Entry entry, TimeSpan took)
+    private void Report(Entry entry, TimeSpan took, bool requested)
     {
         var size = new FileInfo(entry.FinalPath).Length / (1024.0 * 1024.0);
         int done, total;
@@ -326,6 +458,11 @@ public sealed class VideoLibrary : IAsyncDisposable
 
         var line = string.Create(CultureInfo.InvariantCulture,
             $"video {entry.Song.Key} ready: {entry.Length:0.#} s in {took.TotalSeconds:0.0} s, {size:0.0} MB");
+        if (requested)
+        {
+            line += " (asked for)";
+        }
+
         if (!options.Lazy)
         {
             line = $"[{done}/{total}] " + line;
@@ -372,6 +509,28 @@ public sealed class VideoLibrary : IAsyncDisposable
         {
         }
     }
+
+    // Caller holds the gate.
+    private void SignalBackground(int signal)
+    {
+        foreach (var pid in background)
+        {
+            Signal(pid, signal);
+        }
+    }
+
+    private const int SIGCONT = 18, SIGSTOP = 19;
+
+    private static void Signal(int pid, int signal)
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            _ = kill(pid, signal);
+        }
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
 
     private static TaskCompletionSource<string> NewCompletion() => new(TaskCreationOptions.RunContinuationsAsynchronously);
 

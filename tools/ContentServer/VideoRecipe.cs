@@ -36,6 +36,9 @@ public sealed class VideoRecipe
 
     private readonly Dictionary<string, byte[]> files = new(StringComparer.Ordinal);
     private readonly StringBuilder graph = new();
+    private readonly List<(string X, string Y)> bubbleMotion = [];
+    private readonly List<string> textFilters = [];
+    private string audioChain = "";
 
     private VideoRecipe(Song song, double length)
     {
@@ -95,19 +98,23 @@ public sealed class VideoRecipe
         File.WriteAllText(Path.Combine(folder, GRAPH_FILE), graph.ToString(), Utf8);
     }
 
-    /// <summary>ffmpeg's arguments, to run in the folder given to <see cref="WriteInputs"/>.</summary>
-    public IReadOnlyList<string> Arguments(string outputPath) =>
+    /// <summary>ffmpeg's arguments, to run in the folder given to <see cref="WriteInputs"/>. A video someone is
+    /// waiting for is encoded with the fastest preset (a bigger file, made sooner).</summary>
+    public IReadOnlyList<string> Arguments(string outputPath, bool fast = false) =>
     [
         "-hide_banner", "-nostdin", "-loglevel", "error", "-y",
         "-i", "background.png",
         "-i", "bubble-big.png",
         "-i", "bubble-small.png",
         "-stream_loop", "-1", "-i", "tune.wav",
+        // The graph's filters are small: spreading each frame over threads cost more than it gave
+        // (a 353 s song: 18 s of filtering on all cores, 6.5 s on one).
+        "-filter_complex_threads", "1",
         "-filter_complex_script", GRAPH_FILE,
         "-map", "[v]", "-map", "[a]",
         "-t", Number(Length),
         "-r", FPS.ToString(CultureInfo.InvariantCulture),
-        "-c:v", "libx264", "-preset", "veryfast", "-crf", "28", "-pix_fmt", "yuv420p", "-g", "60",
+        "-c:v", "libx264", "-preset", fast ? "ultrafast" : "veryfast", "-crf", "28", "-pix_fmt", "yuv420p", "-g", "60",
         "-c:a", "aac", "-b:a", "64k",
         "-movflags", "+faststart",
         "-f", "mp4",
@@ -124,34 +131,22 @@ public sealed class VideoRecipe
         files["bubble-small.png"] = Bubble(38);
         files["tune.wav"] = Tune.ToWav(Tune.Synthesize(Song.Collection, Song.Number));
 
-        graph.Append("[0:v]format=yuv420p,loop=loop=-1:size=1,setpts=N/").Append(FPS).Append("/TB[bg];\n");
-        graph.Append("[1:v]format=yuva420p,loop=loop=-1:size=1,setpts=N/").Append(FPS).Append("/TB,split=2[big0][big1];\n");
-        graph.Append("[2:v]format=yuva420p,loop=loop=-1:size=1,setpts=N/").Append(FPS).Append("/TB,split=3[small0][small1][small2];\n");
-
-        var layer = "bg";
-        var bubbles = new[] { "big0", "small0", "big1", "small1", "small2" };
-        for (var i = 0; i < bubbles.Length; i++)
+        foreach (var _ in BubbleLabels)
         {
             var x0 = random.Next(40, WIDTH - 180);
             var y0 = random.Next(60, HEIGHT - 160);
             var x = $"{x0}+{random.Next(60, 200)}*sin(t*{Number(0.12 + random.NextDouble() * 0.3)}+{Number(random.NextDouble() * 6.28)})";
             var y = $"{y0}+{random.Next(30, 90)}*cos(t*{Number(0.1 + random.NextDouble() * 0.3)}+{Number(random.NextDouble() * 6.28)})";
-            var next = "l" + i;
-            graph.Append('[').Append(layer).Append("][").Append(bubbles[i]).Append("]overlay=x='").Append(x).Append("':y='").Append(y)
-                .Append("':eval=frame:format=yuv420[").Append(next).Append("];\n");
-            layer = next;
+            bubbleMotion.Add((x, y));
         }
-
-        graph.Append('[').Append(layer).Append(']');
-        var filters = new List<string>();
 
         var title = Song.Title.Trim().ToUpperInvariant();
         var titleSize = Math.Clamp((int)(760 / (0.58 * Math.Max(1, title.Length))), 20, 46);
         var titleBaseline = 52 + (int)(titleSize * 0.36);
-        filters.Add(DrawText("title.txt", title, titleSize, "white", $"x=(w-text_w)/2:y={titleBaseline}-max_glyph_a:borderw=3:bordercolor={NAVY}"));
+        textFilters.Add(DrawText("title.txt", title, titleSize, "white", $"x=(w-text_w)/2:y={titleBaseline}-max_glyph_a:borderw=3:bordercolor={NAVY}"));
 
         // The song's numbers and the running clock, so a frame can be matched with the word game.
-        filters.Add(DrawText("clock.txt", $"{Song.Key}   %{{pts:hms}}", 18, "white@0.9",
+        textFilters.Add(DrawText("clock.txt", $"{Song.Key}   %{{pts:hms}}", 18, "white@0.9",
             $"x=w-text_w-16:y=h-34:borderw=2:bordercolor={NAVY}", expand: true));
 
         for (var i = 0; i < Song.Windows.Count; i++)
@@ -168,19 +163,99 @@ public sealed class VideoRecipe
             var enable = $"enable='gte(t,{Number(window.Start)})*lt(t,{Number(window.End)})'";
             for (var l = 0; l < lines.Count; l++)
             {
-                filters.Add(DrawText($"window{i}-{l}.txt", lines[l], size, NAVY,
+                textFilters.Add(DrawText($"window{i}-{l}.txt", lines[l], size, NAVY,
                     $"x=(w-text_w)/2:y={firstBaseline + l * lineHeight}-max_glyph_a:box=1:boxcolor=white@0.78:boxborderw=10:{enable}"));
             }
         }
 
-        graph.AppendJoin(",\n", filters).Append("[v];\n");
-        graph.Append("[3:a]afade=t=in:d=1");
-        if (Length > 4)
+        audioChain = "afade=t=in:d=1" + (Length > 4 ? ",afade=t=out:st=" + Number(Length - 2) + ":d=2" : "");
+        graph.Append(VideoChain(0, restart: false)).Append(";\n[3:a]").Append(audioChain).Append("[a]\n");
+    }
+
+    private static readonly string[] BubbleLabels = ["big0", "small0", "big1", "small1", "small2"];
+
+    /// <summary>The picture's part of the graph, from the three still inputs to [v], with its clock starting
+    /// <paramref name="firstFrame"/> frames in; <paramref name="restart"/> makes the output's own timestamps
+    /// start at zero (a piece of the video).</summary>
+    private string VideoChain(int firstFrame, bool restart)
+    {
+        var chain = new StringBuilder();
+        var start = firstFrame == 0 ? "" : $"+{firstFrame}/{FPS}/TB";
+        chain.Append("[0:v]format=yuv420p,loop=loop=-1:size=1,setpts=N/").Append(FPS).Append("/TB").Append(start).Append("[bg];\n");
+        chain.Append("[1:v]format=yuva420p,loop=loop=-1:size=1,setpts=N/").Append(FPS).Append("/TB").Append(start).Append(",split=2[big0][big1];\n");
+        chain.Append("[2:v]format=yuva420p,loop=loop=-1:size=1,setpts=N/").Append(FPS).Append("/TB").Append(start).Append(",split=3[small0][small1][small2];\n");
+
+        var layer = "bg";
+        for (var i = 0; i < BubbleLabels.Length; i++)
         {
-            graph.Append(",afade=t=out:st=").Append(Number(Length - 2)).Append(":d=2");
+            var next = "l" + i;
+            chain.Append('[').Append(layer).Append("][").Append(BubbleLabels[i]).Append("]overlay=x='").Append(bubbleMotion[i].X).Append("':y='").Append(bubbleMotion[i].Y)
+                .Append("':eval=frame:format=yuv420[").Append(next).Append("];\n");
+            layer = next;
         }
 
-        graph.Append("[a]\n");
+        chain.Append('[').Append(layer).Append(']');
+        chain.AppendJoin(",\n", textFilters);
+        if (restart)
+        {
+            chain.Append(",\nsetpts=PTS-STARTPTS");
+        }
+
+        return chain.Append("[v]").ToString();
+    }
+
+    /// <summary>The number of frames in the whole video.</summary>
+    public int FrameCount => (int)Math.Ceiling(Length * FPS - 1e-6);
+
+    /// <summary>
+    /// The video made as <paramref name="pieces"/> runs of ffmpeg at once, each drawing and encoding a
+    /// stretch of frames, then one that joins them with the sound (copying, not encoding again): a video
+    /// someone waits for is ready in a fraction of the time one run takes. Each entry is a run's arguments
+    /// in order; the runs of the first list go together, the second follows. Their graphs are written by
+    /// <see cref="WriteInputs"/> only for a recipe asked for in pieces.
+    /// </summary>
+    public (IReadOnlyList<IReadOnlyList<string>> Together, IReadOnlyList<string> Join) InPieces(int pieces, string outputPath)
+    {
+        pieces = Math.Clamp(pieces, 1, Math.Max(1, FrameCount));
+        var together = new List<IReadOnlyList<string>>();
+        var list = new StringBuilder();
+        for (var k = 0; k < pieces; k++)
+        {
+            var first = (int)((long)FrameCount * k / pieces);
+            var count = (int)((long)FrameCount * (k + 1) / pieces) - first;
+            var graphFile = $"piece{k}.txt";
+            var pieceFile = $"piece{k}.mp4";
+            files[graphFile] = Utf8.GetBytes(VideoChain(first, restart: true));
+            list.Append("file '").Append(pieceFile).Append("'\n");
+            together.Add(
+            [
+                "-hide_banner", "-nostdin", "-loglevel", "error", "-y",
+                "-i", "background.png", "-i", "bubble-big.png", "-i", "bubble-small.png",
+                "-filter_complex_threads", "1", "-filter_complex_script", graphFile,
+                "-map", "[v]", "-frames:v", count.ToString(CultureInfo.InvariantCulture),
+                "-r", FPS.ToString(CultureInfo.InvariantCulture),
+                "-c:v", "libx264", "-preset", "ultrafast", "-crf", "28", "-pix_fmt", "yuv420p", "-g", "60",
+                "-f", "mp4", "file:" + pieceFile,
+            ]);
+        }
+
+        files["sound.txt"] = Utf8.GetBytes("[0:a]" + audioChain + "[a]\n");
+        together.Add(
+        [
+            "-hide_banner", "-nostdin", "-loglevel", "error", "-y",
+            "-stream_loop", "-1", "-i", "tune.wav",
+            "-filter_complex_script", "sound.txt", "-map", "[a]", "-t", Number(Length),
+            "-c:a", "aac", "-b:a", "64k", "-f", "mp4", "file:sound.m4a",
+        ]);
+        files["pieces.txt"] = Utf8.GetBytes(list.ToString());
+        return (together,
+        [
+            "-hide_banner", "-nostdin", "-loglevel", "error", "-y",
+            "-f", "concat", "-safe", "0", "-i", "pieces.txt", "-i", "sound.m4a",
+            "-map", "0:v", "-map", "1:a", "-c", "copy", "-t", Number(Length),
+            "-movflags", "+faststart", "-f", "mp4",
+            "file:" + outputPath,
+        ]);
     }
 
     private string DrawText(string file, string text, int size, string colour, string placement, bool expand = false)

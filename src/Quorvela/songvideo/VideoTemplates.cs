@@ -12,6 +12,9 @@ public static partial class VideoTemplates
 
     public const string TEXT_PREPARING = "PREPARANDO O VÍDEO...";
 
+    /// <summary>While the content server is still making the video.</summary>
+    public const string TEXT_BEING_MADE = "O VÍDEO ESTÁ SENDO FEITO...";
+
     public static void Register(GameHost host)
     {
         host.Templates.Register(TemplateNames.PREPARING_MUSIC, BuildPreparingMusic);
@@ -19,6 +22,11 @@ public static partial class VideoTemplates
 
         foreach (float progress in new[] { 0f, 0.4f, 1f })
             host.Gallery.Add(TemplateNames.PREPARING_MUSIC, PopupPreparingSong.Percentage(progress), root => ShowPreparing(root!, progress));
+        host.Gallery.Add(TemplateNames.PREPARING_MUSIC, "failed", root =>
+        {
+            ShowPreparing(root!, 0.4f);
+            root!.GetComponent<PopupPreparingSong>()!.ShowFailure(VideoCache.TEXT_FAILED_CONNECTION);
+        });
         host.Gallery.Add(TemplateNames.VIDEO, "watch", _ => { });
         host.Gallery.Add(TemplateNames.VIDEO, "play", root =>
         {
@@ -50,7 +58,7 @@ public static partial class VideoTemplates
         panel.AddImage("Popup/Panel", raycast: true);
 
         var title = UIFactory.Node("TextTitle", panel).Anchor(0.5f, 1).At(0, -62).Size(560, 64).AddText("", 44);
-        UIFactory.Node("TextPreparing", panel).Anchor(0.5f, 1).At(0, -132).Size(560, 50).AddText(TEXT_PREPARING, 32);
+        var status = UIFactory.Node("TextPreparing", panel).Anchor(0.5f, 1).At(0, -150).Size(600, 96).AddText(TEXT_PREPARING, 32);
 
         var spinner = UIFactory.Node("Spinner", panel).Anchor(0.5f, 0.5f).At(0, -10).Size(96, 96);
         spinner.AddImage("Loading/Spinner", UIFactory.Navy, preserveAspect: true);
@@ -71,6 +79,9 @@ public static partial class VideoTemplates
         popup.imageProgressBar = fill;
         popup.textPercentage = percentage;
         popup.textTitle = title;
+        popup.textStatus = status;
+        popup.transformProgress = track;
+        popup.transformSpinner = spinner;
 
         // Half outside the panel's top-right corner, like a tab.
         UIFactory.Node("ButtonClose", panel).Anchors(1, 1, 1, 1).Pivot(0.5f, 0.5f).At(-34, -34).Size(96, 96)

@@ -32,7 +32,7 @@ public sealed class CanvasGameOver : Behaviour
         }
         else
         {
-            Debug.LogError("the game-over panel opened with no song: nothing is stored");
+            Debug.LogWarning("the game-over panel opened with no song: nothing is compared or stored");
             iconNewRecord.SetActive(false);
         }
         textScore.text = points.ToString(CultureInfo.InvariantCulture);

@@ -77,18 +77,18 @@ public sealed partial class CanvasVideo
 
     private void GameStep(GameData.Music song, float t)
     {
-        if (wordChoosed.Length == 0 || spawnNewWord) SetUpWord(song, t);
+        if (wordChoosed.Length == 0 || spawnNewWord) SetUpWord(GetWord(song, t));
         if (letterIndex < wordChoosed.Length) SpawnLetter();
     }
 
-    private void SetUpWord(GameData.Music song, float t)
+    /// <summary>Clears the row and lays out the slots of a word as it comes from the catalogue, spaces included.</summary>
+    internal void SetUpWord(string word)
     {
         spawnNewWord = false;
         foreach (var child in wordContainer.Children) GameObject.Destroy(child.gameObject);
         letterIndex = 0;
         backgroundLetterList.Clear();
 
-        string word = GetWord(song, t);
         for (int i = 0; i < word.Length; i++)
         {
             if (word[i] == ' ')

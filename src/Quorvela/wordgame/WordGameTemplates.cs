@@ -43,6 +43,7 @@ public static class WordGameTemplates
         host.Templates.Register(TemplateNames.PARTICLE_WRONG, BuildParticleWrong);
         host.Templates.Register(TemplateNames.TAMBIRO, BuildTambiro);
         host.Templates.Register(TemplateNames.GAME_OVER, BuildGameOver);
+        WordGameGallery.Register(host);
     }
 
     /// <summary>The word row and the score's plate, inside the overlay's game area.</summary>
@@ -94,8 +95,13 @@ public static class WordGameTemplates
         return root.gameObject;
     }
 
-    private static GameObject BuildLetterSpace(Transform? parent) =>
-        UIFactory.Node(TemplateNames.LETTER_SPACE, parent).Size(SPACE_WIDTH, SLOT_SIZE).gameObject;
+    /// <summary>The gap between two words, with a small dot like the one between the words of a song's lyrics.</summary>
+    private static GameObject BuildLetterSpace(Transform? parent)
+    {
+        var root = UIFactory.Node(TemplateNames.LETTER_SPACE, parent).Size(SPACE_WIDTH, SLOT_SIZE);
+        UIFactory.Node("Dot", root).Anchor(0.5f, 0.5f).Size(18, 18).AddImage("WordGame/Dot", Color.FromHex("#ffd43b"));
+        return root.gameObject;
+    }
 
     /// <summary>Sparks and dots in the app's bright colours, flying out and spinning: cheerful and short.</summary>
     private static GameObject BuildParticleRight(Transform? parent)
@@ -165,46 +171,51 @@ public static class WordGameTemplates
         var root = UIFactory.CanvasRoot(TemplateNames.GAME_OVER, GAME_OVER_SORT_ORDER);
         // The video's screen is hidden behind the panel: the menu's sky stands in for it, and takes every tap.
         UIFactory.Node("Background", root).Fill().AddImage("Menu/Background", raycast: true);
-        UIFactory.Node("Dim", root).Fill().AddImage("Popup/Dim", Color.white.WithAlpha(0.25f));
+        UIFactory.Node("Dim", root).Fill().AddImage("Popup/Dim", Color.white.WithAlpha(0.12f));
         var panel = root.gameObject.AddComponent<CanvasGameOver>();
 
-        var box = UIFactory.Node("Panel", root).Anchor(0.5f, 0.5f).At(0, 10).Size(820, 560);
+        var box = UIFactory.Node("Panel", root).Anchor(0.5f, 0.5f).At(0, 4).Size(860, 620);
         box.AddImage("GameOver/Panel");
-        var title = UIFactory.Node("TextTitle", box).Anchor(0.5f, 1).At(0, -20).Size(480, 84).AddText(TEXT_GAME_OVER, 52, Color.white);
+        box.gameObject.AddComponent<PopIn>();
+        var title = UIFactory.Node("TextTitle", box).Anchor(0.5f, 1).At(0, -22).Size(480, 88).AddText(TEXT_GAME_OVER, 54, Color.white);
         title.outlineWidth = 4;
         title.outlineColor = UIFactory.Navy;
 
-        var score = UIFactory.Node("Score", box).Anchor(0.5f, 1).At(0, -132).Size(320, 160);
+        var score = UIFactory.Node("Score", box).Anchor(0.5f, 1).At(0, -136).Size(330, 160);
         score.AddImage("GameOver/ScorePlate");
         UIFactory.Node("TextScoreLabel", score).Anchor(0.5f, 1).At(0, -14).Size(280, 40).AddText(TEXT_SCORE_LABEL, 32);
-        panel.textScore = UIFactory.Node("TextScore", score).Anchor(0.5f, 0).At(0, 20).Size(280, 90).AddText("0", 84, Color.FromHex("#ff7a59"));
+        panel.textScore = UIFactory.Node("TextScore", score).Anchor(0.5f, 0).At(0, 22).Size(290, 92).AddText("0", 86, Color.FromHex("#ff7a59"));
         panel.textScore.outlineWidth = 4;
         panel.textScore.outlineColor = UIFactory.Navy;
 
-        var best = UIFactory.Node("Best", box).Anchor(0.5f, 1).At(-60, -318).Size(300, 76);
-        UIFactory.Node("Star", best).Anchor(0, 0.5f).At(0, 0).Size(64, 64).AddImage("WordGame/Star", preserveAspect: true);
-        UIFactory.Node("TextBestLabel", best).Anchor(0, 0.5f).At(72, 0).Size(150, 56).AddText(TEXT_BEST_LABEL, 32, alignment: TextAnchor.MiddleLeft);
-        panel.textBestScore = UIFactory.Node("TextBestScore", best).Anchor(1, 0.5f).At(0, 0).Size(90, 64)
-            .AddText("0", 48, alignment: TextAnchor.MiddleLeft);
+        // The previous best, and beside it the badge that beats it; the row centres what it shows.
+        var standing = UIFactory.Node("Standing", box).Anchor(0.5f, 1).At(0, -304).Size(760, 116);
+        var row = standing.gameObject.AddComponent<HorizontalLayoutGroup>();
+        row.spacing = 36;
+        row.childAlignment = TextAnchor.MiddleCenter;
+        var best = UIFactory.Node("Best", standing).Size(300, 100);
+        UIFactory.Node("Star", best).Anchor(0, 0.5f).At(0, 0).Size(70, 70).AddImage("WordGame/Star", preserveAspect: true);
+        UIFactory.Node("TextBestLabel", best).Anchor(0, 0.5f).At(80, 0).Size(150, 56).AddText(TEXT_BEST_LABEL, 34, alignment: TextAnchor.MiddleLeft);
+        panel.textBestScore = UIFactory.Node("TextBestScore", best).Anchor(1, 0.5f).At(0, 0).Size(80, 70)
+            .AddText("0", 52, alignment: TextAnchor.MiddleLeft);
 
-        // Beside the previous best, which it beats.
-        var badge = UIFactory.Node("IconNewRecord", box).Anchor(0.5f, 1).At(210, -290).Size(230, 150);
-        UIFactory.Node("Rosette", badge).Anchor(0, 0.5f).At(0, 4).Size(120, 120).AddImage("GameOver/NewRecord", preserveAspect: true);
-        var label = UIFactory.Node("TextNewRecord", badge).Anchor(1, 0.5f).At(0, 0).Size(120, 96).AddText(TEXT_NEW_RECORD, 30, Color.FromHex("#ff5d8f"));
+        var badge = UIFactory.Node("IconNewRecord", standing).Size(280, 112);
+        UIFactory.Node("Rosette", badge).Anchor(0, 0.5f).At(0, 0).Size(112, 112).AddImage("GameOver/NewRecord", preserveAspect: true);
+        var label = UIFactory.Node("TextNewRecord", badge).Anchor(1, 0.5f).At(0, 0).Size(160, 96).AddText(TEXT_NEW_RECORD, 34, Color.FromHex("#ff5d8f"));
         label.outlineWidth = 3;
         label.outlineColor = UIFactory.Navy;
         badge.gameObject.AddComponent<Pulse>();
         panel.iconNewRecord = badge.gameObject;
 
         // The two ways on, without a sound of their own.
-        UIFactory.Node("ButtonPlayAgain", box).Anchor(0.5f, 0).At(-110, 36).Size(140, 140).AddButton(panel.OnClickPlayAgain, "Buttons/PlayAgain");
-        UIFactory.Node("ButtonChangeMusic", box).Anchor(0.5f, 0).At(110, 36).Size(140, 140).AddButton(panel.OnClickChangeMusic, "Buttons/ChangeMusic");
+        UIFactory.Node("ButtonPlayAgain", box).Anchor(0.5f, 0).At(-110, 40).Size(136, 136).AddButton(panel.OnClickPlayAgain, "Buttons/PlayAgain");
+        UIFactory.Node("ButtonChangeMusic", box).Anchor(0.5f, 0).At(110, 40).Size(136, 136).AddButton(panel.OnClickChangeMusic, "Buttons/ChangeMusic");
 
         // Twinkles round the panel and on the ribbon.
         var places = new (float x, float y, float size)[]
         {
-            (-380, 250, 70), (380, 250, 70), (-430, -60, 56), (430, -40, 60), (-360, -250, 64), (370, -250, 56),
-            (-260, 300, 44), (260, 300, 44), (0, -330, 50),
+            (-420, 270, 72), (420, 270, 72), (-470, -40, 58), (470, -20, 62), (-400, -290, 66), (410, -290, 58),
+            (-280, 340, 46), (280, 340, 46), (0, -350, 52),
         };
         foreach (var (x, y, size) in places)
         {
@@ -213,6 +224,16 @@ public static class WordGameTemplates
             star.gameObject.AddComponent<Star>();
         }
         return root.gameObject;
+    }
+}
+
+/// <summary>Brings a panel in with a small bounce.</summary>
+public sealed class PopIn : Behaviour
+{
+    protected override void Start()
+    {
+        transform.localScale = new Vector3(0.6f, 0.6f, 1);
+        transform.TweenScale(1f, 0.35f).SetEase(Ease.OutBack);
     }
 }
 

@@ -181,6 +181,58 @@ public sealed class ContentServerOptionsTests : IDisposable
             option => Assert.Contains(option + " ", output, StringComparison.Ordinal));
     }
 
+    [Fact]
+    public async Task AVideoAskedForStartsAtOnceBesideTheBackgroundWorkAndTheWaitIsSaid()
+    {
+        // One background worker, busy with the first songs of the queue; the long 2-0 comes last.
+        var server = await Start("--jobs", "1");
+        using var request = new HttpRequestMessage(HttpMethod.Get, "/quorvela/videos/V2/2/0.mp4");
+        request.Headers.TryAddWithoutValidation("Prefer", "respond-async");
+        var first = server.Http.SendAsync(request);
+
+        // It is made at the same time as a video of the queue, not after it.
+        var work = Path.Combine(server.VideosFolder, ".work");
+        var until = DateTime.UtcNow.AddSeconds(30);
+        bool together = false;
+        while (!together && DateTime.UtcNow < until)
+        {
+            var making = Directory.Exists(work) ? Directory.GetDirectories(work).Select(Path.GetFileName).ToList() : [];
+            together = making.Any(d => d!.StartsWith("2-0-", StringComparison.Ordinal)) && making.Any(d => !d!.StartsWith("2-0-", StringComparison.Ordinal));
+            await Task.Delay(20);
+        }
+        Assert.True(together, "the video asked for waited for the background work:\n" + server.Output);
+
+        // While it is made, a client that prefers it hears so, and is told when to ask again.
+        using (var answer = await first)
+        {
+            Assert.Equal(HttpStatusCode.Accepted, answer.StatusCode);
+            Assert.NotNull(answer.Headers.RetryAfter?.Delta);
+            Assert.Equal("respond-async", string.Join(",", answer.Headers.GetValues("Preference-Applied")));
+        }
+
+        var limit = DateTime.UtcNow + MakingLimit;
+        while (true)
+        {
+            using var again = new HttpRequestMessage(HttpMethod.Get, "/quorvela/videos/V2/2/0.mp4");
+            again.Headers.TryAddWithoutValidation("Prefer", "respond-async");
+            using var answer = await server.Http.SendAsync(again);
+            if (answer.StatusCode == HttpStatusCode.OK)
+            {
+                // Made in stretches at once and joined: whole, with its sound, as long as the song.
+                var file = Path.Combine(folder.Root, "asked-for.mp4");
+                await File.WriteAllBytesAsync(file, await answer.Content.ReadAsByteArrayAsync());
+                var (duration, streams) = ContentServerProcess.Probe(file);
+                Assert.InRange(duration, 337.8, 338.2);
+                Assert.Equal(["aac", "h264"], streams.Select(st => st.Codec).Order());
+                break;
+            }
+            Assert.Equal(HttpStatusCode.Accepted, answer.StatusCode);
+            Assert.True(DateTime.UtcNow < limit, "the video asked for was never made");
+        }
+        Assert.Contains("video 2-0 ready", server.Output, StringComparison.Ordinal);
+        Assert.Matches("video 2-0 ready.*asked for", server.Output);
+    }
+
     private async Task<ContentServerProcess> Start(params string[] options)
     {
         var server = await ContentServerProcess.StartAsync(folder.ContentFolder, folder.CataloguePath, options);
