@@ -45,5 +45,16 @@ public static class VisualStates
         new("memory-24-cards", s => s.Show(scene: "MiniGame0", sample: "cards-24").Wait(0.5)),
         new("memory-pair-found", s => s.Show(scene: "MiniGame0", sample: "pair-found").Wait(0.5)),
         new("memory-celebration", s => s.Show(scene: "MiniGame0", sample: "celebration").Wait(0.5)),
+        // The popups and panels, each fully open over the menu once its cards are in.
+        new("popup-message-waiting", s => s.Show(template: "CanvasMessage", sample: "waiting").Wait(1.5)),
+        new("popup-message-ok", s => s.Show(template: "CanvasMessage", sample: "ok").Wait(1.5)),
+        new("popup-message-question", s => s.Show(template: "CanvasMessage", sample: "question").Wait(1.5)),
+        new("popup-gate", s => s.Show(template: "CanvasMathCount", sample: "7 + 9").Wait(1.5)),
+        new("popup-rate", s => s.Show(template: "CanvasRate", sample: "open").Wait(1.5)),
+        new("popup-more-games", s => s.Show(template: "CanvasMoreGames", sample: "icons").Wait(1.5)),
+        new("popup-more-games-loading", s => s.Show(template: "CanvasMoreGames", sample: "loading").Wait(1.5)),
+        new("panel-settings", s => s.Show(template: "CanvasConfigurations", sample: "with-more-games").Wait(1.5)),
+        new("panel-settings-offline", s => s.Show(template: "CanvasConfigurations", sample: "without-more-games").Wait(1.5)),
+        new("panel-credits", s => s.Show(template: "CanvasCredits", sample: "open").Wait(1.5)),
     ];
 }
