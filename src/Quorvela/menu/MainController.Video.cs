@@ -44,10 +44,14 @@ public sealed partial class MainController
     /// Stopping the routine (the popup closed or destroyed) aborts the request. The odd name is kept on
     /// purpose: it is the song path's known entry.</summary>
     public IEnumerator<Wait> DownloadStreamingVideoAndLoad2(string strURL) =>
-        VideoCache.Fetch(strURL, p => mediaPlayerControl.progress = p, videoManager.StartVideo, made => videoBeingMade = made);
+        VideoCache.Fetch(strURL, p => mediaPlayerControl.progress = p, videoManager.StartVideo, OnDownloadFailed, made => videoBeingMade = made);
 
     /// <summary>The content server said the video of the download in progress is still being made.</summary>
     public bool videoBeingMade;
+
+    /// <summary>A failed download is said on its popup, which then closes to the menu.</summary>
+    private void OnDownloadFailed(string message) =>
+        canvasPreparingMusic?.GetComponent<PopupPreparingSong>()?.ShowFailure(message);
 
     public void OnReady()
     {
