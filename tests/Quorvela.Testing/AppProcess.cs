@@ -16,14 +16,27 @@ public sealed class AppProcess : IDisposable
     private readonly TcpClient client;
     private readonly StreamReader reader;
     private readonly StreamWriter writer;
-    private readonly StringBuilder output = new();
+    private readonly StringBuilder output;
 
     public string Home { get; }
 
-    private AppProcess(Process process, TcpClient client, string home)
+    /// <summary>The app's process id (a window test finds the app's window by it).</summary>
+    public int ProcessId => process.Id;
+
+    /// <summary>What the app has written to stdout and stderr so far.</summary>
+    public string Output
+    {
+        get
+        {
+            lock (output) return output.ToString();
+        }
+    }
+
+    private AppProcess(Process process, TcpClient client, string home, StringBuilder output)
     {
         this.process = process;
         this.client = client;
+        this.output = output;
         Home = home;
         var stream = client.GetStream();
         reader = new StreamReader(stream, new UTF8Encoding(false));
@@ -73,9 +86,7 @@ public sealed class AppProcess : IDisposable
             {
                 var client = new TcpClient();
                 client.Connect(IPAddress.Loopback, port);
-                var app = new AppProcess(process, client, home);
-                app.output.Append(log);
-                return app;
+                return new AppProcess(process, client, home, log);
             }
             catch (SocketException) when (DateTime.UtcNow < deadline && !process.HasExited)
             {
