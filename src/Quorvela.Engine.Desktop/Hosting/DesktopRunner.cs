@@ -15,6 +15,9 @@ public sealed class DesktopOptions
     public IReadOnlyList<IFrameHook> Hooks { get; init; } = [];
     public bool ReadDevices { get; init; } = true;
     public IVideoBackend? Video { get; init; }
+
+    /// <summary>Polled every frame: true when another start asked this window to come to the front.</summary>
+    public Func<bool>? RaiseRequested { get; init; }
 }
 
 /// <summary>Opens the window and runs the host's frames at 60 per second until the window closes.</summary>
@@ -73,6 +76,12 @@ public static class DesktopRunner
             host.Step(dt);
             Raylib.EndDrawing();
             if (Input.GetKeyDown(KeyCode.F11)) platform.ToggleFullscreen();
+            if (options.RaiseRequested?.Invoke() == true)
+            {
+                Raylib.RestoreWindow();
+                Raylib.SetWindowFocused();
+                Debug.Log("another start asked for this window: it was brought to the front");
+            }
             if (FirstFrameAfterStart is null)
             {
                 FirstFrameAfterStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
