@@ -26,5 +26,7 @@ DesktopRunner.Run(new DesktopOptions
     Hooks = automation is null ? [] : [automation],
     ReadDevices = automation is null || devicesUnderAutomation,
     RaiseRequested = instance is null ? null : instance.TakeRaiseRequest,
+    // "frames": each frame is 1/60 s of the app's time (pictures taken at fixed times, whatever the load).
+    FixedFrameSeconds = automation is not null && Environment.GetEnvironmentVariable("QUORVELA_AUTOMATION_CLOCK") == "frames" ? 1f / 60 : null,
 }, QuorvelaApp.Boot);
 return 0;

@@ -16,14 +16,27 @@ public sealed class AppProcess : IDisposable
     private readonly TcpClient client;
     private readonly StreamReader reader;
     private readonly StreamWriter writer;
-    private StringBuilder output = new();
+    private readonly StringBuilder output;
 
     public string Home { get; }
 
-    private AppProcess(Process process, TcpClient client, string home)
+    /// <summary>The app's process id (a window test finds the app's window by it).</summary>
+    public int ProcessId => process.Id;
+
+    /// <summary>What the app has written to stdout and stderr so far.</summary>
+    public string Output
+    {
+        get
+        {
+            lock (output) return output.ToString();
+        }
+    }
+
+    private AppProcess(Process process, TcpClient client, string home, StringBuilder output)
     {
         this.process = process;
         this.client = client;
+        this.output = output;
         Home = home;
         var stream = client.GetStream();
         reader = new StreamReader(stream, new UTF8Encoding(false));
@@ -33,15 +46,6 @@ public sealed class AppProcess : IDisposable
     public static string RepoRoot() => Repository.Root;
 
     public static string NewHome() => Path.Combine(Path.GetTempPath(), "quorvela-e2e-" + Guid.NewGuid().ToString("N")[..8]);
-
-    /// <summary>What the app printed so far (its log lines).</summary>
-    public string Output
-    {
-        get
-        {
-            lock (output) return output.ToString();
-        }
-    }
 
     /// <summary>Ends the app at once, as a crash or a kill -9 would: nothing of it runs its clean-up.</summary>
     public void Kill()
@@ -93,9 +97,7 @@ public sealed class AppProcess : IDisposable
             {
                 var client = new TcpClient();
                 client.Connect(IPAddress.Loopback, port);
-                var app = new AppProcess(process, client, home);
-                app.output = log;
-                return app;
+                return new AppProcess(process, client, home, log);
             }
             catch (SocketException) when (DateTime.UtcNow < deadline && !process.HasExited)
             {

@@ -14,6 +14,10 @@ public sealed class DesktopOptions
     /// <summary>Extra frame hooks (the automation port) and whether the real mouse and keys are read.</summary>
     public IReadOnlyList<IFrameHook> Hooks { get; init; } = [];
     public bool ReadDevices { get; init; } = true;
+
+    /// <summary>When set, every frame advances the clock by exactly this many seconds, however long it took:
+    /// tests that take pictures get the same frame of every animation each time.</summary>
+    public float? FixedFrameSeconds { get; init; }
     public IVideoBackend? Video { get; init; }
 
     /// <summary>Polled every frame: true when another start asked this window to come to the front.</summary>
@@ -67,7 +71,7 @@ public static class DesktopRunner
             Raylib.SetTargetFPS(Time.targetFrameRate);
             host.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             double now = clock.Elapsed.TotalSeconds;
-            float dt = (float)(now - last);
+            float dt = options.FixedFrameSeconds ?? (float)(now - last);
             last = now;
 
             Raylib.BeginDrawing();

@@ -438,25 +438,6 @@ public sealed class NrbfRecordReader : IDisposable
         return v;
     }
 
-    /// <summary>Skips the value of a primitive member of type <paramref name="type"/>.</summary>
-    public void SkipPrimitive(NrbfPrimitiveType type)
-    {
-        switch ((byte)type)
-        {
-            case 1 or 2 or 10: ReadByte(); break; // Boolean, Byte, SByte
-            case 7 or 14: ReadInt32Part(2); break; // Int16, UInt16
-            case 8 or 11 or 15: ReadInt32(); break; // Int32, Single, UInt32
-            case 6 or 9 or 12 or 13 or 16: ReadInt32Part(8); break; // Double, Int64, TimeSpan, DateTime, UInt64
-            default: throw Invalid("a member of primitive type " + (byte)type + " cannot be skipped here");
-        }
-    }
-
-    private void ReadInt32Part(int count)
-    {
-        if (end - pos < count) Fill(count);
-        pos += count;
-    }
-
     /// <summary>A string as BinaryWriter writes it: its UTF-8 byte length (7-bit encoded), then the bytes.</summary>
     public string ReadString()
     {

@@ -58,7 +58,9 @@ public static partial class VideoTemplates
         panel.AddImage("Popup/Panel", raycast: true);
 
         var title = UIFactory.Node("TextTitle", panel).Anchor(0.5f, 1).At(0, -62).Size(560, 64).AddText("", 44);
-        var status = UIFactory.Node("TextPreparing", panel).Anchor(0.5f, 1).At(0, -150).Size(600, 96).AddText(TEXT_PREPARING, 32);
+        // From the top of its box: one line clears the spinner below it; a failure's second line shows with the spinner gone.
+        var status = UIFactory.Node("TextPreparing", panel).Anchor(0.5f, 1).At(0, -136).Size(600, 96)
+            .AddText(TEXT_PREPARING, 32, alignment: TextAnchor.UpperCenter);
 
         var spinner = UIFactory.Node("Spinner", panel).Anchor(0.5f, 0.5f).At(0, -10).Size(96, 96);
         spinner.AddImage("Loading/Spinner", UIFactory.Navy, preserveAspect: true);
