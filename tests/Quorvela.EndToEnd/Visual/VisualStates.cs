@@ -38,5 +38,12 @@ public static class VisualStates
         // Half of the hold that leaves the video: the ring round the back button shows its own art, half
         // swept (a white square there once gave away a drawing fault).
         new("video-back-held-half-way", s => s.Show(template: "CanvasVideo", sample: "watch").Wait(0.5).Press("CanvasVideo/ButtonBack").Frames(50), MaxDifferingShare: 0.001),
+        // The memory game: its three grid sizes, a found pair beside a card waiting for its partner, and the
+        // celebration held still; the gallery deals these the same way every run.
+        new("memory-8-cards", s => s.Show(scene: "MiniGame0", sample: "cards-8").Wait(0.5)),
+        new("memory-16-cards", s => s.Show(scene: "MiniGame0", sample: "cards-16").Wait(0.5)),
+        new("memory-24-cards", s => s.Show(scene: "MiniGame0", sample: "cards-24").Wait(0.5)),
+        new("memory-pair-found", s => s.Show(scene: "MiniGame0", sample: "pair-found").Wait(0.5)),
+        new("memory-celebration", s => s.Show(scene: "MiniGame0", sample: "celebration").Wait(0.5)),
     ];
 }
