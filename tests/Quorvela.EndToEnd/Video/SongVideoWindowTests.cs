@@ -74,7 +74,8 @@ public sealed class SongVideoWindowTests : IDisposable
         app.Send(new { cmd = "wait", seconds = 0.5 });
         app.Send(new { cmd = "click", path = Cards + "/Music#0/Flipped/ButtonWatch" });
 
-        var downloading = WaitFor(app, t => t.TryGetValue(Percentage, out var p) && p.GetProperty("text").GetString() is { } s && s != "0%" && s != "100%",
+        // While the server still makes the video the popup says so and shows no percentage; then it counts.
+        var downloading = WaitFor(app, t => t.TryGetValue(Percentage, out var p) && p.GetProperty("text").GetString() is { Length: > 0 } s && s != "0%" && s != "100%",
             60, "a rising percentage");
         app.Send(new { cmd = "screenshot", file = Path.Combine(Shots(), "video-popup.png") });
         Assert.Matches("^[0-9]{1,3}%$", downloading[Percentage].GetProperty("text").GetString());
