@@ -13,6 +13,12 @@ public static class BenchmarkProgram
             MemoryWindowRun.Run(rest.Contains("unlocked"), size is [var w, _] ? int.Parse(w) : 1366, size is [_, var h] ? int.Parse(h) : 768);
             return 0;
         }
+        if (args is [ColouringWindowRun.Command, .. var colouring])
+        {
+            var size = colouring.FirstOrDefault(a => a.Contains('x'))?.Split('x');
+            ColouringWindowRun.Run(size is [var w, _] ? int.Parse(w) : 1366, size is [_, var h] ? int.Parse(h) : 768);
+            return 0;
+        }
         if (args is [ColouringOpenRun.Command, .. var open])
         {
             ColouringOpenRun.Run(open.Contains("heavy"));

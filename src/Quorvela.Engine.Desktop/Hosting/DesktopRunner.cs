@@ -19,6 +19,9 @@ public sealed class DesktopOptions
     /// tests that take pictures get the same frame of every animation each time.</summary>
     public float? FixedFrameSeconds { get; init; }
     public IVideoBackend? Video { get; init; }
+
+    /// <summary>Polled every frame: true when another start asked this window to come to the front.</summary>
+    public Func<bool>? RaiseRequested { get; init; }
 }
 
 /// <summary>Opens the window and runs the host's frames at 60 per second until the window closes.</summary>
@@ -77,6 +80,12 @@ public static class DesktopRunner
             host.Step(dt);
             Raylib.EndDrawing();
             if (Input.GetKeyDown(KeyCode.F11)) platform.ToggleFullscreen();
+            if (options.RaiseRequested?.Invoke() == true)
+            {
+                Raylib.RestoreWindow();
+                Raylib.SetWindowFocused();
+                Debug.Log("another start asked for this window: it was brought to the front");
+            }
             if (FirstFrameAfterStart is null)
             {
                 FirstFrameAfterStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
