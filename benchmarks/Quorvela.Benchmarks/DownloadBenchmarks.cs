@@ -80,20 +80,19 @@ public class DownloadBenchmarks
         }
     }
 
-    /// <summary>The request polled as the download routine polls it, once per 60 Hz frame, then stored
-    /// through the cache's staging folder.</summary>
+    /// <summary>The request polled as the download routine polls it, once per 60 Hz frame, streaming into the
+    /// cache's staging folder, then moved into the cache.</summary>
     [Benchmark]
     public long AppRequestAndStore()
     {
-        using var request = HttpRequest.Get(url);
-        while (!request.isDone) Thread.Sleep(16);
-        if (request.error.Length > 0) throw new InvalidOperationException(request.error);
         string path = Path.Combine(dataHome, "Data2", "V2-0-0.mp4");
         string staged = Path.Combine(dataHome, "Data2.partial", "V2-0-0.mp4");
-        AtomicFile.WriteAllBytes(staged, request.data.Span);
+        using var request = HttpRequest.Download(url, staged);
+        while (!request.isDone) Thread.Sleep(16);
+        if (request.error.Length > 0) throw new InvalidOperationException(request.error);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.Move(staged, path, overwrite: true);
-        return request.data.Length;
+        return request.downloadedBytes;
     }
 
     [Benchmark(Baseline = true)]

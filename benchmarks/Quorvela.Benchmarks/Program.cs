@@ -13,6 +13,17 @@ public static class BenchmarkProgram
             MemoryWindowRun.Run(rest.Contains("unlocked"), size is [var w, _] ? int.Parse(w) : 1366, size is [_, var h] ? int.Parse(h) : 768);
             return 0;
         }
+        if (args is [ColouringWindowRun.Command, .. var colouring])
+        {
+            var size = colouring.FirstOrDefault(a => a.Contains('x'))?.Split('x');
+            ColouringWindowRun.Run(size is [var w, _] ? int.Parse(w) : 1366, size is [_, var h] ? int.Parse(h) : 768);
+            return 0;
+        }
+        if (args is [ColouringOpenRun.Command, .. var open])
+        {
+            ColouringOpenRun.Run(open.Contains("heavy"));
+            return 0;
+        }
         // Whole-process reads of the save file, each reader in a process of its own.
         if (args is [SaveFilePeak.Command, .. var options]) return SaveFilePeak.Run(options);
         if (args is ["wordgame-window", .. var turns])

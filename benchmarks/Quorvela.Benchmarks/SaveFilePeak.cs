@@ -43,7 +43,12 @@ internal static class SaveFilePeak
             {
                 foreach (string reader in new[] { "formatter", "ours", "load" })
                 {
-                    var start = new ProcessStartInfo(Environment.ProcessPath!, [Command, reader, file]) { RedirectStandardOutput = true };
+                    // Run as "dotnet Quorvela.Benchmarks.dll", the child needs the assembly named; run by its own host, not.
+                    string host = Environment.ProcessPath!;
+                    string[] arguments = Path.GetFileNameWithoutExtension(host) == "dotnet"
+                        ? [typeof(SaveFilePeak).Assembly.Location, Command, reader, file]
+                        : [Command, reader, file];
+                    var start = new ProcessStartInfo(host, arguments) { RedirectStandardOutput = true };
                     using Process child = Process.Start(start)!;
                     string line = child.StandardOutput.ReadToEnd().Trim();
                     child.WaitForExit();

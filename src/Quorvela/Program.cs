@@ -1,6 +1,10 @@
 using Quorvela.Engine;
 using Quorvela.Engine.Desktop;
 
+// One app per user: a second start brings the running window forward and leaves.
+using var instance = SingleInstance.TryBecomeFirst(AppFolders.StateDirectory, Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR"), out bool anotherRuns);
+if (anotherRuns) return 0;
+
 var automationAddress = Environment.GetEnvironmentVariable("QUORVELA_AUTOMATION");
 // "devices": the real mouse and keyboard drive the app and the port only watches (tests that send X events).
 bool devicesUnderAutomation = Environment.GetEnvironmentVariable("QUORVELA_AUTOMATION_INPUT") == "devices";
@@ -21,5 +25,8 @@ DesktopRunner.Run(new DesktopOptions
     Height = height,
     Hooks = automation is null ? [] : [automation],
     ReadDevices = automation is null || devicesUnderAutomation,
+    RaiseRequested = instance is null ? null : instance.TakeRaiseRequest,
+    // "frames": each frame is 1/60 s of the app's time (pictures taken at fixed times, whatever the load).
+    FixedFrameSeconds = automation is not null && Environment.GetEnvironmentVariable("QUORVELA_AUTOMATION_CLOCK") == "frames" ? 1f / 60 : null,
 }, QuorvelaApp.Boot);
 return 0;

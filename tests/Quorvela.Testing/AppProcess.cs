@@ -16,14 +16,27 @@ public sealed class AppProcess : IDisposable
     private readonly TcpClient client;
     private readonly StreamReader reader;
     private readonly StreamWriter writer;
-    private readonly StringBuilder output = new();
+    private readonly StringBuilder output;
 
     public string Home { get; }
 
-    private AppProcess(Process process, TcpClient client, string home)
+    /// <summary>The app's process id (a window test finds the app's window by it).</summary>
+    public int ProcessId => process.Id;
+
+    /// <summary>What the app has written to stdout and stderr so far.</summary>
+    public string Output
+    {
+        get
+        {
+            lock (output) return output.ToString();
+        }
+    }
+
+    private AppProcess(Process process, TcpClient client, string home, StringBuilder output)
     {
         this.process = process;
         this.client = client;
+        this.output = output;
         Home = home;
         var stream = client.GetStream();
         reader = new StreamReader(stream, new UTF8Encoding(false));
@@ -32,21 +45,32 @@ public sealed class AppProcess : IDisposable
 
     public static string RepoRoot() => Repository.Root;
 
+    public static string NewHome() => Path.Combine(Path.GetTempPath(), "quorvela-e2e-" + Guid.NewGuid().ToString("N")[..8]);
+
+    /// <summary>Ends the app at once, as a crash or a kill -9 would: nothing of it runs its clean-up.</summary>
+    public void Kill()
+    {
+        process.Kill(true);
+        process.WaitForExit();
+    }
+
     public static string Configuration => AppContext.BaseDirectory.Contains("/Release/", StringComparison.Ordinal) ? "Release" : "Debug";
 
     public static int FreePort() => Ports.Free();
 
-    public static AppProcess Start(IReadOnlyDictionary<string, string>? environment = null)
+    /// <summary>Starts the built app (or <paramref name="executable"/>, such as an installed launcher) with its
+    /// own XDG folders under <paramref name="home"/> (a fresh temporary one unless given).</summary>
+    public static AppProcess Start(IReadOnlyDictionary<string, string>? environment = null, string? executable = null, string? home = null)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             throw new InvalidOperationException("window tests need a display: run them through ./test.sh (Xvfb)");
         string dll = Path.Combine(RepoRoot(), "src", "Quorvela", "bin", Configuration, "net10.0", "Quorvela.dll");
         if (!File.Exists(dll)) throw new FileNotFoundException("build the app first", dll);
-        string home = Path.Combine(Path.GetTempPath(), "quorvela-e2e-" + Guid.NewGuid().ToString("N")[..8]);
+        home ??= NewHome();
         Directory.CreateDirectory(home);
         int port = FreePort();
-        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        info.ArgumentList.Add(dll);
+        var info = new ProcessStartInfo(executable ?? "dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        if (executable is null) info.ArgumentList.Add(dll);
         info.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
         info.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
         info.Environment["XDG_STATE_HOME"] = Path.Combine(home, "state");
@@ -73,9 +97,7 @@ public sealed class AppProcess : IDisposable
             {
                 var client = new TcpClient();
                 client.Connect(IPAddress.Loopback, port);
-                var app = new AppProcess(process, client, home);
-                app.output.Append(log);
-                return app;
+                return new AppProcess(process, client, home, log);
             }
             catch (SocketException) when (DateTime.UtcNow < deadline && !process.HasExited)
             {

@@ -15,10 +15,11 @@ public sealed record Reply(int Status = 200, string Body = "", bool Drop = false
 }
 
 /// <summary>How the loopback server answers a video address: a status and a binary body, sent whole, or
-/// cut after some bytes, or held after some bytes until the test lets the rest go.</summary>
+/// cut after some bytes, or held after some bytes until the test lets the rest go. Without a declared length
+/// the body ends where the connection closes, so a cut one looks whole to the client.</summary>
 /// <param name="BeingMade">How many requests are first answered 202 Accepted with Retry-After: 0, as the demo
 /// server answers while it still makes the video.</param>
-public sealed record VideoReply(int Status, byte[] Body, long? CutAfter = null, long? PauseAfter = null, Task? Resume = null, int BeingMade = 0);
+public sealed record VideoReply(int Status, byte[] Body, long? CutAfter = null, long? PauseAfter = null, Task? Resume = null, int BeingMade = 0, bool DeclareLength = true);
 
 /// <summary>
 /// One tiny HTTP server on 127.0.0.1 for the whole test run. The app reads its addresses once, so a test
@@ -223,7 +224,7 @@ public sealed class LoopbackServer
             }
             string head = "HTTP/1.1 " + reply.Status + " " + Reason(reply.Status) + "\r\n" +
                 "Content-Type: " + (reply.Status == 200 ? "video/mp4" : "text/plain") + "\r\n" +
-                "Content-Length: " + reply.Body.Length + "\r\nConnection: close\r\n\r\n";
+                (reply.DeclareLength ? "Content-Length: " + reply.Body.Length + "\r\n" : "") + "Connection: close\r\n\r\n";
             await stream.WriteAsync(Encoding.ASCII.GetBytes(head)).ConfigureAwait(false);
             long end = Math.Min(reply.Body.Length, reply.CutAfter ?? long.MaxValue);
             long sent = 0;
@@ -242,7 +243,7 @@ public sealed class LoopbackServer
             }
             await stream.WriteAsync(reply.Body.AsMemory((int)sent, (int)(end - sent))).ConfigureAwait(false);
             await stream.FlushAsync().ConfigureAwait(false);
-            if (end < reply.Body.Length) client.Client.LingerState = new LingerOption(true, 0);
+            if (end < reply.Body.Length && reply.DeclareLength) client.Client.LingerState = new LingerOption(true, 0);
         }
         finally
         {

@@ -11,10 +11,16 @@ namespace Quorvela.Testing;
 public sealed class RawLoopbackServer : IDisposable
 {
     private readonly TcpListener listener = new(IPAddress.Loopback, 0);
-    private readonly Func<string, Stream, Task> respond;
+    private readonly Func<string, string, Stream, Task> respond;
     private readonly CancellationTokenSource stop = new();
 
     public RawLoopbackServer(Func<string, Stream, Task> respond)
+        : this((path, _, s) => respond(path, s))
+    {
+    }
+
+    /// <summary>A server whose answer also sees the request's whole head (its headers), e.g. a Range.</summary>
+    public RawLoopbackServer(Func<string, string, Stream, Task> respond)
     {
         this.respond = respond;
         listener.Start();
@@ -62,8 +68,8 @@ public sealed class RawLoopbackServer : IDisposable
             var stream = client.GetStream();
             try
             {
-                string path = await ReadRequestPath(stream);
-                await respond(path, stream);
+                string head = await ReadRequestHead(stream);
+                await respond(head.Split(' ')[1], head, stream);
             }
             catch (IOException)
             {
@@ -72,7 +78,7 @@ public sealed class RawLoopbackServer : IDisposable
         }
     }
 
-    private static async Task<string> ReadRequestPath(Stream s)
+    private static async Task<string> ReadRequestHead(Stream s)
     {
         var head = new StringBuilder();
         var one = new byte[1];
@@ -81,7 +87,7 @@ public sealed class RawLoopbackServer : IDisposable
             if (await s.ReadAsync(one) == 0) throw new IOException("the request ended early");
             head.Append((char)one[0]);
         }
-        return head.ToString().Split(' ')[1];
+        return head.ToString();
     }
 
     public void Dispose()

@@ -32,6 +32,14 @@ if (contentFolder is null || cataloguePath is null)
 var songs = Catalogue.Load(cataloguePath, line => Log("warning: " + line));
 await using var library = new VideoLibrary(songs, options, Path.Combine(contentFolder, "videos"), fontPath, Log);
 
+if (options.ExportFolder is { } exportFolder)
+{
+    library.Start();
+    string publicUrl = options.PublicUrl ?? $"http://127.0.0.1:{options.Port}";
+    return await StaticExport.WriteAsync(exportFolder, publicUrl, songs.Select(x => x.Key).Where(k => options.OnlyVideos?.Contains(k) ?? true),
+        library, Log);
+}
+
 var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
 builder.Logging.ClearProviders();
 builder.Logging.AddSimpleConsole(o => o.SingleLine = true);

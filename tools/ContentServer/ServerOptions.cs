@@ -20,6 +20,8 @@ public sealed record ServerOptions
     public IReadOnlySet<SongKey>? OnlyVideos { get; init; }
     public int Jobs { get; init; } = Math.Max(1, Environment.ProcessorCount / 2);
     public bool ShowHelp { get; init; }
+    public string? ExportFolder { get; init; }
+    public string? PublicUrl { get; init; }
 
     public static string HelpText => """
         Demo content server for Quorvela: serves the song videos, the more-games configuration and its
@@ -42,6 +44,10 @@ public sealed record ServerOptions
           --max-seconds <s>      make no video longer than this
           --videos <c-s,c-s>     only these songs have a video (collection-song numbers)
           --jobs <n>             videos made at the same time (default: half the processors)
+          --export <folder>      make every video, write the whole tree the app reads into <folder> as plain
+                                 files for any static web host, and stop (serves nothing)
+          --public-url <url>     with --export: the address <folder> will be served at, written into the
+                                 configuration's links (default http://127.0.0.1:<port>)
           --help                 show this text
 
         Videos are 854×480 at 30 fps, H.264 and AAC. A video asked for that is not made yet starts at
@@ -119,8 +125,12 @@ public sealed record ServerOptions
                 return o with { OnlyVideos = keys };
             case "--jobs" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var jobs) && jobs is > 0 and <= 256:
                 return o with { Jobs = jobs };
+            case "--export" when value.Length > 0:
+                return o with { ExportFolder = Path.GetFullPath(value) };
+            case "--public-url" when Uri.TryCreate(value, UriKind.Absolute, out var url) && (url.Scheme == Uri.UriSchemeHttp || url.Scheme == Uri.UriSchemeHttps):
+                return o with { PublicUrl = value.TrimEnd('/') };
             case "--port" or "--content" or "--catalogue" or "--font" or "--ffmpeg" or "--throttle" or "--cut-after"
-                or "--fail" or "--max-seconds" or "--videos" or "--jobs":
+                or "--fail" or "--max-seconds" or "--videos" or "--jobs" or "--export" or "--public-url":
                 error = $"option {name} cannot take the value '{value}' (see --help)";
                 return null;
             default:

@@ -14,7 +14,14 @@ public sealed class DesktopOptions
     /// <summary>Extra frame hooks (the automation port) and whether the real mouse and keys are read.</summary>
     public IReadOnlyList<IFrameHook> Hooks { get; init; } = [];
     public bool ReadDevices { get; init; } = true;
+
+    /// <summary>When set, every frame advances the clock by exactly this many seconds, however long it took:
+    /// tests that take pictures get the same frame of every animation each time.</summary>
+    public float? FixedFrameSeconds { get; init; }
     public IVideoBackend? Video { get; init; }
+
+    /// <summary>Polled every frame: true when another start asked this window to come to the front.</summary>
+    public Func<bool>? RaiseRequested { get; init; }
 }
 
 /// <summary>Opens the window and runs the host's frames at 60 per second until the window closes.</summary>
@@ -64,7 +71,7 @@ public static class DesktopRunner
             Raylib.SetTargetFPS(Time.targetFrameRate);
             host.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             double now = clock.Elapsed.TotalSeconds;
-            float dt = (float)(now - last);
+            float dt = options.FixedFrameSeconds ?? (float)(now - last);
             last = now;
 
             Raylib.BeginDrawing();
@@ -73,6 +80,12 @@ public static class DesktopRunner
             host.Step(dt);
             Raylib.EndDrawing();
             if (Input.GetKeyDown(KeyCode.F11)) platform.ToggleFullscreen();
+            if (options.RaiseRequested?.Invoke() == true)
+            {
+                Raylib.RestoreWindow();
+                Raylib.SetWindowFocused();
+                Debug.Log("another start asked for this window: it was brought to the front");
+            }
             if (FirstFrameAfterStart is null)
             {
                 FirstFrameAfterStart = DateTime.Now - Process.GetCurrentProcess().StartTime;

@@ -23,10 +23,20 @@ internal sealed unsafe partial class RaylibRenderer : IWorldRenderer
     /// <summary>Tiles are drawn one pixel inset into a slightly larger raster, so their edges filter like the inside.</summary>
     private const int TilePad = 1;
 
+    /// <summary>Buffers of at least this many vertices are drawn through a picture of their own (see
+    /// <see cref="DrawCached"/>); smaller ones straight to the screen.</summary>
+    private const int CachedFromVertices = 30_000;
+
     private sealed class MeshCopy
     {
         public Mesh mesh;
         public int capacity;
+
+        // The buffer's triangles as last drawn into a window-sized picture, and for which view.
+        public RenderTexture2D picture;
+        public bool hasPicture, pictureValid;
+        public int pictureDrawn;
+        public Matrix3x2 pictureView;
     }
 
     private sealed class VectorArt : IDisposable
@@ -47,7 +57,6 @@ internal sealed unsafe partial class RaylibRenderer : IWorldRenderer
 
     private readonly List<MeshCopy> meshes = [];
     private readonly Dictionary<Sprite, VectorArt> vectors = [];
-    private Raylib_cs.Material? worldMaterial;
     private long worldFrame;
     private int tileCount;
 
@@ -69,6 +78,8 @@ internal sealed unsafe partial class RaylibRenderer : IWorldRenderer
             return;
         }
         var copy = geometry.RendererCache as MeshCopy;
+        int dirtyFrom = geometry.DirtyFrom;
+        bool onlyGrew = geometry.OnlyGrew;
         if (copy is null || copy.capacity < geometry.Capacity)
         {
             if (copy is not null) Release(copy);
@@ -85,16 +96,79 @@ internal sealed unsafe partial class RaylibRenderer : IWorldRenderer
         }
         geometry.MarkUploaded();
 
-        // What the UI and pictures queued must reach the screen first.
-        Rlgl.DrawRenderBatchActive();
-        worldMaterial ??= Raylib.LoadMaterialDefault();
-        var mesh = copy.mesh;
-        mesh.VertexCount = count;
-        mesh.TriangleCount = count / 3;
         var m = worldToWindow;
         // Raylib's matrix reads x' = m0·x + m4·y + m12; System.Numerics' row form puts those in M11, M21, M31.
         var transform = new Matrix4x4(m.M11, m.M21, 0, m.M31, m.M12, m.M22, 0, m.M32, 0, 0, 1, 0, 0, 0, 0, 1);
-        Raylib.DrawMesh(mesh, worldMaterial.Value, transform);
+        if (count >= CachedFromVertices) DrawCached(copy, count, dirtyFrom, onlyGrew, worldToWindow, transform, geometry.Bounds);
+        else DrawRange(copy.mesh, 0, count, transform);
+    }
+
+    /// <summary>
+    /// A page of many lines costs one picture per frame: the triangles are drawn into a window-sized picture
+    /// once, and afterwards only those that changed are drawn over it (a line being drawn grows at the end of
+    /// its buffer, and its new triangles cover the end cap they replace). Any other change, a new view or a
+    /// new window size draws the picture again from nothing.
+    /// </summary>
+    private void DrawCached(MeshCopy copy, int count, int dirtyFrom, bool onlyGrew, in Matrix3x2 view, in Matrix4x4 transform, Rect bounds)
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (copy.hasPicture && (copy.picture.Texture.Width != w || copy.picture.Texture.Height != h))
+        {
+            Raylib.UnloadRenderTexture(copy.picture);
+            copy.hasPicture = copy.pictureValid = false;
+        }
+        if (!copy.hasPicture)
+        {
+            copy.picture = Raylib.LoadRenderTexture(w, h);
+            copy.hasPicture = true;
+            copy.pictureValid = false;
+        }
+        bool incremental = copy.pictureValid && onlyGrew && copy.pictureView == view;
+        int from = incremental ? Math.Min(dirtyFrom, copy.pictureDrawn) : 0;
+        if (!incremental || from < count)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Raylib.BeginTextureMode(copy.picture);
+            if (!incremental) Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+            DrawRange(copy.mesh, from, count - from, transform);
+            Raylib.EndTextureMode();
+        }
+        copy.pictureValid = true;
+        copy.pictureDrawn = count;
+        copy.pictureView = view;
+        // Only the part where there are triangles, one to one onto the window: in software GL the cost of a
+        // picture is its area. Render targets come out upside down, so y runs up here as in the target.
+        var a = Vector2.Transform(new Vector2(bounds.xMin, bounds.yMin), view);
+        var b = Vector2.Transform(new Vector2(bounds.xMax, bounds.yMax), view);
+        float x0 = Math.Clamp(MathF.Floor(MathF.Min(a.X, b.X)) - 1, 0, w), x1 = Math.Clamp(MathF.Ceiling(MathF.Max(a.X, b.X)) + 1, 0, w);
+        float y0 = Math.Clamp(h - MathF.Ceiling(MathF.Max(a.Y, b.Y)) - 1, 0, h), y1 = Math.Clamp(h - MathF.Floor(MathF.Min(a.Y, b.Y)) + 1, 0, h);
+        if (x1 <= x0 || y1 <= y0) return;
+        DrawQuad(copy.picture.Texture.Id, new Matrix3x2(1, 0, 0, -1, 0, h), new Rect(x0, y0, x1 - x0, y1 - y0),
+            new Rect(x0 / w, y1 / h, (x1 - x0) / w, (y0 - y1) / h), new Color(1, 1, 1, 1));
+    }
+
+    /// <summary>Draws vertices [from, from + count) of a mesh with the default shader.</summary>
+    private static void DrawRange(Mesh mesh, int from, int count, in Matrix4x4 transform)
+    {
+        if (count <= 0) return;
+        // What the UI and pictures queued must reach the screen first.
+        Rlgl.DrawRenderBatchActive();
+        uint shader = Rlgl.GetShaderIdDefault();
+        int* locs = Rlgl.GetShaderLocsDefault();
+        Rlgl.EnableShader(shader);
+        var white = new Vector4(1, 1, 1, 1);
+        Rlgl.SetUniform(locs[(int)ShaderLocationIndex.ColorDiffuse], &white, (int)ShaderUniformDataType.Vec4, 1);
+        var mvp = Raymath.MatrixMultiply(Raymath.MatrixMultiply(transform, Rlgl.GetMatrixModelview()), Rlgl.GetMatrixProjection());
+        Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixMvp], mvp);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(Rlgl.GetTextureIdDefault());
+        int slot = 0;
+        Rlgl.SetUniform(locs[(int)ShaderLocationIndex.MapAlbedo], &slot, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.EnableVertexArray(mesh.VaoId);
+        Rlgl.DrawVertexArray(from, count);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
     }
 
     private MeshCopy Upload(GeometryBuffer geometry)
@@ -119,6 +193,8 @@ internal sealed unsafe partial class RaylibRenderer : IWorldRenderer
     private void Release(MeshCopy copy)
     {
         Raylib.UnloadMesh(copy.mesh);
+        if (copy.hasPicture) Raylib.UnloadRenderTexture(copy.picture);
+        copy.hasPicture = false;
         meshes.Remove(copy);
     }
 
@@ -232,7 +308,5 @@ internal sealed unsafe partial class RaylibRenderer : IWorldRenderer
         foreach (var copy in meshes.ToArray()) Release(copy);
         foreach (var art in vectors.Values) art.Dispose();
         vectors.Clear();
-        if (worldMaterial is { } material) Raylib.UnloadMaterial(material);
-        worldMaterial = null;
     }
 }

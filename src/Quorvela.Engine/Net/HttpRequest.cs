@@ -3,9 +3,10 @@ using System.Net;
 namespace Quorvela.Engine;
 
 /// <summary>
-/// A GET whose body is kept in memory, polled from the main thread once per frame. Transport failures and
-/// HTTP error statuses are reported apart (<see cref="isNetworkError"/>, <see cref="isHttpError"/>) so each
-/// caller can follow its own rule; <see cref="error"/> is empty on success.
+/// A GET polled from the main thread once per frame, whose body is kept in memory up to a cap or streamed into
+/// a file (<see cref="Download"/>). Transport failures and HTTP error statuses are reported apart
+/// (<see cref="isNetworkError"/>, <see cref="isHttpError"/>) so each caller can follow its own rule;
+/// <see cref="error"/> is empty on success.
 /// </summary>
 public sealed class HttpRequest : IDisposable
 {
@@ -20,7 +21,17 @@ public sealed class HttpRequest : IDisposable
         Timeout = Timeout.InfiniteTimeSpan,
     });
 
+    /// <summary>The most a body kept in memory may hold unless the caller says otherwise: anything from
+    /// outside is bounded, so an endless or oversized answer is cut off instead of filling the memory.</summary>
+    public const long DEFAULT_MAX_BYTES = 16L << 20;
+
+    /// <summary>The most a download into a file may hold unless the caller says otherwise.</summary>
+    public const long DEFAULT_MAX_DOWNLOAD_BYTES = 4L << 30;
+
     private readonly CancellationTokenSource cancel = new();
+    private readonly long maxBytes;
+    private readonly string? filePath;
+    private readonly Resume? resume;
     private volatile bool done;
     private long received;
     private long expected = -1;
@@ -30,32 +41,76 @@ public sealed class HttpRequest : IDisposable
     private Texture? decoded;
     private bool decodeTried;
 
-    private readonly long maxBytes;
     private readonly IReadOnlyList<(string name, string value)> headers;
 
-    private HttpRequest(string url, long maxBytes, IReadOnlyList<(string name, string value)> headers)
+    private HttpRequest(string url, long maxBytes, string? filePath, Resume? resume, IReadOnlyList<(string name, string value)>? headers)
     {
         this.url = url;
         this.maxBytes = maxBytes;
-        this.headers = headers;
+        this.filePath = filePath;
+        this.resume = resume;
+        this.headers = headers ?? [];
     }
 
     public string url { get; }
 
-    /// <param name="maxBytes">A body longer than this fails as a transport error instead of filling memory
-    /// (for small things fetched from addresses the app does not choose, such as icons).</param>
+    /// <summary>What a download already holds of a body: its length in the file, and the validator the server
+    /// gave for it (a strong ETag, else a Last-Modified date), so the rest is asked for only if unchanged.</summary>
+    public sealed record Resume(long length, string validator);
+
+    /// <summary>A GET whose body is kept in memory; a body over <paramref name="maxBytes"/> fails the request.</summary>
     /// <param name="headers">Extra request headers.</param>
-    public static HttpRequest Get(string url, long maxBytes = long.MaxValue, IReadOnlyList<(string name, string value)>? headers = null)
+    public static HttpRequest Get(string url, long maxBytes = DEFAULT_MAX_BYTES, IReadOnlyList<(string name, string value)>? headers = null)
     {
-        var request = new HttpRequest(url, maxBytes, headers ?? []);
+        var request = new HttpRequest(url, maxBytes, null, null, headers);
         request.Begin();
         return request;
     }
 
+    /// <summary>
+    /// A GET whose body streams into <paramref name="path"/> as it arrives, so memory stays small whatever the
+    /// size. With <paramref name="resume"/> only the rest is asked for (a range, valid only while the server's
+    /// validator is unchanged) and appended; a server that answers with the whole body starts the file over.
+    /// Compressed bodies are refused: the bytes are stored exactly as sent.
+    /// </summary>
+    /// <param name="maxBytes">The whole body's limit (with what a resume already holds): a file is bounded too,
+    /// so an endless answer cannot fill the disk.</param>
+    public static HttpRequest Download(string url, string path, Resume? resume = null, IReadOnlyList<(string name, string value)>? headers = null,
+        long maxBytes = DEFAULT_MAX_DOWNLOAD_BYTES)
+    {
+        var request = new HttpRequest(url, maxBytes, path, resume, headers);
+        request.Begin();
+        return request;
+    }
+
+    /// <summary>True once the answer's headers are in (the validators and lengths below are known then).</summary>
+    public bool headersReceived => Volatile.Read(ref headersIn);
+
+    /// <summary>The answer's ETag, when it gave one.</summary>
+    public string? etag { get; private set; }
+
+    /// <summary>The answer's Last-Modified date in its HTTP form, when it gave one.</summary>
+    public string? lastModified { get; private set; }
+
+    /// <summary>The whole body's length when the server says it; for a resumed download, the whole file's.</summary>
+    public long totalLength => Interlocked.Read(ref total);
+
+    /// <summary>Where this answer's bytes start in the whole body: the resumed length for a range answer, else 0.</summary>
+    public long startOffset { get; private set; }
+
+    /// <summary>The validator to resume this body with later: a strong ETag, else Last-Modified, else null.</summary>
+    public string? validator => etag is { } e && !e.StartsWith("W/", StringComparison.Ordinal) ? e : lastModified;
+
+    private bool headersIn;
+    private long total = -1;
     public bool isDone => done;
     public bool isNetworkError { get; private set; }
     public bool isHttpError { get; private set; }
     public bool isAborted { get; private set; }
+
+    /// <summary>A download's own file could not be written (a full or read-only disk): neither the network's
+    /// fault nor the server's.</summary>
+    public bool isFileError { get; private set; }
     public long responseCode { get; private set; }
 
     /// <summary>The wait the server asked for before asking again (its Retry-After), or null.</summary>
@@ -70,8 +125,8 @@ public sealed class HttpRequest : IDisposable
         get
         {
             if (done) return 1f;
-            long total = Interlocked.Read(ref expected);
-            return total <= 0 ? 0f : Math.Clamp((float)Interlocked.Read(ref received) / total, 0f, 1f);
+            long whole = Interlocked.Read(ref total);
+            return whole <= 0 ? 0f : Math.Clamp((float)(startOffset + Interlocked.Read(ref received)) / whole, 0f, 1f);
         }
     }
 
@@ -121,6 +176,12 @@ public sealed class HttpRequest : IDisposable
         try
         {
             using var message = new HttpRequestMessage(HttpMethod.Get, uri);
+            if (filePath is not null) message.Headers.AcceptEncoding.ParseAdd("identity");
+            if (resume is { length: > 0 } r)
+            {
+                message.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(r.length, null);
+                message.Headers.TryAddWithoutValidation("If-Range", r.validator);
+            }
             foreach (var (name, value) in headers) message.Headers.TryAddWithoutValidation(name, value);
             using var response = await Client.Value.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
             responseCode = (long)response.StatusCode;
@@ -131,39 +192,49 @@ public sealed class HttpRequest : IDisposable
                 _ => null,
             };
             long? length = response.Content.Headers.ContentLength;
+            etag = response.Headers.ETag?.ToString();
+            lastModified = response.Content.Headers.LastModified?.ToString("R");
+            bool ranged = response.StatusCode == HttpStatusCode.PartialContent && resume is not null
+                          && response.Content.Headers.ContentRange is { From: { } from } && from == resume.length;
+            if (response.StatusCode == HttpStatusCode.PartialContent && !ranged)
+            {
+                Fail(network: true, "the server answered a range that was not asked for");
+                return;
+            }
+            startOffset = ranged ? resume!.length : 0;
+            long? whole = ranged ? response.Content.Headers.ContentRange!.Length : length;
             Interlocked.Exchange(ref expected, length ?? -1);
-            if (length > maxBytes)
+            Interlocked.Exchange(ref total, whole ?? -1);
+            Volatile.Write(ref headersIn, true);
+            if (filePath is not null && response.Content.Headers.ContentEncoding.Any(e => !e.Equals("identity", StringComparison.OrdinalIgnoreCase)))
+            {
+                Fail(network: true, "the body came compressed (" + string.Join(", ", response.Content.Headers.ContentEncoding) + ") and is refused");
+                return;
+            }
+            if (startOffset + length > maxBytes)
             {
                 Fail(network: true, "the body of " + length + " bytes is over the limit of " + maxBytes);
                 return;
             }
-            await using var stream = await response.Content.ReadAsStreamAsync(cancel.Token).ConfigureAwait(false);
-            var buffer = length is > 0 and < int.MaxValue ? new byte[length.Value] : new byte[64 * 1024];
-            int filled = 0;
-            while (true)
+            if (filePath is not null && (responseCode >= 400 || response.StatusCode == HttpStatusCode.Accepted))
             {
-                if (filled == buffer.Length)
-                {
-                    if (length is > 0 && filled >= length) break;
-                    Array.Resize(ref buffer, checked(buffer.Length * 2));
-                }
-                int n = await stream.ReadAsync(buffer.AsMemory(filled), cancel.Token).ConfigureAwait(false);
-                if (n == 0) break;
-                filled += n;
-                if (filled > maxBytes)
-                {
-                    Fail(network: true, "the body is over the limit of " + maxBytes + " bytes");
-                    return;
-                }
-                Interlocked.Exchange(ref received, filled);
+                // An error page, or a note that the body is not ready yet, is never written over what a
+                // download already holds.
+                isHttpError = responseCode >= 400;
+                if (isHttpError) errorText = "HTTP/1.1 " + responseCode + " " + response.ReasonPhrase;
+                done = true;
+                return;
             }
+            await using var stream = await response.Content.ReadAsStreamAsync(cancel.Token).ConfigureAwait(false);
+            long filled = filePath is null
+                ? await ReadToMemory(stream, length).ConfigureAwait(false)
+                : await ReadToFile(stream, append: ranged).ConfigureAwait(false);
+            if (filled < 0) return;
             if (length is > 0 && filled < length)
             {
                 Fail(network: true, "the connection closed after " + filled + " of " + length + " bytes");
                 return;
             }
-            body = buffer;
-            bodyLength = filled;
             if (responseCode >= 400)
             {
                 isHttpError = true;
@@ -175,10 +246,104 @@ public sealed class HttpRequest : IDisposable
         {
             Fail(network: true, "Request aborted");
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException or OverflowException or OutOfMemoryException)
+        catch (Exception e) when (e is HttpRequestException or IOException or UnauthorizedAccessException or OperationCanceledException or OverflowException or OutOfMemoryException)
         {
             Fail(network: true, e.Message);
         }
+    }
+
+    /// <summary>The body into memory, within the cap; the byte count, or −1 after failing the request.</summary>
+    private async Task<long> ReadToMemory(Stream stream, long? length)
+    {
+        var buffer = length is > 0 and < int.MaxValue ? new byte[length.Value] : new byte[(int)Math.Clamp(maxBytes, 1, 64 * 1024)];
+        int filled = 0;
+        while (true)
+        {
+            if (filled == buffer.Length)
+            {
+                if (length is > 0 && filled >= length) break;
+                if (filled >= maxBytes)
+                {
+                    // One more byte decides: a body of exactly the cap is still whole.
+                    var probe = new byte[1];
+                    if (await stream.ReadAsync(probe, cancel.Token).ConfigureAwait(false) == 0) break;
+                    Debug.LogWarning("the answer from " + url + " was cut off at its limit of " + maxBytes + " bytes");
+                    Fail(network: true, "the body is over the limit of " + maxBytes + " bytes");
+                    return -1;
+                }
+                Array.Resize(ref buffer, (int)Math.Min(checked(buffer.Length * 2L), Math.Min(maxBytes, Array.MaxLength)));
+            }
+            int n = await stream.ReadAsync(buffer.AsMemory(filled), cancel.Token).ConfigureAwait(false);
+            if (n == 0) break;
+            filled += n;
+            Interlocked.Exchange(ref received, filled);
+        }
+        body = buffer;
+        bodyLength = filled;
+        return filled;
+    }
+
+    /// <summary>The body into the file as it arrives (appended to what a resumed download holds, else from the
+    /// start); the byte count of this answer.</summary>
+    private async Task<long> ReadToFile(Stream stream, bool append)
+    {
+        FileStream file;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(filePath!))!);
+            file = new FileStream(filePath!, append ? FileMode.Open : FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16, useAsync: true);
+            if (append) file.Seek(startOffset, SeekOrigin.Begin);
+            file.SetLength(file.Position);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            FailWrite(e);
+            return -1;
+        }
+        await using (file)
+        {
+            var buffer = new byte[1 << 16];
+            long filled = 0;
+            while (true)
+            {
+                int n = await stream.ReadAsync(buffer, cancel.Token).ConfigureAwait(false);
+                if (n == 0) break;
+                try
+                {
+                    await file.WriteAsync(buffer.AsMemory(0, n), cancel.Token).ConfigureAwait(false);
+                }
+                catch (IOException e)
+                {
+                    FailWrite(e);
+                    return -1;
+                }
+                filled += n;
+                Interlocked.Exchange(ref received, filled);
+                if (startOffset + filled > maxBytes)
+                {
+                    Debug.LogWarning("the download from " + url + " was cut off at its limit of " + maxBytes + " bytes");
+                    Fail(network: true, "the body is over the limit of " + maxBytes + " bytes");
+                    return -1;
+                }
+            }
+            try
+            {
+                await file.FlushAsync(cancel.Token).ConfigureAwait(false);
+                file.Flush(flushToDisk: true);
+            }
+            catch (IOException e)
+            {
+                FailWrite(e);
+                return -1;
+            }
+            return filled;
+        }
+    }
+
+    private void FailWrite(Exception e)
+    {
+        isFileError = true;
+        Fail(network: false, "the download's file " + filePath + " cannot be written: " + e.Message);
     }
 
     private void Fail(bool network, string message)

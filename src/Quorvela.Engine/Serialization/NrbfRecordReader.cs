@@ -61,6 +61,10 @@ public interface INrbfResolver
 /// slots within a budget set by the stream's length) and raises <see cref="InvalidDataException"/> or
 /// <see cref="EndOfStreamException"/> otherwise.
 ///
+/// Memory is bounded by the stream's length: every record's object, every array slot, every reference
+/// still waiting and the id table are charged against <see cref="MemoryBudget"/>, four times the length
+/// plus 64 MB, and a stream that would go over it is refused. A real drawing takes under three and a half.
+///
 /// Objects are kept by record id so that references can find them in either direction: a reference to a
 /// record already read is resolved at once, one to a record that follows waits and is handed to the
 /// <see cref="INrbfResolver"/> when that record is defined.
@@ -70,6 +74,13 @@ public sealed class NrbfRecordReader : IDisposable
     /// <summary>Array slots any stream may hold, whatever its length: collections keep their capacity when
     /// emptied, so a small file can rightly hold a list of thousands of empty slots (32 MB of references).</summary>
     public const long MinimumSlotBudget = 1 << 22;
+
+    /// <summary>What a stream may make the reader hold beyond four bytes per byte of its own.</summary>
+    public const long MemoryAllowance = 64L << 20;
+
+    // What the reader charges: a record's object (the caller's) and a sparse id's entry, a table entry
+    // (or a reference waiting beyond the first), an array slot.
+    private const int RecordCost = 48, EntryCost = 24, SlotCost = 8;
 
     /// <summary>A reference in a slot that nothing has resolved yet: the record it names has not come (or never will).</summary>
     public static readonly object Unresolved = new();
@@ -81,10 +92,13 @@ public sealed class NrbfRecordReader : IDisposable
     private int end;
     private long unread;
 
-    // Ids of a stream written by the formatter are small and dense; they index a table. Others (negative,
-    // or beyond what the stream could number) go to a map.
+    // Ids of a stream written by the formatter are small and dense; they index a table kept in chunks, made
+    // as ids reach them (so the table never moves as it grows). Others (negative, or beyond what the stream
+    // could number) go to a map.
+    private readonly int chunkBits;
+    private readonly int chunkMask;
     private readonly int denseLimit;
-    private Entry[] entries;
+    private readonly Entry[]?[] chunks;
     private Dictionary<int, Entry>? sparse;
     private readonly List<Waiting> moreWaiting = [];
 
@@ -108,9 +122,23 @@ public sealed class NrbfRecordReader : IDisposable
         unread = length;
         buffer = ArrayPool<byte>.Shared.Rent((int)Math.Clamp(length, 256, 1 << 16));
         SlotBudget = length / 2 + MinimumSlotBudget;
-        // Every record with an id takes at least five bytes, and ids follow the records nearly one for one.
-        denseLimit = (int)Math.Min(length / 4 + 1024, 1 << 28);
-        entries = new Entry[Math.Min(denseLimit, length / 24 + 64) + 1];
+        MemoryBudget = 4 * length + MemoryAllowance;
+        // The formatter numbers about one id per 25 bytes of a drawing; a table four times longer than that
+        // covers any stream it writes, and ids beyond go to a map.
+        denseLimit = (int)Math.Min(length / 6 + 1024, 1 << 28);
+        // Chunks of 64K entries, or one chunk for the whole table of a small stream.
+        chunkBits = Math.Clamp(64 - System.Numerics.BitOperations.LeadingZeroCount((ulong)denseLimit), 6, 16);
+        chunkMask = (1 << chunkBits) - 1;
+        chunks = new Entry[]?[(denseLimit >> chunkBits) + 1];
+    }
+
+    /// <summary>Bytes of memory the rest of the stream may still make the reader hold.</summary>
+    public long MemoryBudget { get; private set; }
+
+    private void Charge(long bytes)
+    {
+        if (bytes > MemoryBudget) throw Invalid("reading the stream would take more memory than a stream of its length may");
+        MemoryBudget -= bytes;
     }
 
     /// <summary>Array slots the rest of the stream may still claim.</summary>
@@ -132,7 +160,7 @@ public sealed class NrbfRecordReader : IDisposable
     public int ReadHeader()
     {
         if (ReadRecordType() != NrbfRecordType.SerializedStreamHeader) throw Invalid("the stream does not begin with a serialisation header");
-        int rootId = ReadInt32();
+        int rootId = ReadId();
         ReadInt32(); // header id
         int major = ReadInt32();
         int minor = ReadInt32();
@@ -153,7 +181,7 @@ public sealed class NrbfRecordReader : IDisposable
     /// <summary>The rest of a BinaryLibrary record: the library is kept under its id.</summary>
     public void ReadLibrary()
     {
-        int id = ReadInt32();
+        int id = ReadId();
         string name = ReadString();
         if (!AssemblyNameInfo.TryParse(name, out _)) throw Invalid("a library has the name \"" + Clip(name) + "\", which is not an assembly name");
         Define(id, new NrbfLibraryName(name));
@@ -163,10 +191,11 @@ public sealed class NrbfRecordReader : IDisposable
     /// the class's metadata; its member values follow in the stream.</summary>
     public NrbfClassInfo ReadClassInfo(bool system)
     {
-        int id = ReadInt32();
+        int id = ReadId();
         string rawName = ReadString();
-        int count = ReadInt32();
-        if (count < 0 || count > Remaining) throw Invalid("a class record claims " + count + " members");
+        // A negative count reads as no members at all, as the format's own readers take it.
+        int count = Math.Max(ReadInt32(), 0);
+        if (count > Remaining) throw Invalid("a class record claims " + count + " members");
         var names = new string[count];
         for (int i = 0; i < count; i++)
         {
@@ -180,7 +209,7 @@ public sealed class NrbfRecordReader : IDisposable
         for (int i = 0; i < count; i++) kinds[i] = ReadBinaryType();
         var members = new NrbfMemberInfo[count];
         for (int i = 0; i < count; i++) members[i] = ReadMemberType(names[i], kinds[i]);
-        if (!system) RequireLibrary(ReadInt32());
+        if (!system) RequireLibrary(ReadId());
         return new NrbfClassInfo(id, ParseTypeName(rawName), members);
     }
 
@@ -188,7 +217,7 @@ public sealed class NrbfRecordReader : IDisposable
     /// elements follow; their slots are taken from the budget here.</summary>
     public (int Id, int Length, NrbfMemberInfo ElementType) ReadBinaryArrayHeader()
     {
-        int id = ReadInt32();
+        int id = ReadId();
         byte arrayType = ReadByte();
         int rank = ReadInt32();
         if (arrayType > 5) throw Invalid("an array has the unknown shape " + arrayType);
@@ -212,6 +241,7 @@ public sealed class NrbfRecordReader : IDisposable
     public void TakeSlots(long count)
     {
         if (count > SlotBudget) throw Invalid("an array claims " + count + " elements, more than the stream can hold");
+        Charge(count * SlotCost);
         SlotBudget -= count;
     }
 
@@ -238,7 +268,7 @@ public sealed class NrbfRecordReader : IDisposable
             case NrbfBinaryType.Class:
             {
                 TypeName type = ParseTypeName(ReadString());
-                RequireLibrary(ReadInt32());
+                RequireLibrary(ReadId());
                 return new(name, kind, 0, type);
             }
             default:
@@ -254,11 +284,24 @@ public sealed class NrbfRecordReader : IDisposable
     private static TypeName ParseTypeName(string raw)
     {
         // The library is recorded apart from the type; a name that carries its own assembly is not the formatter's.
-        if (!TypeName.TryParse(raw, out TypeName? type) || type.AssemblyName is not null)
+        if (!TypeName.TryParse(raw, out TypeName? type) || type.AssemblyName is not null || !Serialisable(type))
         {
             throw Invalid("\"" + Clip(raw) + "\" is not a type name");
         }
         return type;
+    }
+
+    /// <summary>Pointers and references cannot be serialised; arrays and generic types are judged by their
+    /// element type and their definition.</summary>
+    private static bool Serialisable(TypeName type)
+    {
+        while (!type.IsSimple)
+        {
+            if (type.IsArray) type = type.GetElementType();
+            else if (type.IsConstructedGenericType) type = type.GetGenericTypeDefinition();
+            else return false;
+        }
+        return true;
     }
 
     /// <summary>The type name with every assembly name left out, as two names of one type compare.</summary>
@@ -288,22 +331,43 @@ public sealed class NrbfRecordReader : IDisposable
     /// </summary>
     public void Define(int id, object value)
     {
+        Charge(RecordCost);
         if (id == 0) return;
         if (id > 0 && id <= denseLimit)
         {
-            if (id >= entries.Length) Array.Resize(ref entries, (int)Math.Min(Math.Max((long)entries.Length * 2, id + 1L), denseLimit + 1L));
-            ref Entry entry = ref entries[id];
+            ref Entry entry = ref Dense(id);
             if (entry.Value is not null) throw Invalid("two records have the id " + id);
             entry.Value = value;
             ResolveWaiting(ref entry, value);
             return;
         }
 
-        sparse ??= [];
-        ref Entry e = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(sparse, id, out _);
+        ref Entry e = ref SparseEntry(id);
         if (e.Value is not null && id > 0) throw Invalid("two records have the id " + id);
         e.Value = value;
         ResolveWaiting(ref e, value);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private ref Entry Dense(int id)
+    {
+        Entry[] chunk = chunks[id >> chunkBits] ?? NewChunk(id >> chunkBits);
+        return ref chunk[id & chunkMask];
+    }
+
+    private Entry[] NewChunk(int index)
+    {
+        Charge((1L << chunkBits) * EntryCost);
+        return chunks[index] = new Entry[1 << chunkBits];
+    }
+
+    private ref Entry SparseEntry(int id)
+    {
+        sparse ??= [];
+        ref Entry e = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(sparse, id, out bool exists);
+        // A map's entry, with the map's growth.
+        if (!exists) Charge(2 * RecordCost);
+        return ref e;
     }
 
     private void ResolveWaiting(ref Entry entry, object value)
@@ -326,7 +390,7 @@ public sealed class NrbfRecordReader : IDisposable
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public object? Find(int id)
     {
-        if (id > 0 && id < entries.Length) return entries[id].Value;
+        if (id > 0 && id <= denseLimit) return chunks[id >> chunkBits] is { } chunk ? chunk[id & chunkMask].Value : null;
         return sparse is not null && sparse.TryGetValue(id, out Entry e) ? e.Value : null;
     }
 
@@ -339,11 +403,9 @@ public sealed class NrbfRecordReader : IDisposable
     {
         if (id > 0 && id <= denseLimit)
         {
-            if (id >= entries.Length) Array.Resize(ref entries, (int)Math.Min(Math.Max((long)entries.Length * 2, id + 1L), denseLimit + 1L));
-            return Wait(ref entries[id], target, slot);
+            return Wait(ref Dense(id), target, slot);
         }
-        sparse ??= [];
-        return Wait(ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(sparse, id, out _), target, slot);
+        return Wait(ref SparseEntry(id), target, slot);
     }
 
     private object Wait(ref Entry entry, object target, int slot)
@@ -356,6 +418,7 @@ public sealed class NrbfRecordReader : IDisposable
         }
         else
         {
+            Charge(EntryCost);
             moreWaiting.Add(new Waiting(target, slot, entry.More));
             entry.More = moreWaiting.Count;
         }
@@ -380,6 +443,15 @@ public sealed class NrbfRecordReader : IDisposable
         return v;
     }
 
+    /// <summary>A record id, a reference or a library's id: any number but 0, which stands for "no id".</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public int ReadId()
+    {
+        int id = ReadInt32();
+        if (id == 0) throw Invalid("a record names the id 0");
+        return id;
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float ReadSingle()
     {
@@ -389,23 +461,19 @@ public sealed class NrbfRecordReader : IDisposable
         return v;
     }
 
-    /// <summary>Skips the value of a primitive member of type <paramref name="type"/>.</summary>
+    /// <summary>Skips the value of a member of fixed-size primitive type <paramref name="type"/>.</summary>
     public void SkipPrimitive(NrbfPrimitiveType type)
     {
-        switch ((byte)type)
+        int size = (byte)type switch
         {
-            case 1 or 2 or 10: ReadByte(); break; // Boolean, Byte, SByte
-            case 7 or 14: ReadInt32Part(2); break; // Int16, UInt16
-            case 8 or 11 or 15: ReadInt32(); break; // Int32, Single, UInt32
-            case 6 or 9 or 12 or 13 or 16: ReadInt32Part(8); break; // Double, Int64, TimeSpan, DateTime, UInt64
-            default: throw Invalid("a member of primitive type " + (byte)type + " cannot be skipped here");
-        }
-    }
-
-    private void ReadInt32Part(int count)
-    {
-        if (end - pos < count) Fill(count);
-        pos += count;
+            1 or 2 or 10 => 1, // Boolean, Byte, SByte
+            7 or 14 => 2, // Int16, UInt16
+            8 or 11 or 15 => 4, // Int32, Single, UInt32
+            6 or 9 or 12 or 13 or 16 => 8, // Double, Int64, TimeSpan, DateTime, UInt64
+            _ => throw Invalid("a member of primitive type " + (byte)type + " is not one a drawing tree skips"),
+        };
+        if (end - pos < size) Fill(size);
+        pos += size;
     }
 
     /// <summary>A string as BinaryWriter writes it: its UTF-8 byte length (7-bit encoded), then the bytes.</summary>

@@ -29,13 +29,46 @@ public sealed class GeometryBuffer
     public ReadOnlySpan<Vector3> Positions => positions.AsSpan(0, Count);
     public ReadOnlySpan<uint> Colors => colors.AsSpan(0, Count);
 
-    public void MarkUploaded() => DirtyFrom = int.MaxValue;
+    /// <summary>
+    /// True while every change since the last upload only added triangles drawn over the rest, or replaced
+    /// some at the end by triangles that cover them: a picture of the old triangles then needs only the
+    /// changed ones drawn over it.
+    /// </summary>
+    public bool OnlyGrew { get; private set; } = true;
 
-    public void Truncate(int count)
+    /// <summary>A rectangle that holds every vertex added since the buffer was last emptied (it never shrinks
+    /// before that).</summary>
+    public Rect Bounds => Count == 0 || minX > maxX ? default : new Rect(minX, minY, maxX - minX, maxY - minY);
+
+    private float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+
+    private void Include(Vector2 p)
+    {
+        if (p.X < minX) minX = p.X;
+        if (p.X > maxX) maxX = p.X;
+        if (p.Y < minY) minY = p.Y;
+        if (p.Y > maxY) maxY = p.Y;
+    }
+
+    public void MarkUploaded()
+    {
+        DirtyFrom = int.MaxValue;
+        OnlyGrew = true;
+    }
+
+    /// <summary>Drops the vertices from <paramref name="count"/> on; <paramref name="covered"/> says that what
+    /// comes in their place covers all they covered.</summary>
+    public void Truncate(int count, bool covered = false)
     {
         if (count >= Count) return;
         Count = Math.Max(0, count);
         DirtyFrom = Math.Min(DirtyFrom, Count);
+        if (!covered) OnlyGrew = false;
+        if (Count == 0)
+        {
+            minX = minY = float.MaxValue;
+            maxX = maxY = float.MinValue;
+        }
     }
 
     public void Clear() => Truncate(0);
@@ -45,6 +78,7 @@ public sealed class GeometryBuffer
         if (Count == positions.Length) Grow(Count + 1);
         positions[Count] = new Vector3(p, 0);
         colors[Count] = color;
+        Include(p);
         DirtyFrom = Math.Min(DirtyFrom, Count);
         Count++;
     }
@@ -57,6 +91,9 @@ public sealed class GeometryBuffer
         positions[n + 1] = new Vector3(b, 0);
         positions[n + 2] = new Vector3(c, 0);
         colors[n] = colors[n + 1] = colors[n + 2] = color;
+        Include(a);
+        Include(b);
+        Include(c);
         DirtyFrom = Math.Min(DirtyFrom, n);
         Count = n + 3;
     }
@@ -69,6 +106,9 @@ public sealed class GeometryBuffer
         if (Count + n > positions.Length) Grow(Count + n);
         source.positions.AsSpan(from, n).CopyTo(positions.AsSpan(Count));
         source.colors.AsSpan(from, n).CopyTo(colors.AsSpan(Count));
+        var sb = source.Bounds;
+        Include(new Vector2(sb.xMin, sb.yMin));
+        Include(new Vector2(sb.xMax, sb.yMax));
         DirtyFrom = Math.Min(DirtyFrom, Count);
         Count += n;
     }

@@ -112,7 +112,8 @@ public sealed class LineRenderer : GeometryRenderer
             from = Math.Min(from, cut);
         }
         builtPoints = count;
-        if (from != int.MaxValue || geometry.Count != before) Changed(Math.Min(from, before));
+        // A new point turns the end cap into a join and a segment, which cover the cap.
+        if (from != int.MaxValue || geometry.Count != before) Changed(Math.Min(from, before), covers: true);
     }
 
     /// <summary>Adds one point to the triangles; returns the first vertex rewritten (or max when none).</summary>
@@ -126,7 +127,7 @@ public sealed class LineRenderer : GeometryRenderer
             return int.MaxValue;
         }
         int cut = stableVertices;
-        geometry.Truncate(cut);
+        geometry.Truncate(cut, covered: true);
         if (uniquePoints == 0)
         {
             // A dot until a second point comes: two half-circles.

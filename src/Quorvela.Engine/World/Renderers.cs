@@ -50,13 +50,17 @@ public abstract class GeometryRenderer : Renderer
     /// <summary>The first vertex changed since the world pass last copied the triangles.</summary>
     internal int changedFrom = int.MaxValue;
 
+    /// <summary>Whether every change since the last copy replaced triangles by ones that cover them.</summary>
+    internal bool changesCover = true;
+
     /// <summary>Brings the triangles up to date with the renderer's state; cheap when nothing changed.</summary>
     internal abstract void UpdateGeometry();
 
-    protected void Changed(int fromVertex)
+    protected void Changed(int fromVertex, bool covers = false)
     {
         geometryVersion++;
         changedFrom = Math.Min(changedFrom, fromVertex);
+        changesCover &= covers;
     }
 }
 

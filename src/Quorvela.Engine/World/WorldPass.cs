@@ -170,7 +170,9 @@ public sealed class WorldPass
         }
 
         int start = first < run.offsets.Count ? run.offsets[first] : run.buffer.Count;
-        run.buffer.Truncate(start + keep);
+        // Only the last member grew (a line being drawn), or members came after it: what was drawn stays under.
+        bool covered = first == run.members.Count - 1 && keep > 0 && ((GeometryRenderer)drawList[from + first]).changesCover;
+        run.buffer.Truncate(start + keep, covered);
         int stale = run.members.Count - first;
         if (stale > 0)
         {
@@ -186,6 +188,7 @@ public sealed class WorldPass
             run.members.Add(m);
             run.versions.Add(m.geometryVersion);
             m.changedFrom = int.MaxValue;
+            m.changesCover = true;
         }
     }
 

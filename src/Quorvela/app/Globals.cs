@@ -2,10 +2,14 @@ using Quorvela.Engine;
 
 /// <summary>
 /// The app's constants and its one global value. Addresses default to the demo content server on
-/// loopback; each can be moved with an environment variable (see the README).
+/// loopback; each can be moved with an environment variable or a line of the config folder's
+/// "quorvela.conf" (the environment wins; see the README).
 /// </summary>
 public static class Globals
 {
+    // First: the addresses below are read from it as they are initialised, in this order.
+    private static readonly Lazy<IReadOnlyDictionary<string, string>> ConfigFile = new(() => KeyValueFile.Read(ConfigFilePath));
+
     /// <summary>Content server base; its path part is "/quorvela/" and the video addresses hang under it.</summary>
     public static readonly string SERVER_URL = WithSlash(Setting("QUORVELA_CONTENT_URL", "http://127.0.0.1:8470/quorvela/"));
 
@@ -33,8 +37,13 @@ public static class Globals
 
     public static string CONFIGURATION_FILE_URL => CONFIG_SERVER_URL + "/quorvela/moregames/Configurations.txt";
 
+    /// <summary>The file a parent or a school edits to point an installed app at their own server.</summary>
+    public static string ConfigFilePath => Path.Combine(AppFolders.ConfigDirectory, "quorvela.conf");
+
     private static string Setting(string variable, string fallback) =>
-        Environment.GetEnvironmentVariable(variable) is { Length: > 0 } value ? value.Trim() : fallback;
+        Environment.GetEnvironmentVariable(variable) is { Length: > 0 } value ? value.Trim()
+        : ConfigFile.Value.TryGetValue(variable, out string? written) && written.Length > 0 ? written
+        : fallback;
 
     private static string WithSlash(string url) => url.EndsWith('/') ? url : url + "/";
 }

@@ -23,10 +23,13 @@ public sealed class IntroController : Behaviour
         SceneManager.LoadScene(SCENE_MAIN);
     }
 
+    /// <summary>The configuration is a few kilobytes; a body past this is cut off rather than held.</summary>
+    public const long CONFIGURATION_MAX_BYTES = 1 << 20;
+
     /// <summary>Fetches the configuration once; a request still pending when the scene goes is dropped with it.</summary>
     public IEnumerator<Wait> DownloadConfigFile()
     {
-        using var request = HttpRequest.Get(Globals.CONFIGURATION_FILE_URL);
+        using var request = HttpRequest.Get(Globals.CONFIGURATION_FILE_URL, CONFIGURATION_MAX_BYTES);
         while (!request.isDone) yield return Wait.NextFrame;
         if (request.isNetworkError)
         {

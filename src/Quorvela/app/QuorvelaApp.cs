@@ -23,6 +23,7 @@ public static class QuorvelaApp
         // Writes that a killed run left unfinished would otherwise pile up for good.
         foreach (string folder in new[] { AppFolders.PersistentDataPath, VideoCache.StagingFolder, AppFolders.ConfigDirectory })
             AtomicFile.RemoveStale(folder);
+        VideoCache.RemoveStalePartials();
         Register(host);
         host.LoadFirstScene(IntroScene.NAME);
     }

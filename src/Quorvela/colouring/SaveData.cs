@@ -11,8 +11,8 @@ public static class SaveData
 {
     /// <summary>
     /// The largest drawing save file that is read: half again the heaviest drawing anyone makes (sixteen
-    /// pictures of 200 long lines each, about 40 MB). Reading takes about two and a half times the file's
-    /// size in memory, so this also bounds what opening the colouring screen can take. A larger file is
+    /// pictures of 200 long lines each, about 40 MB). Reading takes about three times the file's size in
+    /// memory, so this also bounds what opening the colouring screen can take. A larger file is
     /// not read but kept aside under another name, so that the next close does not write over it.
     /// </summary>
     internal const long MaxLoadBytes = 64L << 20;

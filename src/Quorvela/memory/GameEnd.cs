@@ -81,7 +81,8 @@ public sealed class GameEnd : Behaviour
     /// <summary>Every piece's place at t seconds: a pure function of t, so a slow frame skips ahead.</summary>
     private void Place(float t)
     {
-        var size = ((RectTransform)transform).rect.size;
+        // The whole window, whatever rectangle the celebration itself was given.
+        var size = GetComponentInParent<Canvas>()?.size ?? ((RectTransform)transform).rect.size;
         float span = size.Y + 80;
         foreach (var p in confetti)
         {

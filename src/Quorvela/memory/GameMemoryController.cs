@@ -18,7 +18,7 @@ public sealed class GameMemoryController : Behaviour
     public const float TIME_GAME_END = 4.5f;
 
     /// <summary>Rows, columns, distance between card centres (container units) and card scale, by grid type.</summary>
-    public static readonly (int lines, int columns, float distance, float scale)[] GEOMETRY =
+    public static readonly IReadOnlyList<(int lines, int columns, float distance, float scale)> GEOMETRY =
     [
         (2, 4, 240f, 1f),
         (4, 4, 150f, 0.6f),
@@ -54,9 +54,9 @@ public sealed class GameMemoryController : Behaviour
         set
         {
             _gameType = value;
-            if ((int)value is >= 0 and < 3)
+            if ((int)value >= 0 && (int)value < GEOMETRY.Count)
             {
-                (amountLines, amountColumn, distanceBetweenCards, scaleCards) = GEOMETRY[(int)value];
+                Load(value);
                 hitCounter = 0;
             }
             CreateGrid();
@@ -74,10 +74,7 @@ public sealed class GameMemoryController : Behaviour
             GameHost.Current.Events.pixelDragThreshold = (int)MathF.Round(canvas.scaleFactor * 10, MidpointRounding.AwayFromZero);
 
         _gameType = GameType.Grid8;
-        amountLines = 2;
-        amountColumn = 4;
-        distanceBetweenCards = 240;
-        scaleCards = 1;
+        Load(GameType.Grid8);
         hitCounter = 0;
         CreateGrid();
 
@@ -86,6 +83,8 @@ public sealed class GameMemoryController : Behaviour
         buttonMuteOn.SetActive(!muted);
         buttonMuteOff.SetActive(muted);
     }
+
+    private void Load(GameType type) => (amountLines, amountColumn, distanceBetweenCards, scaleCards) = GEOMETRY[(int)type];
 
     /// <summary>The anchored position of the card in row i (0 at the top) and column j (0 at the left): rows
     /// and columns <paramref name="distance"/> apart, the grid centred on the container's anchor.</summary>
@@ -193,23 +192,9 @@ public sealed class GameMemoryController : Behaviour
     {
         isAnalizing = false;
         idSelected = -1;
-        switch (_gameType)
-        {
-            case GameType.Grid8:
-                _gameType = GameType.Grid16;
-                amountLines = 4;
-                amountColumn = 4;
-                break;
-            case GameType.Grid16:
-                _gameType = GameType.Grid24;
-                amountLines = 4;
-                amountColumn = 6;
-                break;
-            default:
-                return;
-        }
-        distanceBetweenCards = 150;
-        scaleCards = 0.6f;
+        if (_gameType is not (GameType.Grid8 or GameType.Grid16)) return;
+        _gameType = _gameType == GameType.Grid8 ? GameType.Grid16 : GameType.Grid24;
+        Load(_gameType);
         hitCounter = 0;
         CreateGrid();
         buttonPlus.interactable = _gameType != GameType.Grid24;
@@ -221,25 +206,9 @@ public sealed class GameMemoryController : Behaviour
     {
         isAnalizing = false;
         idSelected = -1;
-        switch (_gameType)
-        {
-            case GameType.Grid24:
-                _gameType = GameType.Grid16;
-                amountLines = 4;
-                amountColumn = 4;
-                distanceBetweenCards = 150;
-                scaleCards = 0.6f;
-                break;
-            case GameType.Grid16:
-                _gameType = GameType.Grid8;
-                amountLines = 2;
-                amountColumn = 4;
-                distanceBetweenCards = 240;
-                scaleCards = 1;
-                break;
-            default:
-                return;
-        }
+        if (_gameType is not (GameType.Grid16 or GameType.Grid24)) return;
+        _gameType = _gameType == GameType.Grid24 ? GameType.Grid16 : GameType.Grid8;
+        Load(_gameType);
         hitCounter = 0;
         CreateGrid();
         buttonPlus.interactable = true;

@@ -12,7 +12,7 @@ public static class MemoryScene
     public const string TEMPLATE_CARD = TemplateNames.MEMORY_CARD;
     public const string TEMPLATE_GAME_END = TemplateNames.MEMORY_GAME_END;
 
-    /// <summary>Number of card faces under "Memory/Faces/"; the first pictures a deal can choose from.</summary>
+    /// <summary>Number of card faces under "Memory/Faces/", the pictures every deal chooses its pairs from.</summary>
     public const int FACE_COUNT = 18;
 
     /// <summary>A card's side at scale 1, in container units; cards are square.</summary>
@@ -34,6 +34,7 @@ public static class MemoryScene
         host.Gallery.Add(NAME, "pair-found", _ =>
         {
             var c = Settle(plus: 1);
+            Arrange(c, 16);
             int first = c.idCards[0];
             Open(c, 0);
             Open(c, c.idCards.LastIndexOf(first));
@@ -46,12 +47,13 @@ public static class MemoryScene
         host.Gallery.Add(NAME, "celebration", _ =>
         {
             var c = Settle();
+            Arrange(c, 8);
             for (int k = 0; k < c.cards.Count; k++) Open(c, k);
             c.hitCounter = c.Pairs;
             c.isAnalizing = true;
             var end = GameObject.Instantiate(c.templateGameEnd, c.canvasTransform).GetComponent<GameEnd>()!;
             end.enabled = false;
-            end.Pose(1.2f);
+            end.Pose(2.2f);
         });
         host.Gallery.Add(TEMPLATE_CARD, "back", root => root!.transform.localScale = Vector3.One);
         host.Gallery.Add(TEMPLATE_CARD, "face", root =>
@@ -66,7 +68,7 @@ public static class MemoryScene
         {
             var end = root!.GetComponent<GameEnd>()!;
             end.enabled = false;
-            end.Pose(1.2f);
+            end.Pose(2.2f);
         });
     }
 
@@ -77,6 +79,23 @@ public static class MemoryScene
         for (int i = 0; i < plus; i++) c.OnClickPlus();
         foreach (var card in c.cards) Tweens.Kill(card.rectTransform, complete: true);
         return c;
+    }
+
+    /// <summary>Deals the gallery's grid the same way on every run (a dealt grid is random), so its pictures
+    /// can be compared with references.</summary>
+    private static void Arrange(GameMemoryController c, int seed)
+    {
+        var ids = Enumerable.Range(0, c.spriteCards.Count).ToList();
+        ids.MyShuffle(new Random(seed));
+        ids = ids.GetRange(0, c.Pairs);
+        ids.AddRange(ids.ToArray());
+        ids.MyShuffle(new Random(seed + 1));
+        c.idCards = ids;
+        for (int k = 0; k < ids.Count; k++)
+        {
+            c.cards[k].id = ids[k];
+            c.cards[k].imageOpen.sprite = c.spriteCards[ids[k]];
+        }
     }
 
     /// <summary>Shows a gallery card face up and locked, as after its turn.</summary>

@@ -59,7 +59,7 @@ public sealed class CanvasConfigurations : Behaviour
     /// downloads a crashed run left half-written; the folders stay. A file that cannot be deleted is logged
     /// and the others are still deleted. Drawings live elsewhere and are never touched.
     /// </summary>
-    /// <returns>How many cached videos could not be deleted.</returns>
+    /// <returns>How many cached videos could not be deleted (a cache that cannot even be listed counts as one).</returns>
     public static int EraseVideos() => EraseVideos(File.Delete);
 
     /// <summary>The same with the deletion given, so a test can make a file refuse to go.</summary>
@@ -70,19 +70,20 @@ public sealed class CanvasConfigurations : Behaviour
         if (Directory.Exists(folder))
         {
             var files = List(folder);
-            Debug.Log("erasing " + files.Length + " cached videos from " + folder);
-            foreach (string file in files)
+            if (files is null) failed++;
+            Debug.Log("erasing " + (files?.Length ?? 0) + " cached videos from " + folder);
+            foreach (string file in files ?? [])
             {
                 Debug.Log("erasing " + Path.GetFileName(file));
                 if (!TryDelete(file, delete)) failed++;
             }
         }
         if (Directory.Exists(VideoCache.StagingFolder))
-            foreach (string file in List(VideoCache.StagingFolder)) TryDelete(file, delete);
+            foreach (string file in List(VideoCache.StagingFolder) ?? []) TryDelete(file, delete);
         return failed;
     }
 
-    private static string[] List(string folder)
+    private static string[]? List(string folder)
     {
         try
         {
@@ -91,7 +92,7 @@ public sealed class CanvasConfigurations : Behaviour
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Debug.LogError("the folder " + folder + " cannot be listed: " + e.Message);
-            return [];
+            return null;
         }
     }
 

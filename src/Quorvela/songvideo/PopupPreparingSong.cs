@@ -2,13 +2,17 @@ using Quorvela.Engine;
 
 /// <summary>
 /// The popup over the menu while a song's video downloads: a bar and a percentage read from the shared
-/// progress slot every frame, and a close button that abandons the download.
+/// progress slot every frame, and a close button that abandons the download. A download that fails is said
+/// here in words, and the popup then closes to the menu by itself.
 /// </summary>
 public sealed class PopupPreparingSong : Behaviour
 {
     public const float TIME_TO_SCALE = 0.3f;
     public const float TIME_TO_FADE_BACKGROUND = 0.25f;
     public const float BACKGROUND_ALPHA = 0.8f;
+
+    /// <summary>Seconds a failure stays readable before the popup closes by itself.</summary>
+    public const float TIME_TO_SHOW_FAILURE = 3.5f;
 
     public Image imageProgressBar = null!;
     public Text textPercentage = null!;
@@ -17,6 +21,11 @@ public sealed class PopupPreparingSong : Behaviour
     public RectTransform transformPopup = null!;
     public Image imageBackground = null!;
     public Routine? downloadRoutine;
+    public RectTransform transformProgress = null!;
+    public RectTransform transformSpinner = null!;
+
+    /// <summary>The failure said, or null while the download goes on.</summary>
+    public string? failure { get; private set; }
 
     protected override void Awake() => textPercentage.text = "0%";
 
@@ -31,7 +40,7 @@ public sealed class PopupPreparingSong : Behaviour
 
     protected override void Update()
     {
-        if (MainController.Instance is not { } controller) return;
+        if (failure is not null || MainController.Instance is not { } controller) return;
         float p = controller.mediaPlayerControl.progress;
         imageProgressBar.fillAmount = p;
         // While the server is still making the video there is nothing to count yet: say so instead of "0%".
@@ -43,6 +52,26 @@ public sealed class PopupPreparingSong : Behaviour
     /// <summary>The nearest whole percentage, a half going to the even neighbour, and "%".</summary>
     public static string Percentage(float progress) =>
         ((int)Math.Round(progress * 100.0, MidpointRounding.ToEven)).ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
+
+    /// <summary>Replaces the progress with the failure in words (the bar would otherwise sit at a percentage
+    /// that will never move), then closes.</summary>
+    public void ShowFailure(string message)
+    {
+        if (failure is not null) return;
+        failure = message;
+        downloadRoutine = null;
+        if (textStatus is not null) textStatus.text = message;
+        transformProgress.gameObject.SetActive(false);
+        transformSpinner.gameObject.SetActive(false);
+        StartRoutine(CloseAfterFailure());
+    }
+
+    private IEnumerator<Wait> CloseAfterFailure()
+    {
+        yield return Wait.Seconds(TIME_TO_SHOW_FAILURE);
+        yield return Wait.Until(() => !Tweens.IsTweening(transformPopup));
+        OnClickClose();
+    }
 
     public void OnClickClose()
     {

@@ -47,15 +47,32 @@ public static class VideoCache
     /// <summary>Whether the video of that address is cached; any file under its name counts.</summary>
     public static bool Has(string url) => PathOf(url) is { } path && File.Exists(path);
 
+    /// <summary>What a failed download tells the child's adult, by what went wrong.</summary>
+    public const string TEXT_FAILED_CONNECTION = "SEM CONEXÃO. TENTE DE NOVO DAQUI A POUCO.";
+
+    public const string TEXT_FAILED_SERVER = "ESTE VÍDEO NÃO ESTÁ DISPONÍVEL AGORA. TENTE MAIS TARDE.";
+
+    public const string TEXT_FAILED_DISK = "NÃO HÁ ESPAÇO PARA GUARDAR O VÍDEO.";
+
+    /// <summary>A partial download older than this is no longer worth resuming and is removed at start.</summary>
+    public static readonly TimeSpan KEEP_PARTIAL = TimeSpan.FromDays(7);
+
+    private const string RESUME_SUFFIX = ".resume";
+
     /// <summary>
-    /// Makes sure the video is cached, then hands its path to <paramref name="cached"/>. The body is kept in
-    /// memory until it is whole and only then written; a failed request (no network, an error status, a cut
-    /// body) writes nothing. <paramref name="progress"/> hears 0 at once and then the request's progress every
-    /// frame. The request prefers an early answer: a server still making the video answers 202 Accepted, and
+    /// Makes sure the video is cached, then hands its path to <paramref name="cached"/>. The body streams into
+    /// the staging folder as it arrives (memory stays small whatever its size); a download cut earlier is
+    /// resumed from where it stopped while the server's validator holds. Only a body that is a whole MP4 is
+    /// moved into the cache; anything else (an error status, a cut, a page that is not a video, a refused
+    /// write) caches nothing and is said through <paramref name="failed"/> in words for the user.
+    /// <paramref name="progress"/> hears 0 at once, the request's progress every frame and 1 once the body is
+    /// whole. The request prefers an early answer: a server still making the video answers 202 Accepted, and
     /// <paramref name="beingMade"/> hears true while it does (false once the video itself comes) and the
-    /// request is sent again after the wait it asked for. Stopping the routine aborts the request.
+    /// request is sent again after the wait it asked for. Stopping the routine aborts the request; what
+    /// arrived stays for a later resume.
     /// </summary>
-    public static IEnumerator<Wait> Fetch(string url, Action<float> progress, Action<string> cached, Action<bool>? beingMade = null)
+    public static IEnumerator<Wait> Fetch(string url, Action<float> progress, Action<string> cached, Action<string>? failed = null,
+        Action<bool>? beingMade = null)
     {
         url = url.Trim();
         if (PathOf(url) is not { } path) yield break;
@@ -65,15 +82,23 @@ public static class VideoCache
             yield break;
         }
 
+        string name = Path.GetFileName(path);
+        string staged = Path.Combine(StagingFolder, name);
+        string resumeFile = staged + RESUME_SUFFIX;
+        AtomicFile.RemoveStale(StagingFolder);
+        HttpRequest? request = null;
         beingMade?.Invoke(false);
-        while (true)
+        try
         {
-            var request = HttpRequest.Get(url, headers: [("Prefer", "respond-async")]);
-            try
+            for (int attempt = 0; ; attempt++)
             {
+                request?.Dispose();
+                request = HttpRequest.Download(url, staged, ReadResume(staged, resumeFile), [("Prefer", "respond-async")]);
+                bool validatorKept = false;
                 progress(0);
                 while (!request.isDone)
                 {
+                    if (!validatorKept && request.headersReceived) validatorKept = KeepResume(request, resumeFile);
                     progress(request.downloadProgress);
                     yield return Wait.NextFrame;
                 }
@@ -81,62 +106,140 @@ public static class VideoCache
                 {
                     beingMade?.Invoke(true);
                     yield return Wait.Seconds(Math.Clamp((request.retryAfter ?? TimeSpan.FromSeconds(1)).TotalSeconds, MIN_RETRY_SECONDS, MAX_RETRY_SECONDS));
+                    attempt--;
                     continue;
                 }
                 beingMade?.Invoke(false);
-                if (request.error.Length == 0)
-                {
-                    if (Store(path, request.data)) cached(path);
-                }
-                else
+                if (!validatorKept && request.headersReceived) KeepResume(request, resumeFile);
+
+                if (request.error.Length > 0)
                 {
                     Debug.LogWarning("the video " + url + " was not downloaded: " + request.error);
+                    // A cut body is kept to resume; anything the server refused is not worth keeping.
+                    if (request.isHttpError || !File.Exists(resumeFile)) Discard(staged, resumeFile);
+                    failed?.Invoke(request.isHttpError ? TEXT_FAILED_SERVER : request.isFileError ? TEXT_FAILED_DISK : TEXT_FAILED_CONNECTION);
+                    yield break;
                 }
+                if (!File.Exists(staged) && attempt == 0)
+                {
+                    // The videos were erased from the settings while this one arrived: the child still asked for it.
+                    Debug.Log("the download of " + name + " was erased while it arrived; it starts over");
+                    TryDelete(resumeFile);
+                    continue;
+                }
+                if (!Mp4Boxes.IsWhole(staged, out string why))
+                {
+                    Debug.LogWarning("the answer for " + url + " is not a whole video (" + why + "); nothing is cached");
+                    Discard(staged, resumeFile);
+                    failed?.Invoke(TEXT_FAILED_SERVER);
+                    yield break;
+                }
+                if (!MoveIntoCache(staged, path))
+                {
+                    Discard(staged, resumeFile);
+                    failed?.Invoke(TEXT_FAILED_DISK);
+                    yield break;
+                }
+                TryDelete(resumeFile);
+                progress(1);
+                cached(path);
                 yield break;
             }
-            finally
-            {
-                request.Dispose();
-                // The body can be tens of megabytes: give it back now rather than at some later collection.
-                GC.Collect(GC.MaxGeneration, GCCollectionMode.Optimized, blocking: false);
-            }
+        }
+        finally
+        {
+            // Stopped half-way (the popup closed): what arrived stays only if it can be resumed.
+            if (request is { isDone: false } && !File.Exists(resumeFile)) TryDelete(staged);
+            request?.Dispose();
         }
     }
 
     /// <summary>Bounds on the server's asked-for wait before asking again for a video being made, in seconds.</summary>
     public const double MIN_RETRY_SECONDS = 0.25, MAX_RETRY_SECONDS = 10;
 
-    /// <summary>Writes a whole downloaded video into the cache: first, complete and flushed, into the staging
-    /// folder, then renamed into place. False (and one log line) when the disk refused it.</summary>
-    private static bool Store(string path, ReadOnlyMemory<byte> body)
+    /// <summary>Removes a cached video that turned out unplayable, so the next tap downloads it again.</summary>
+    public static void Remove(string path)
     {
-        string name = Path.GetFileName(path);
-        string staged = Path.Combine(StagingFolder, name);
+        if (Path.GetDirectoryName(Path.GetFullPath(path)) != Path.GetFullPath(Folder)) return;
+        TryDelete(path);
+    }
+
+    /// <summary>At start: partial downloads that can no longer be resumed (no validator, or too old) go.</summary>
+    public static void RemoveStalePartials()
+    {
+        if (!Directory.Exists(StagingFolder)) return;
         try
         {
-            RemoveLeftovers(name);
-            AtomicFile.WriteAllBytes(staged, body.Span);
+            foreach (string file in Directory.EnumerateFiles(StagingFolder))
+            {
+                string fileName = Path.GetFileName(file);
+                if (fileName.StartsWith('.')) continue; // an unfinished atomic write, whose own sweep decides
+                string body = fileName.EndsWith(RESUME_SUFFIX, StringComparison.Ordinal) ? file[..^RESUME_SUFFIX.Length] : file;
+                bool resumable = File.Exists(body) && File.Exists(body + RESUME_SUFFIX)
+                                 && DateTime.UtcNow - File.GetLastWriteTimeUtc(body) < KEEP_PARTIAL;
+                if (!resumable) TryDelete(file);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning("the partial downloads in " + StagingFolder + " cannot be listed: " + e.Message);
+        }
+    }
+
+    private static HttpRequest.Resume? ReadResume(string staged, string resumeFile)
+    {
+        try
+        {
+            if (!File.Exists(staged) || !File.Exists(resumeFile)) return null;
+            string validator = File.ReadAllText(resumeFile).Trim();
+            long length = new FileInfo(staged).Length;
+            // A validator is one header value: anything else is not ours and is not sent.
+            if (length == 0 || validator.Length is 0 or > 200 || validator.Any(char.IsControl)) return null;
+            return new HttpRequest.Resume(length, validator);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning("the partial download " + staged + " cannot be resumed: " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Notes the server's validator beside the partial body, so a cut can be resumed later; without
+    /// one, the next try starts over.</summary>
+    private static bool KeepResume(HttpRequest request, string resumeFile)
+    {
+        try
+        {
+            if (request.validator is { } validator && !request.isHttpError) AtomicFile.WriteAllText(resumeFile, validator);
+            else TryDelete(resumeFile);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning("the resume note " + resumeFile + " cannot be written: " + e.Message);
+        }
+        return true;
+    }
+
+    /// <summary>Moves a whole, checked video into the cache. False (and one log line) when the disk refused it.</summary>
+    private static bool MoveIntoCache(string staged, string path)
+    {
+        try
+        {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             File.Move(staged, path, overwrite: true);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogException(e, "the video " + name + " could not be stored");
-            TryDelete(staged);
+            Debug.LogException(e, "the video " + Path.GetFileName(path) + " could not be stored");
             return false;
         }
     }
 
-    /// <summary>Files a crashed run left half-written for the same video.</summary>
-    private static void RemoveLeftovers(string name)
+    private static void Discard(string staged, string resumeFile)
     {
-        if (!Directory.Exists(StagingFolder)) return;
-        foreach (string file in Directory.EnumerateFiles(StagingFolder))
-        {
-            string fileName = Path.GetFileName(file);
-            if (fileName == name || fileName.StartsWith("." + name + ".", StringComparison.Ordinal)) TryDelete(file);
-        }
+        TryDelete(staged);
+        TryDelete(resumeFile);
     }
 
     private static void TryDelete(string path)

@@ -22,6 +22,11 @@ public static partial class VideoTemplates
 
         foreach (float progress in new[] { 0f, 0.4f, 1f })
             host.Gallery.Add(TemplateNames.PREPARING_MUSIC, PopupPreparingSong.Percentage(progress), root => ShowPreparing(root!, progress));
+        host.Gallery.Add(TemplateNames.PREPARING_MUSIC, "failed", root =>
+        {
+            ShowPreparing(root!, 0.4f);
+            root!.GetComponent<PopupPreparingSong>()!.ShowFailure(VideoCache.TEXT_FAILED_CONNECTION);
+        });
         host.Gallery.Add(TemplateNames.VIDEO, "watch", _ => { });
         host.Gallery.Add(TemplateNames.VIDEO, "play", root =>
         {
@@ -53,7 +58,9 @@ public static partial class VideoTemplates
         panel.AddImage("Popup/Panel", raycast: true);
 
         var title = UIFactory.Node("TextTitle", panel).Anchor(0.5f, 1).At(0, -62).Size(560, 64).AddText("", 44);
-        var status = UIFactory.Node("TextPreparing", panel).Anchor(0.5f, 1).At(0, -132).Size(560, 50).AddText(TEXT_PREPARING, 32);
+        // From the top of its box: one line clears the spinner below it; a failure's second line shows with the spinner gone.
+        var status = UIFactory.Node("TextPreparing", panel).Anchor(0.5f, 1).At(0, -136).Size(600, 96)
+            .AddText(TEXT_PREPARING, 32, alignment: TextAnchor.UpperCenter);
 
         var spinner = UIFactory.Node("Spinner", panel).Anchor(0.5f, 0.5f).At(0, -10).Size(96, 96);
         spinner.AddImage("Loading/Spinner", UIFactory.Navy, preserveAspect: true);
@@ -75,6 +82,8 @@ public static partial class VideoTemplates
         popup.textPercentage = percentage;
         popup.textTitle = title;
         popup.textStatus = status;
+        popup.transformProgress = track;
+        popup.transformSpinner = spinner;
 
         // Half outside the panel's top-right corner, like a tab.
         UIFactory.Node("ButtonClose", panel).Anchors(1, 1, 1, 1).Pivot(0.5f, 0.5f).At(-34, -34).Size(96, 96)

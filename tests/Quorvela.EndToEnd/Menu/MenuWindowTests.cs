@@ -58,6 +58,12 @@ public sealed class MenuWindowTests
         Assert.Equal(0, Rect(app, Cards + "/Music#1/Normal").w, 1);
         app.Send(new { cmd = "screenshot", file = Path.Combine(Shots(), "menu-card-turned.png") });
 
+        // A card scrolled out of the window cannot be clicked: the port says so instead of pressing nothing.
+        var offScreen = app.Tree().GetProperty("objects").EnumerateArray().Select(o => o.GetProperty("path").GetString()!)
+            .First(p => p.StartsWith(Cards + "/Music#", StringComparison.Ordinal) && p.EndsWith("/Normal", StringComparison.Ordinal) && Rect(app, p) is var r && r.x + r.w / 2 > 1366);
+        var refused = Assert.Throws<InvalidOperationException>(() => app.Send(new { cmd = "click", path = offScreen }));
+        Assert.Contains("outside the window", refused.Message);
+
         app.Send(new { cmd = "click", path = "CanvasMain/Menu/ButtonMenu" });
         app.Send(new { cmd = "wait", seconds = 0.7 });
         app.Send(new { cmd = "click", path = Row + "/ButtonMiniGamesHolder/ButtonMiniGames" });

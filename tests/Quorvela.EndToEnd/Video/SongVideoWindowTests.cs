@@ -74,8 +74,9 @@ public sealed class SongVideoWindowTests : IDisposable
         app.Send(new { cmd = "wait", seconds = 0.5 });
         app.Send(new { cmd = "click", path = Cards + "/Music#0/Flipped/ButtonWatch" });
 
-        var downloading = WaitFor(app, t => t.TryGetValue(Percentage, out var p) && p.GetProperty("text").GetString() is { } s && s != "0%" && s != "100%",
-            60, "a rising percentage");
+        // While the server still makes the video the popup says so without a number; then the number rises.
+        var downloading = WaitFor(app, t => t.TryGetValue(Percentage, out var p) && p.GetProperty("text").GetString() is { } s
+            && System.Text.RegularExpressions.Regex.IsMatch(s, "^[0-9]{1,3}%$") && s != "0%" && s != "100%", 60, "a rising percentage");
         app.Send(new { cmd = "screenshot", file = Path.Combine(Shots(), "video-popup.png") });
         Assert.Matches("^[0-9]{1,3}%$", downloading[Percentage].GetProperty("text").GetString());
 

@@ -34,6 +34,7 @@ public class IntroTests
         ["empty games list"] = Reply.Json("""{ "version": 7, "games": [] }"""),
         ["empty object"] = Reply.Json("{}"),
         ["mistyped version"] = Reply.Json("""{ "version": "7", "games": [] }"""),
+        ["oversized body"] = Reply.Json("""{ "version": 7, "games": [], "pad": " """ + new string('x', 2 << 20) + "\" }"),
     };
 
     public static TheoryData<string> ServerCases => new(Servers.Keys);
@@ -78,6 +79,7 @@ public class IntroTests
     [InlineData("connection dropped")]
     [InlineData("error page")]
     [InlineData("not found page")]
+    [InlineData("oversized body")]
     public void AFailedDownloadLeavesTheConfigurationUnsetWithOneWarning(string server)
     {
         using var h = new SceneHarness();

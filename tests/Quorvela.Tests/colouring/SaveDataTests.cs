@@ -146,6 +146,7 @@ public sealed class SaveDataTests : IDisposable
         "a string root", "another class at the root", "arrays of different lengths", "a huge top array",
         "a huge point array", "a huge array of numbers", "a list larger than its items", "a queue head outside its slots",
         "the tree in place of its own array", "a map naming a region twice", "larger than any save file",
+        "a million references to records that never come",
     ];
 
     [Theory]
@@ -285,6 +286,7 @@ public sealed class SaveDataTests : IDisposable
             "the tree in place of its own array" => TreeInPlaceOfArray(),
             "a map naming a region twice" => RegionTwice(),
             "larger than any save file" => [],
+            "a million references to records that never come" => PointsNeverWritten(),
             _ => throw new ArgumentException(damage),
         };
         File.WriteAllBytes(path, bytes);
@@ -376,6 +378,16 @@ public sealed class SaveDataTests : IDisposable
         int at = IndexOf(bytes, refs);
         bytes[at + 11] = 1;
         return bytes;
+    }
+
+    /// <summary>A line of a million points whose records are cut away: the references wait for ever.</summary>
+    private static byte[] PointsNeverWritten()
+    {
+        var points = new PaintingData.RavletVector3[1_000_000];
+        for (int i = 0; i < points.Length; i++) points[i] = new PaintingData.RavletVector3(i, i, 0);
+        byte[] bytes = PaintingDataFormat.ToBytes(LineWithPoints(points));
+        int name = IndexOf(bytes, [.. Encoding.UTF8.GetBytes("PaintingData+RavletVector3"), 3, 0, 0, 0, 1, (byte)'x']);
+        return [.. bytes[..(name - 6)], 0x0b];
     }
 
     private static byte[] RegionTwice()

@@ -412,6 +412,21 @@ public sealed class MemoryGameTests : IDisposable
     }
 
     [Fact]
+    public void ThreeCompletedDealsBringTheRatePromptWhenTheMenuComesBack()
+    {
+        for (int deal = 0; deal < 3; deal++)
+        {
+            FindEveryPair();
+            h.StepSeconds(GameMemoryController.TIME_GAME_END + 0.1);
+            SettleDeal();
+        }
+        Assert.Equal(3, ManagerStorage.Instance!.GetRateCounter());
+        h.Click(Canvas + "/ButtonClose");
+        Assert.True(h.StepUntil(() => h.Scene == SceneNames.MAIN && MainController.Instance is not null, 10));
+        Assert.True(h.StepWhileWaiting(() => h.Find("CanvasRate") is not null, 5000), "no rate prompt on the menu");
+    }
+
+    [Fact]
     public void MuteButtonsSwitchTheSoundAndTheStoredFlag()
     {
         h.Click(Canvas + "/ButtonMuteOn");

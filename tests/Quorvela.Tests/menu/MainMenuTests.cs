@@ -111,6 +111,40 @@ public sealed class MainMenuTests : IDisposable
         Assert.Equal(new System.Numerics.Vector2(0, 1), C.musicsContainer.pivot);
     }
 
+    /// <summary>
+    /// Every card of every collection shows a cover drawn for its own song: the cover list names, beside each
+    /// picture, the title it was drawn for, so a cover picked by position instead of by song shows up here; and no
+    /// two songs share a picture.
+    /// </summary>
+    [Fact]
+    public void EverySongCardShowsACoverDrawnForItsOwnTitle()
+    {
+        string art = h.Host.Resources.ArtRoot;
+        using var list = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(art, "covers.json")));
+        var drawnFor = list.RootElement.EnumerateObject().ToDictionary(e => e.Name, e => e.Value.GetProperty("title").GetString());
+        var firstShownBy = new Dictionary<string, string>();
+        var shown = new List<string>();
+        foreach (var collection in GameData.collections)
+        {
+            OpenDrawer();
+            h.Click(Row + "/Collection#" + (GameData.collections.Count - 1 - collection.idNumber));
+            h.StepSeconds(0.6);
+            Assert.Same(collection, C.currentCollection);
+            foreach (var card in CardsOf<Music>())
+            {
+                Sprite cover = Assert.IsType<Sprite>(card.imageCover.sprite);
+                Assert.True(drawnFor.TryGetValue(cover.name, out string? title), $"\"{card.textTitle.text}\" shows {cover.name}, which the cover list does not name");
+                Assert.Equal(card.textTitle.text, title);
+                string picture = System.Text.RegularExpressions.Regex.Replace(File.ReadAllText(cover.FilePath!), @"\s+", " ");
+                Assert.False(firstShownBy.TryGetValue(picture, out string? other), $"\"{card.textTitle.text}\" shows the same picture as \"{other}\"");
+                firstShownBy[picture] = card.textTitle.text;
+                shown.Add(cover.name);
+            }
+        }
+        Assert.Equal(GameData.collections.Sum(c => c.musics.Count), shown.Distinct().Count());
+        Assert.Equal(drawnFor.Keys.Order(), shown.Order());
+    }
+
     [Fact]
     public void ASecondQuickMenuTapSendsTheDrawerBack()
     {

@@ -10,9 +10,9 @@ public sealed class CanvasRateTests
     /// start's probe to answer.</summary>
     private sealed class Menu : OverTheMenu
     {
-        public Menu(int counter, int hasRated, bool online, Task? answer = null)
+        public Menu(int counter, int hasRated, bool online, Task? answer = null, IVideoBackend? video = null)
             : base("{\"Mute\":0,\"HasRated\":" + hasRated + ",\"RateCounter\":" + counter + "}",
-                online ? new Reply(200, "<html>online</html>", Hold: answer) : new Reply(Drop: true))
+                online ? new Reply(200, "<html>online</html>", Hold: answer) : new Reply(Drop: true), video)
         {
         }
 
@@ -134,5 +134,29 @@ public sealed class CanvasRateTests
         MainController.Instance.DisableCanvas();
         menu.Settle();
         Assert.False(menu.Shows);
+    }
+
+    [Fact]
+    public void TheMenuShowingAgainAfterTheThirdVideoBringsThePrompt()
+    {
+        const double length = 4;
+        var video = new FakeVideoBackend(() => Time.time, length);
+        using var menu = new Menu(2, 0, true, video: video);
+        menu.Settle();
+        Assert.False(menu.Shows);
+
+        var song = MainController.Instance!.currentCollection!.musics[0];
+        string path = VideoCache.PathOf(VideoCache.Url(song))!;
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, [0, 0, 0, 24, 0x66, 0x74, 0x79, 0x70]);
+        const string card = "CanvasMain/CardArea/Viewport/MusicsContainer/Music#0";
+        menu.H.Click(card + "/Normal");
+        menu.H.StepSeconds(Music.TAP_GUARD);
+        menu.H.Click(card + "/Flipped/ButtonWatch");
+        Assert.True(menu.H.StepUntil(() => !MainController.Instance.canvasMain.activeSelf, 120), "the video did not start");
+        Assert.True(menu.H.StepUntil(() => MainController.Instance.canvasMain.activeSelf, (int)(length * 60) + 30), "the video did not end");
+        Assert.Equal(3, ManagerStorage.Instance!.GetRateCounter());
+        menu.Settle();
+        Assert.True(menu.Shows);
     }
 }

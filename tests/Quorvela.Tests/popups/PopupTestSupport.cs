@@ -9,9 +9,10 @@ public abstract class OverTheMenu : IDisposable
 
     /// <param name="settings">The settings file the app finds, as JSON.</param>
     /// <param name="probe">How the connectivity probe answers, when not at once and online.</param>
-    protected OverTheMenu(string? settings = null, Reply? probe = null)
+    /// <param name="video">Video players, for tests that play a song.</param>
+    protected OverTheMenu(string? settings = null, Reply? probe = null, IVideoBackend? video = null)
     {
-        h = new SceneHarness();
+        h = new SceneHarness(video: video);
         if (probe is not null) h.Server.Probe = probe;
         if (settings is not null)
         {

@@ -42,11 +42,28 @@ public sealed class SongVideoDownloadTests : IDisposable
     private readonly FakeVideoBackend video = new(() => Time.time, 6);
     private readonly SceneHarness h;
     private readonly byte[] body = new byte[200_000];
+
+    /// <summary>Random bytes in the box layout of an MP4 (ftyp, moov, mdat), which is all the cache checks; the
+    /// fake player plays anything.</summary>
+    internal static byte[] FakeMp4(int length, int seed = 7)
+    {
+        var bytes = new byte[length];
+        new Random(seed).NextBytes(bytes);
+        void Box(int at, int size, string type)
+        {
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(at), (uint)size);
+            System.Text.Encoding.ASCII.GetBytes(type).CopyTo(bytes, at + 4);
+        }
+        Box(0, 32, "ftyp");
+        Box(32, 1000, "moov");
+        Box(1032, length - 1032, "mdat");
+        return bytes;
+    }
     private readonly TaskCompletionSource resume = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     public SongVideoDownloadTests()
     {
-        new Random(7).NextBytes(body);
+        body = FakeMp4(body.Length);
         h = new SceneHarness(video: video);
         h.Boot();
         Assert.True(h.StepUntil(() => h.Scene == "Main" && MainController.Instance is not null, 400));
@@ -171,11 +188,21 @@ public sealed class SongVideoDownloadTests : IDisposable
         return false;
     }
 
-    public static TheoryData<string> Failures => ["offline", "404", "500", "cut half-way", "disk refuses the write"];
+
+    public static TheoryData<string, string> Failures => new()
+    {
+        { "offline", VideoCache.TEXT_FAILED_CONNECTION },
+        { "404", VideoCache.TEXT_FAILED_SERVER },
+        { "500", VideoCache.TEXT_FAILED_SERVER },
+        { "cut half-way", VideoCache.TEXT_FAILED_CONNECTION },
+        { "cut where the connection closes, no length", VideoCache.TEXT_FAILED_SERVER },
+        { "a login page with 200", VideoCache.TEXT_FAILED_SERVER },
+        { "an empty 200", VideoCache.TEXT_FAILED_SERVER },
+    };
 
     [Theory]
     [MemberData(nameof(Failures))]
-    public void AFailedDownloadLeavesThePopupAtItsPercentageAndNothingInTheCache(string failure)
+    public void AFailedDownloadIsSaidInWordsClosesToTheMenuAndCachesNothing(string failure, string said)
     {
         switch (failure)
         {
@@ -183,31 +210,34 @@ public sealed class SongVideoDownloadTests : IDisposable
             case "404": Serve(new VideoReply(404, "not found"u8.ToArray())); break;
             case "500": Serve(new VideoReply(500, "<html>oops</html>"u8.ToArray())); break;
             case "cut half-way": Serve(new VideoReply(200, body, CutAfter: body.Length / 2)); break;
-            case "disk refuses the write":
-                Serve(new VideoReply(200, body));
-                AtomicFile.BeforeWrite = _ => throw new IOException("No space left on device");
-                break;
+            case "cut where the connection closes, no length": Serve(new VideoReply(200, body, CutAfter: body.Length / 2, DeclareLength: false)); break;
+            case "a login page with 200": Serve(new VideoReply(200, "<html><body>Entre na rede Wi-Fi</body></html>"u8.ToArray())); break;
+            case "an empty 200": Serve(new VideoReply(200, [])); break;
         }
         h.ClearLog();
         Watch();
         WaitForThePopupToOpen();
-        Assert.True(h.StepWhileWaiting(() => h.LogCount(m => m.Contains(Url) || m.Contains("could not be stored")) > 0), "the failure was not logged");
-        h.StepSeconds(1);
-        Assert.NotNull(PopupShown);
+        Assert.True(h.StepWhileWaiting(() => PopupShown?.failure is not null), "the failure was not shown");
+        Assert.Equal(said, PopupShown!.failure);
+        Assert.Equal(said, PopupShown.textStatus!.text);
+        Assert.False(PopupShown.transformProgress.gameObject.activeInHierarchy, "a percentage still shows beside the failure");
+        Assert.True(h.LogCount(m => m.Contains(Url)) > 0, "the failure was not logged");
         Assert.False(Playing);
         AssertNothingCached();
-        if (failure == "offline") Assert.Equal("0%", Percentage);
 
-        // Closing the popup is the way back; the menu works again.
-        h.Click(Popup + "/Popup/ButtonClose");
-        h.StepSeconds(PopupPreparingSong.TIME_TO_SCALE + 0.05);
+        // The popup closes by itself and the menu works again.
+        h.StepSeconds(PopupPreparingSong.TIME_TO_SHOW_FAILURE + PopupPreparingSong.TIME_TO_SCALE + 0.1);
         Assert.Null(h.Find(Popup));
         Assert.True(C.canvasMain.activeSelf);
-        AssertNothingCached();
+        if (h.Server.Refusing) h.Server.Listen();
+        Serve(new VideoReply(200, body));
+        Watch();
+        Assert.True(h.StepWhileWaiting(() => Playing));
+        Assert.Equal(body, File.ReadAllBytes(CachePath));
     }
 
     [Fact]
-    public void AnUnwritableDataFolderIsSaidInOneLine()
+    public void AnUnwritableDataFolderIsSaidInOneLineAndOnThePopup()
     {
         Serve(new VideoReply(200, body));
         // A plain file where the staging folder belongs refuses the write even for root, as a read-only disk would.
@@ -217,9 +247,9 @@ public sealed class SongVideoDownloadTests : IDisposable
         h.ClearLog();
         Watch();
         WaitForThePopupToOpen();
-        Assert.True(h.StepWhileWaiting(() => h.LogCount(m => m.Contains("could not be stored")) > 0), "the failure was not logged");
-        h.StepSeconds(1);
+        Assert.True(h.StepWhileWaiting(() => PopupShown?.failure is not null), "the failure was not shown");
 
+        Assert.Equal(VideoCache.TEXT_FAILED_DISK, PopupShown!.failure);
         Assert.Single(h.Log, l => l.level != LogLevel.Info);
         Assert.False(Playing);
         Assert.Empty(FilesUnder(MainController.CacheFolder));
@@ -264,7 +294,8 @@ public sealed class SongVideoDownloadTests : IDisposable
         Directory.CreateDirectory(staging);
         string name = Path.GetFileName(CachePath);
         File.WriteAllBytes(Path.Combine(staging, name), [1, 2, 3]);
-        File.WriteAllBytes(Path.Combine(staging, "." + name + ".4242.deadbeef.tmp"), [1, 2]);
+        // pid_max on Linux is at most 2^22: no process owns this unfinished write.
+        File.WriteAllBytes(Path.Combine(staging, "." + name + ".4194305.deadbeef.tmp"), [1, 2]);
         Assert.False(MainController.HasMusicFile(Url));
 
         Serve(new VideoReply(200, body));

@@ -1,0 +1,128 @@
+using System.Net.Sockets;
+using System.Text;
+
+namespace Quorvela.Engine;
+
+/// <summary>
+/// Keeps one running app per user folders: two would share the video cache and the drawings. The first
+/// holds a lock in the state folder (the kernel lets it go when the process ends, however it ends, so a
+/// crash never blocks the next start) and listens on a Unix socket in the runtime folder; a later start
+/// finds the lock taken, asks the first to come to the front, and leaves.
+/// </summary>
+public sealed class SingleInstance : IDisposable
+{
+    private const string RAISE = "raise";
+
+    private readonly FileStream lockFile;
+    private readonly Socket listener;
+    private readonly string socketPath;
+    private readonly CancellationTokenSource stop = new();
+    private int raiseRequested;
+
+    private SingleInstance(FileStream lockFile, Socket listener, string socketPath)
+    {
+        this.lockFile = lockFile;
+        this.listener = listener;
+        this.socketPath = socketPath;
+        _ = Task.Run(AcceptLoop);
+    }
+
+    /// <summary>Becomes the running instance, or (null) tells the running one to come forward. Anything that
+    /// stops the check itself (no folder, no sockets) lets this start run, with a log line.</summary>
+    public static SingleInstance? TryBecomeFirst(string stateFolder, string? runtimeFolder, out bool anotherRuns)
+    {
+        anotherRuns = false;
+        string lockPath = Path.Combine(stateFolder, "instance.lock");
+        string socketPath = SocketPath(stateFolder, runtimeFolder);
+        FileStream lockFile;
+        try
+        {
+            Directory.CreateDirectory(stateFolder);
+            // FileShare.None takes an advisory lock on the file that the kernel drops with the process.
+            lockFile = new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException) when (File.Exists(lockPath))
+        {
+            anotherRuns = true;
+            Signal(socketPath);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning("the single-instance lock " + lockPath + " cannot be taken (" + e.Message + "); starting anyway");
+            return null;
+        }
+        lockFile.SetLength(0);
+        lockFile.Write(Encoding.ASCII.GetBytes(Environment.ProcessId + "\n"));
+        lockFile.Flush();
+
+        var listener = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+        try
+        {
+            // A socket file left by a killed first instance is ours to replace: we hold the lock now.
+            if (File.Exists(socketPath)) File.Delete(socketPath);
+            listener.Bind(new UnixDomainSocketEndPoint(socketPath));
+            listener.Listen(4);
+        }
+        catch (Exception e) when (e is SocketException or IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning("the single-instance socket " + socketPath + " cannot listen (" + e.Message + "); a second start cannot bring this window forward");
+        }
+        return new SingleInstance(lockFile, listener, socketPath);
+    }
+
+    internal string SocketFile => socketPath;
+
+    /// <summary>True once after a later start asked this window to come to the front.</summary>
+    public bool TakeRaiseRequest() => Interlocked.Exchange(ref raiseRequested, 0) == 1;
+
+    /// <summary>One socket per state folder, so instances with other folders (tests) never meet.</summary>
+    private static string SocketPath(string stateFolder, string? runtimeFolder)
+    {
+        string folder = string.IsNullOrEmpty(runtimeFolder) || !Directory.Exists(runtimeFolder) ? stateFolder : runtimeFolder;
+        byte[] hash = System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(Path.GetFullPath(stateFolder)));
+        return Path.Combine(folder, "quorvela-" + Convert.ToHexString(hash, 0, 6).ToLowerInvariant() + ".sock");
+    }
+
+    private static void Signal(string socketPath)
+    {
+        try
+        {
+            using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+            socket.Connect(new UnixDomainSocketEndPoint(socketPath));
+            socket.Send(Encoding.ASCII.GetBytes(RAISE + "\n"));
+            Debug.Log("Quorvela is already running: its window was asked to come to the front");
+        }
+        catch (SocketException e)
+        {
+            Debug.LogWarning("Quorvela is already running but does not answer on " + socketPath + ": " + e.Message);
+        }
+    }
+
+    private async Task AcceptLoop()
+    {
+        var buffer = new byte[16];
+        while (!stop.IsCancellationRequested)
+        {
+            try
+            {
+                using var client = await listener.AcceptAsync(stop.Token).ConfigureAwait(false);
+                int n = await client.ReceiveAsync(buffer, SocketFlags.None, stop.Token).ConfigureAwait(false);
+                if (Encoding.ASCII.GetString(buffer, 0, n).Trim() == RAISE) Interlocked.Exchange(ref raiseRequested, 1);
+            }
+            catch (Exception e) when (e is SocketException or OperationCanceledException or ObjectDisposedException or InvalidOperationException)
+            {
+                if (stop.IsCancellationRequested || e is ObjectDisposedException or InvalidOperationException) return;
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        stop.Cancel();
+        listener.Dispose();
+        try { File.Delete(socketPath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        lockFile.Dispose();
+    }
+}
