@@ -4,8 +4,9 @@ namespace Quorvela.Testing;
 
 /// <summary>
 /// A video player for headless runs that behaves like the real one on a clock the test controls: an
-/// existing file becomes prepared on the next <see cref="Update"/>, a missing or broken one never does
-/// (and is logged), time runs with the clock while playing, and the video ends after its length.
+/// existing file becomes prepared on the next <see cref="Update"/>, a missing or broken one fails instead
+/// (and is logged), time runs with the clock while playing, a picture arrives with every update, and the
+/// video ends after its length. The picture goes with a stop and comes back with the next playback's first.
 /// </summary>
 public sealed class FakeVideoPlayer : IVideoPlayer
 {
@@ -14,31 +15,40 @@ public sealed class FakeVideoPlayer : IVideoPlayer
     public const int PictureHeight = 720;
 
     private readonly Func<double> clock;
-    private readonly double length;
     private readonly Func<string, bool> isBroken;
+    private readonly Func<string, bool> isPictureless;
     private bool preparePending;
     private bool playWhenPrepared;
     private bool firstFramePending;
     private double startedAt;
+    private Texture? picture;
 
     /// <param name="clock">Current time in seconds.</param>
     /// <param name="length">Length in seconds of every video this player prepares.</param>
-    /// <param name="isBroken">Paths that exist but cannot be played; none when null.</param>
-    public FakeVideoPlayer(Func<double> clock, double length, Func<string, bool>? isBroken = null)
+    /// <param name="isBroken">Paths that exist but cannot be prepared; none when null.</param>
+    /// <param name="isPictureless">Paths that prepare but whose playback fails without a picture; none when null.</param>
+    public FakeVideoPlayer(Func<double> clock, double length, Func<string, bool>? isBroken = null, Func<string, bool>? isPictureless = null)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(length);
         this.clock = clock;
-        this.length = length;
+        ClipLength = length;
         this.isBroken = isBroken ?? (_ => false);
+        this.isPictureless = isPictureless ?? (_ => false);
     }
 
     public string? SourcePath { get; private set; }
     public bool IsPrepared { get; private set; }
+    public bool HasFailed { get; private set; }
     public bool IsPlaying { get; private set; }
+    public bool HasEnded { get; private set; }
     public double Time { get; private set; }
     public double Length { get; private set; }
     public Texture? Texture { get; private set; }
+    public long FramesPresented { get; private set; }
     public event Action? FirstFrameReady;
+
+    /// <summary>Length in seconds of the videos prepared from now on.</summary>
+    public double ClipLength { get; set; }
 
     /// <summary>How many playbacks have started, replays included.</summary>
     public int PlayCount { get; private set; }
@@ -52,6 +62,7 @@ public sealed class FakeVideoPlayer : IVideoPlayer
         Stop();
         SourcePath = path;
         IsPrepared = false;
+        HasFailed = false;
         Length = 0;
         preparePending = true;
     }
@@ -67,6 +78,8 @@ public sealed class FakeVideoPlayer : IVideoPlayer
         }
         if (IsPlaying) return;
         IsPlaying = true;
+        HasEnded = false;
+        Texture = null;
         startedAt = clock();
         Time = 0;
         firstFramePending = true;
@@ -78,7 +91,9 @@ public sealed class FakeVideoPlayer : IVideoPlayer
         ObjectDisposedException.ThrowIf(IsDisposed, this);
         playWhenPrepared = false;
         IsPlaying = false;
+        HasEnded = false;
         firstFramePending = false;
+        Texture = null;
         Time = 0;
     }
 
@@ -87,10 +102,18 @@ public sealed class FakeVideoPlayer : IVideoPlayer
         if (IsDisposed) return;
         if (preparePending) FinishPreparing();
         if (!IsPlaying) return;
+        if (isPictureless(SourcePath!))
+        {
+            Debug.LogWarning($"The video \"{SourcePath}\" gave no picture: it cannot be shown.");
+            IsPlaying = false;
+            HasFailed = true;
+            return;
+        }
+        Texture = picture ??= new HeadlessTexture(PictureWidth, PictureHeight);
+        FramesPresented++;
         if (firstFramePending)
         {
             firstFramePending = false;
-            Texture ??= new HeadlessTexture(PictureWidth, PictureHeight);
             FirstFrameReady?.Invoke();
         }
         double elapsed = clock() - startedAt;
@@ -98,6 +121,7 @@ public sealed class FakeVideoPlayer : IVideoPlayer
         {
             Time = Length;
             IsPlaying = false;
+            HasEnded = true;
         }
         else
         {
@@ -112,16 +136,25 @@ public sealed class FakeVideoPlayer : IVideoPlayer
         if (!File.Exists(path) || isBroken(path))
         {
             Debug.LogWarning($"The video \"{path}\" cannot be prepared: {(File.Exists(path) ? "it holds no playable video" : "there is no such file")}.");
+            HasFailed = true;
             playWhenPrepared = false;
             return;
         }
-        Length = length;
+        Length = ClipLength;
         IsPrepared = true;
         if (playWhenPrepared)
         {
             playWhenPrepared = false;
             Play();
         }
+    }
+
+    /// <summary>Ends the playback as the media's own end does, wherever its time is: a file cut short.</summary>
+    public void EndNow()
+    {
+        if (!IsPlaying) return;
+        IsPlaying = false;
+        HasEnded = true;
     }
 
     public void Dispose()
@@ -137,6 +170,7 @@ public sealed class FakeVideoPlayer : IVideoPlayer
 public sealed class FakeVideoBackend(Func<double> clock, double length = 6) : IVideoBackend
 {
     private readonly HashSet<string> brokenPaths = [];
+    private readonly HashSet<string> picturelessPaths = [];
     private readonly List<FakeVideoPlayer> players = [];
 
     /// <summary>Length in seconds of the videos of players made from now on.</summary>
@@ -150,9 +184,13 @@ public sealed class FakeVideoBackend(Func<double> clock, double length = 6) : IV
     /// <summary>Makes the file at <paramref name="path"/> unplayable even though it exists.</summary>
     public void MarkBroken(string path) => brokenPaths.Add(Path.GetFullPath(path));
 
+    /// <summary>Makes the file at <paramref name="path"/> prepare but fail once played, without a picture.</summary>
+    public void MarkPictureless(string path) => picturelessPaths.Add(Path.GetFullPath(path));
+
     public IVideoPlayer CreatePlayer()
     {
-        var player = new FakeVideoPlayer(clock, Length, path => brokenPaths.Contains(Path.GetFullPath(path)));
+        var player = new FakeVideoPlayer(clock, Length, path => brokenPaths.Contains(Path.GetFullPath(path)),
+            path => picturelessPaths.Contains(Path.GetFullPath(path)));
         players.Add(player);
         return player;
     }

@@ -7,16 +7,31 @@ namespace Quorvela.Engine.Desktop;
 
 /// <summary>
 /// A video player with LibVLC behind it. VLC decodes and plays the sound on its own threads and writes
-/// each picture, as B, G, R, X bytes, into one of three unmanaged buffers: the one being written, the
-/// newest finished one and the one the main thread is reading. A small lock swaps them, so frames pass
-/// between threads without copies, tearing or allocation; <see cref="Update"/> uploads the newest one to
-/// the texture once per frame. Nothing here is ever called from VLC's threads except the frame
-/// callbacks and event handlers, which only touch the buffers and flags: calling the player from its own
-/// event thread deadlocks it.
+/// each picture, as B, G, R, X bytes, into one of a few unmanaged buffers; finished pictures wait in a short
+/// queue and <see cref="Update"/> uploads the oldest one to the texture once per frame. A video whose frame
+/// rate matches the main loop's would otherwise lose a picture whenever two land between two frames of the
+/// loop; the queue is kept to two pictures so the picture never trails the sound by more than that. A
+/// small lock hands buffers over, so frames pass between threads without copies, tearing or allocation.
+/// Nothing here is ever called from VLC's threads except the frame callbacks and event handlers, which only
+/// touch the buffers and flags: calling the player from its own event thread deadlocks it.
 /// </summary>
 public sealed unsafe class LibVlcVideoPlayer : IVideoPlayer
 {
     private const int BytesPerPixel = 4;
+
+    // One being written, two waiting, one being read by the main thread.
+    private const int BufferCount = 4;
+    private const int MaxQueued = 2;
+
+    /// <summary>The largest picture asked of VLC, landscape or portrait: a 4K file is scaled down on VLC's
+    /// threads, since uploading four times a window's pixels every frame would cost the main loop its 60 fps
+    /// and show nothing finer on screen.</summary>
+    public const int MaxPictureLong = 1920;
+    public const int MaxPictureShort = 1080;
+
+    /// <summary>Seconds a playback may go without its first picture before the file counts as failed: a
+    /// damaged file can play its length in silence without ever decoding a picture.</summary>
+    public const double FirstFrameTimeoutSeconds = 5.0;
 
     // VLC updates its clock only every quarter to half second; beyond a second without news the
     // decoder has stalled and the interpolated time must not run on.
@@ -34,15 +49,16 @@ public sealed unsafe class LibVlcVideoPlayer : IVideoPlayer
     private readonly MediaPlayer.LibVLCVideoDisplayCb displayCallback;
 
     private readonly object frameGate = new();
-    private readonly IntPtr[] blocks = new IntPtr[3];
-    private readonly int[] blockWidth = new int[3];
-    private readonly int[] blockHeight = new int[3];
+    private readonly IntPtr[] blocks = new IntPtr[BufferCount];
+    private readonly int[] blockWidth = new int[BufferCount];
+    private readonly int[] blockHeight = new int[BufferCount];
     private readonly List<IntPtr> retiredBlocks = [];
     private nuint blockCapacity;
     private int writeSlot;
-    private int readySlot = 1;
-    private int readSlot = 2;
-    private bool readyIsFresh;
+    private int readSlot = -1;
+    private readonly int[] queued = new int[BufferCount];
+    private int queueStart;
+    private int queueCount;
     private int formatWidth;
     private int formatHeight;
     private int pictureWidth;
@@ -58,6 +74,7 @@ public sealed unsafe class LibVlcVideoPlayer : IVideoPlayer
     private bool firstFramePending;
     private bool frameSeenThisPlayback;
     private bool ended;
+    private readonly Stopwatch sincePlay = new();
     private long lastVlcTimeMs = -1;
     private readonly Stopwatch sinceVlcTime = new();
     private DesktopTexture? desktopTexture;
@@ -82,11 +99,18 @@ public sealed unsafe class LibVlcVideoPlayer : IVideoPlayer
 
     public string? SourcePath { get; private set; }
     public bool IsPrepared { get; private set; }
+    public bool HasFailed { get; private set; }
     public bool IsPlaying { get; private set; }
+    public bool HasEnded { get; private set; }
     public double Time { get; private set; }
     public double Length { get; private set; }
-    public Texture? Texture => texture;
+    public Texture? Texture => frameSeenThisPlayback ? texture : null;
     public event Action? FirstFrameReady;
+
+    /// <summary>The picture's shape on screen, in the pixels asked of VLC; 0 until prepared.</summary>
+    public int PictureWidth { get; private set; }
+
+    public int PictureHeight { get; private set; }
 
     /// <summary>Pictures VLC has finished since this player was made, counted on VLC's video thread.</summary>
     public long FramesDecoded => Interlocked.Read(ref framesDecoded);
@@ -101,9 +125,11 @@ public sealed unsafe class LibVlcVideoPlayer : IVideoPlayer
         if (path == SourcePath && (IsPrepared || parsing != null)) return;
         Release();
         SourcePath = path;
+        HasFailed = false;
         if (!File.Exists(path))
         {
             Debug.LogWarning($"The video \"{path}\" cannot be prepared: there is no such file.");
+            HasFailed = true;
             return;
         }
         var opened = new Media(libVlc, path, FromType.FromPath);
@@ -124,13 +150,16 @@ public sealed unsafe class LibVlcVideoPlayer : IVideoPlayer
         if (IsPlaying) return;
         // Once VLC has reached the end, Play alone does nothing and seeking is ignored: it must stop first.
         if (ended || Volatile.Read(ref errorFlag) != 0) StopVlc();
+        HasEnded = false;
         if (!mediaPlayer.Play())
         {
             Debug.LogWarning($"The video \"{SourcePath}\" did not start.");
+            HasFailed = true;
             return;
         }
         IsPlaying = true;
         ResetPlaybackClock();
+        sincePlay.Restart();
         firstFramePending = true;
     }
 
@@ -140,6 +169,7 @@ public sealed unsafe class LibVlcVideoPlayer : IVideoPlayer
         playWhenPrepared = false;
         StopVlc();
         IsPlaying = false;
+        HasEnded = false;
         ResetPlaybackClock();
     }
 
@@ -147,8 +177,9 @@ public sealed unsafe class LibVlcVideoPlayer : IVideoPlayer
     {
         if (disposed) return;
         if (parsing is { IsCompleted: true }) FinishPreparing();
+        // A picture that arrived with the end is still shown: a clip of a second has few to spare.
+        PresentNextFrame();
         ConsumeEvents();
-        PresentNewestFrame();
         AdvanceTime();
     }
 
@@ -161,6 +192,7 @@ public sealed unsafe class LibVlcVideoPlayer : IVideoPlayer
         if (!hasVideo || media!.Duration <= 0)
         {
             Debug.LogWarning($"The video \"{SourcePath}\" cannot be prepared: {(status == MediaParsedStatus.Done ? "it holds no playable video" : "VLC could not read it (" + status + ")")}.");
+            HasFailed = true;
             playWhenPrepared = false;
             media?.Dispose();
             media = null;
@@ -168,10 +200,13 @@ public sealed unsafe class LibVlcVideoPlayer : IVideoPlayer
         }
         Length = media!.Duration / 1000.0;
         var track = media.Tracks.First(t => t.TrackType == TrackType.Video).Data.Video;
+        var (width, height) = DisplaySize((int)track.Width, (int)track.Height, track.SarNum, track.SarDen, track.Orientation);
+        PictureWidth = width;
+        PictureHeight = height;
         lock (frameGate)
         {
-            pictureWidth = (int)track.Width;
-            pictureHeight = (int)track.Height;
+            pictureWidth = width;
+            pictureHeight = height;
         }
         mediaPlayer.Media = media;
         IsPrepared = true;
@@ -182,31 +217,68 @@ public sealed unsafe class LibVlcVideoPlayer : IVideoPlayer
         }
     }
 
+    /// <summary>
+    /// The picture's shape on screen from the track's stored size: its sample aspect widens or narrows it
+    /// (a 720×576 track of 4:3 pixels shows 960×576), a quarter turn swaps its sides (VLC turns a tagged
+    /// phone video upright itself), and a picture larger than <see cref="MaxPictureLong"/> ×
+    /// <see cref="MaxPictureShort"/> is scaled down to fit, keeping that shape.
+    /// </summary>
+    public static (int width, int height) DisplaySize(int storedWidth, int storedHeight, uint sarNum, uint sarDen, VideoOrientation orientation)
+    {
+        double width = storedWidth, height = storedHeight;
+        // 0/0 or 1/1 means square pixels; an absurd ratio is a broken tag, not a picture 50 times as wide.
+        if (sarNum > 0 && sarDen > 0 && sarNum != sarDen)
+        {
+            double sar = (double)sarNum / sarDen;
+            if (sar is >= 0.1 and <= 10) width *= sar;
+        }
+        if (orientation is VideoOrientation.LeftTop or VideoOrientation.LeftBottom or VideoOrientation.RightTop or VideoOrientation.RightBottom)
+            (width, height) = (height, width);
+        double longSide = Math.Max(width, height), shortSide = Math.Min(width, height);
+        double scale = Math.Min(1, Math.Min(MaxPictureLong / longSide, MaxPictureShort / shortSide));
+        return (Math.Max(1, (int)Math.Round(width * scale)), Math.Max(1, (int)Math.Round(height * scale)));
+    }
+
     private void ConsumeEvents()
     {
-        if (Interlocked.Exchange(ref errorFlag, 0) != 0 && IsPlaying)
+        bool error = Interlocked.Exchange(ref errorFlag, 0) != 0;
+        bool endReached = Interlocked.Exchange(ref endReachedFlag, 0) != 0;
+        if (!IsPlaying) return;
+        if (error || endReached)
         {
-            Debug.LogWarning($"The video \"{SourcePath}\" stopped on an error while playing.");
             IsPlaying = false;
             ended = true;
+            if (!frameSeenThisPlayback)
+            {
+                Debug.LogWarning($"The video \"{SourcePath}\" {(error ? "stopped on an error" : "ended")} before showing any picture: it cannot be shown.");
+                HasFailed = true;
+                return;
+            }
+            if (error) Debug.LogWarning($"The video \"{SourcePath}\" stopped on an error while playing.");
+            else Time = Length;
+            HasEnded = true;
+            return;
         }
-        if (Interlocked.Exchange(ref endReachedFlag, 0) != 0 && IsPlaying)
+        if (!frameSeenThisPlayback && sincePlay.Elapsed.TotalSeconds >= FirstFrameTimeoutSeconds)
         {
+            Debug.LogWarning($"The video \"{SourcePath}\" gave no picture in {FirstFrameTimeoutSeconds:F0} s of playing: it cannot be shown.");
+            StopVlc();
             IsPlaying = false;
-            ended = true;
-            Time = Length;
+            HasFailed = true;
         }
     }
 
-    private void PresentNewestFrame()
+    private void PresentNextFrame()
     {
         IntPtr pixels;
         int width, height;
         lock (frameGate)
         {
-            if (!readyIsFresh) return;
-            (readySlot, readSlot) = (readSlot, readySlot);
-            readyIsFresh = false;
+            if (queueCount == 0) return;
+            // The buffer read last frame was uploaded then: it goes back to VLC.
+            readSlot = queued[queueStart];
+            queueStart = (queueStart + 1) % BufferCount;
+            queueCount--;
             pixels = blocks[readSlot];
             width = blockWidth[readSlot];
             height = blockHeight[readSlot];
@@ -260,6 +332,7 @@ public sealed unsafe class LibVlcVideoPlayer : IVideoPlayer
         Time = 0;
         lastVlcTimeMs = -1;
         sinceVlcTime.Reset();
+        sincePlay.Reset();
         frameSeenThisPlayback = false;
     }
 
@@ -271,7 +344,7 @@ public sealed unsafe class LibVlcVideoPlayer : IVideoPlayer
         Interlocked.Exchange(ref endReachedFlag, 0);
         Interlocked.Exchange(ref errorFlag, 0);
         ended = false;
-        lock (frameGate) readyIsFresh = false;
+        lock (frameGate) queueCount = 0;
     }
 
     /// <summary>Lets go of the current file: playback, media and pending preparation.</summary>
@@ -279,7 +352,10 @@ public sealed unsafe class LibVlcVideoPlayer : IVideoPlayer
     {
         StopVlc();
         IsPlaying = false;
+        HasEnded = false;
         IsPrepared = false;
+        PictureWidth = 0;
+        PictureHeight = 0;
         playWhenPrepared = false;
         firstFramePending = false;
         Length = 0;
@@ -314,9 +390,10 @@ public sealed unsafe class LibVlcVideoPlayer : IVideoPlayer
         fourcc[3] = (byte)'2';
         lock (frameGate)
         {
-            // VLC offers the decoder's padded size (a 302×170 video comes as 304×194). Asking for the
-            // picture's own size makes its converter write just the picture, rows packed tightly, so a
-            // buffer uploads as it is; spare lines below serve converters that round the height up.
+            // VLC offers the decoder's padded size (a 302×170 video comes as 304×194), before the pixels'
+            // aspect. Asking for the picture's shape on screen makes its converter write just the picture,
+            // scaled to square pixels, rows packed tightly, so a buffer uploads as it is; spare lines below
+            // serve converters that round the height up.
             if (pictureWidth > 0 && pictureHeight > 0)
             {
                 width = (uint)pictureWidth;
@@ -339,7 +416,7 @@ public sealed unsafe class LibVlcVideoPlayer : IVideoPlayer
                 }
                 blockCapacity = needed;
             }
-            readyIsFresh = false;
+            queueCount = 0;
         }
         return 1;
     }
@@ -351,9 +428,25 @@ public sealed unsafe class LibVlcVideoPlayer : IVideoPlayer
 
     private IntPtr OnLock(IntPtr opaque, IntPtr planes)
     {
-        // Only VLC's video thread moves the write slot, so it needs no lock here.
-        *(IntPtr*)planes = blocks[writeSlot];
+        lock (frameGate)
+        {
+            writeSlot = FreeSlot();
+            *(IntPtr*)planes = blocks[writeSlot];
+        }
         return IntPtr.Zero;
+    }
+
+    /// <summary>A buffer neither waiting nor being read; there is always one, since at most two wait.</summary>
+    private int FreeSlot()
+    {
+        for (int slot = 0; slot < BufferCount; slot++)
+        {
+            if (slot == readSlot) continue;
+            bool waiting = false;
+            for (int i = 0; i < queueCount; i++) waiting |= queued[(queueStart + i) % BufferCount] == slot;
+            if (!waiting) return slot;
+        }
+        throw new InvalidOperationException("every video buffer is in use");
     }
 
     private void OnUnlock(IntPtr opaque, IntPtr picture, IntPtr planes)
@@ -366,8 +459,14 @@ public sealed unsafe class LibVlcVideoPlayer : IVideoPlayer
         {
             blockWidth[writeSlot] = formatWidth;
             blockHeight[writeSlot] = formatHeight;
-            (writeSlot, readySlot) = (readySlot, writeSlot);
-            readyIsFresh = true;
+            if (queueCount == MaxQueued)
+            {
+                // The main loop has fallen behind: the oldest waiting picture is skipped.
+                queueStart = (queueStart + 1) % BufferCount;
+                queueCount--;
+            }
+            queued[(queueStart + queueCount) % BufferCount] = writeSlot;
+            queueCount++;
         }
         Interlocked.Increment(ref framesDecoded);
     }

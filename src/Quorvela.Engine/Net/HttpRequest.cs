@@ -25,6 +25,9 @@ public sealed class HttpRequest : IDisposable
     /// outside is bounded, so an endless or oversized answer is cut off instead of filling the memory.</summary>
     public const long DEFAULT_MAX_BYTES = 16L << 20;
 
+    /// <summary>The most a download into a file may hold unless the caller says otherwise.</summary>
+    public const long DEFAULT_MAX_DOWNLOAD_BYTES = 4L << 30;
+
     private readonly CancellationTokenSource cancel = new();
     private readonly long maxBytes;
     private readonly string? filePath;
@@ -70,9 +73,12 @@ public sealed class HttpRequest : IDisposable
     /// validator is unchanged) and appended; a server that answers with the whole body starts the file over.
     /// Compressed bodies are refused: the bytes are stored exactly as sent.
     /// </summary>
-    public static HttpRequest Download(string url, string path, Resume? resume = null, IReadOnlyList<(string name, string value)>? headers = null)
+    /// <param name="maxBytes">The whole body's limit (with what a resume already holds): a file is bounded too,
+    /// so an endless answer cannot fill the disk.</param>
+    public static HttpRequest Download(string url, string path, Resume? resume = null, IReadOnlyList<(string name, string value)>? headers = null,
+        long maxBytes = DEFAULT_MAX_DOWNLOAD_BYTES)
     {
-        var request = new HttpRequest(url, long.MaxValue, path, resume, headers);
+        var request = new HttpRequest(url, maxBytes, path, resume, headers);
         request.Begin();
         return request;
     }
@@ -205,7 +211,7 @@ public sealed class HttpRequest : IDisposable
                 Fail(network: true, "the body came compressed (" + string.Join(", ", response.Content.Headers.ContentEncoding) + ") and is refused");
                 return;
             }
-            if (length > maxBytes)
+            if (startOffset + length > maxBytes)
             {
                 Fail(network: true, "the body of " + length + " bytes is over the limit of " + maxBytes);
                 return;
@@ -313,6 +319,12 @@ public sealed class HttpRequest : IDisposable
                 }
                 filled += n;
                 Interlocked.Exchange(ref received, filled);
+                if (startOffset + filled > maxBytes)
+                {
+                    Debug.LogWarning("the download from " + url + " was cut off at its limit of " + maxBytes + " bytes");
+                    Fail(network: true, "the body is over the limit of " + maxBytes + " bytes");
+                    return -1;
+                }
             }
             try
             {

@@ -11,10 +11,14 @@ public interface IVideoPlayer : IDisposable
     string? SourcePath { get; }
 
     /// <summary>Starts opening the file; <see cref="IsPrepared"/> turns true when it can play. A file that
-    /// cannot be opened never becomes prepared (and is logged).</summary>
+    /// cannot be opened never becomes prepared: <see cref="HasFailed"/> turns true instead (and it is logged).</summary>
     void Prepare(string path);
 
     bool IsPrepared { get; }
+
+    /// <summary>The file cannot be shown: it did not prepare, or a playback of it ended, stopped on an error
+    /// or gave no picture for several seconds before its first picture. Cleared by preparing another file.</summary>
+    bool HasFailed { get; }
 
     /// <summary>Starts playing from the beginning, or resumes; after the end, plays again from 0.</summary>
     void Play();
@@ -23,14 +27,24 @@ public interface IVideoPlayer : IDisposable
 
     bool IsPlaying { get; }
 
+    /// <summary>The current playback ended by itself, at the media's end or on an error part-way, rather than
+    /// by <see cref="Stop"/>. Cleared by <see cref="Play"/>, <see cref="Stop"/> and <see cref="Prepare"/>.</summary>
+    bool HasEnded { get; }
+
     /// <summary>Current position in seconds, interpolated between the decoder's updates.</summary>
     double Time { get; }
 
     /// <summary>Length in seconds; 0 until known.</summary>
     double Length { get; }
 
-    /// <summary>The output picture, or null before the first frame.</summary>
+    /// <summary>The current playback's picture, or null until its first frame is in it: after
+    /// <see cref="Stop"/> and until a new playback's first frame, so a new video never opens on the last
+    /// one's picture. Its size is the picture's shape on screen (sample aspect and rotation applied).</summary>
     Texture? Texture { get; }
+
+    /// <summary>Pictures put into <see cref="Texture"/> since the player was made: it changes exactly when a
+    /// new picture has arrived.</summary>
+    long FramesPresented { get; }
 
     /// <summary>Raised on the main thread (from <see cref="Update"/>) when the first frame has arrived.</summary>
     event Action? FirstFrameReady;

@@ -53,6 +53,38 @@ public sealed partial class MainController
     private void OnDownloadFailed(string message) =>
         canvasPreparingMusic?.GetComponent<PopupPreparingSong>()?.ShowFailure(message);
 
+    public const string TITLE_VIDEO_FAILED = "OPS!";
+
+    /// <summary>Said when a video that arrived whole still cannot be shown.</summary>
+    public const string TEXT_VIDEO_FAILED = "ESTE VÍDEO NÃO PÔDE SER ABERTO. TOQUE NELE DE NOVO PARA BAIXÁ-LO OUTRA VEZ.";
+
+    /// <summary>
+    /// The player cannot show a cached video (it did not prepare, or gave no picture). The file is removed
+    /// from the cache, so the next tap downloads it again instead of failing for good; the failure is said
+    /// on the preparing popup while it is up, otherwise in a message over the menu, which comes back as it
+    /// was before the song was chosen. Not an end of a song: the rate counter is left alone.
+    /// </summary>
+    public void OnVideoFailed(string path)
+    {
+        VideoCache.Remove(path);
+        videoManager.StopVideo();
+        videoManager.DisableSelf();
+        if (!canvasMain.activeSelf)
+        {
+            GameObject.Destroy(canvasVideo);
+            canvasVideo = null;
+            ManagerAudio.Instance!.SetMute(ManagerStorage.Instance!.GetMute() != 0);
+            ManagerAudio.Instance.PlayMusic(ManagerAudio.MusicType.Main);
+            canvasMain.SetActive(true);
+        }
+        if (canvasPreparingMusic?.GetComponent<PopupPreparingSong>() is { IsDestroyed: false } popup)
+        {
+            popup.ShowFailure(TEXT_VIDEO_FAILED);
+            return;
+        }
+        CanvasMessage.Show(TITLE_VIDEO_FAILED, TEXT_VIDEO_FAILED, () => { });
+    }
+
     public void OnReady()
     {
         if (canvasPreparingMusic is not null)

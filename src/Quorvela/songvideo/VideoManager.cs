@@ -2,12 +2,19 @@ using Quorvela.Engine;
 
 /// <summary>
 /// Plays a cached song video full screen through the engine's video player and reports its end one second
-/// early, once per playback. The picture keeps its aspect inside the window; the screen's black shows round it.
+/// early, once per playback; the media's own end (a file cut short, an error part-way) ends it the same way,
+/// so a child is never left on a frozen picture. A file the player cannot show is handed to the main
+/// controller as a failure. The picture keeps its shape inside the window, the screen's black round it, and
+/// shows only once the playback's own first frame is in it.
 /// </summary>
 public sealed class VideoManager : Behaviour
 {
     /// <summary>Seconds before the true end at which the end is reported.</summary>
     public const double END_MARGIN = 1.0;
+
+    /// <summary>Videos at most this many seconds long end on their own end: a second early would leave a
+    /// short clip little or nothing to show.</summary>
+    public const double SHORT_VIDEO = 3.0;
 
     public IVideoPlayer? player;
     public GameObject screen = null!;
@@ -20,6 +27,9 @@ public sealed class VideoManager : Behaviour
 
     private RawImage? surface;
     private Routine? loading;
+
+    // From the start of a playback until its end or failure has been dealt with.
+    private bool watching;
 
     protected override void Start()
     {
@@ -45,8 +55,14 @@ public sealed class VideoManager : Behaviour
             Debug.LogError("the video " + url + " cannot play: there is no video player");
             yield break;
         }
+        watching = false;
         player.Prepare(url);
-        while (!player.IsPrepared) yield return Wait.NextFrame;
+        while (!player.IsPrepared && !player.HasFailed) yield return Wait.NextFrame;
+        if (player.HasFailed)
+        {
+            MainController.Instance!.OnVideoFailed(url);
+            yield break;
+        }
 
         screen.SetActive(true);
         ShowPicture();
@@ -55,6 +71,7 @@ public sealed class VideoManager : Behaviour
         player.Play();
         videoTime = player.Length;
         finished = false;
+        watching = true;
     }
 
     /// <summary>A new load replaces one still waiting (a file that never prepares would otherwise answer for
@@ -65,7 +82,11 @@ public sealed class VideoManager : Behaviour
         loading = StartRoutine(routine);
     }
 
-    public void StopVideo() => player?.Stop();
+    public void StopVideo()
+    {
+        watching = false;
+        player?.Stop();
+    }
 
     public void ReplayGame()
     {
@@ -73,13 +94,27 @@ public sealed class VideoManager : Behaviour
         Begin(Replay());
     }
 
-    public void DisableSelf() => screen.SetActive(false);
+    /// <summary>Hides the screen and lets go of the picture, so nothing of this video can show with the next.</summary>
+    public void DisableSelf()
+    {
+        screen.SetActive(false);
+        if (surface is not null) surface.texture = null;
+    }
 
     protected override void Update()
     {
         if (player is null) return;
         player.Update();
-        if (player.IsPlaying && player.Time >= videoTime - END_MARGIN && !finished)
+        if (!watching || finished) return;
+        if (player.HasFailed)
+        {
+            watching = false;
+            finished = true;
+            MainController.Instance?.OnVideoFailed(player.SourcePath ?? lastVideoLoaded ?? "");
+            return;
+        }
+        bool early = videoTime > SHORT_VIDEO && player.IsPlaying && player.Time >= videoTime - END_MARGIN;
+        if (early || player.HasEnded)
         {
             finished = true;
             MainController.Instance?.OnEnd();
@@ -91,8 +126,9 @@ public sealed class VideoManager : Behaviour
         if (screen.activeSelf) ShowPicture();
     }
 
-    /// <summary>The player makes its texture with the first frame and anew when the picture size changes, so
-    /// the surface follows it every frame, sized to the largest rectangle of its aspect inside the window.</summary>
+    /// <summary>The player gives its texture only once the playback's first frame is in it, and makes it anew
+    /// when the picture size changes, so the surface follows it every frame, empty (the screen's black) until
+    /// there is a picture, and sized to the largest rectangle of its shape inside the window.</summary>
     private void ShowPicture()
     {
         if (surface is null || player is null) return;

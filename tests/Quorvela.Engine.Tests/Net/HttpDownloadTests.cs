@@ -141,4 +141,31 @@ public sealed class HttpDownloadTests : IDisposable
         Assert.NotEqual("", request.error);
         Assert.Equal(Body[..1000], File.ReadAllBytes(FilePath));
     }
+
+    [Theory]
+    [InlineData("endless, no length")]
+    [InlineData("a terabyte announced")]
+    [InlineData("chunked, cut mid-chunk")]
+    public void ADownloadThatNeverEndsOrIsCutIsAFailureAndItsFileStaysBounded(string answer)
+    {
+        const long limit = 300_000;
+        using var server = new RawLoopbackServer(async (_, s) =>
+        {
+            switch (answer)
+            {
+                case "endless, no length": await Endless(s, declare: false); break;
+                case "a terabyte announced": await Endless(s, declare: true); break;
+                default:
+                    await s.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\nConnection: close\r\n\r\n1000\r\n"));
+                    await s.WriteAsync(Body.AsMemory(0, 100));
+                    break;
+            }
+        });
+
+        using var request = HttpRequest.Download(server.Url("/v.mp4"), FilePath, maxBytes: limit);
+        AwaitDone(request);
+
+        Assert.True(request.isNetworkError, answer + ": " + request.error);
+        Assert.True(!File.Exists(FilePath) || new FileInfo(FilePath).Length <= limit + 64 * 1024, "the file grew past its limit");
+    }
 }

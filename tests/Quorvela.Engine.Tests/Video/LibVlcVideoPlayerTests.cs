@@ -188,6 +188,7 @@ public sealed class LibVlcVideoPlayerTests(LibVlcBackendFixture fixture) : IClas
             PumpUntil(player, () => false, limit: TimeSpan.FromSeconds(0.5));
 
             Assert.False(player.IsPrepared);
+            Assert.True(player.HasFailed);
             player.Play();
             PumpUntil(player, () => false, limit: TimeSpan.FromSeconds(0.3));
             Assert.False(player.IsPlaying);
@@ -198,6 +199,123 @@ public sealed class LibVlcVideoPlayerTests(LibVlcBackendFixture fixture) : IClas
         {
             Debug.LineWritten -= Listen;
         }
+    }
+
+    private string MakeVideo(string name, string size, double seconds, params string[] options) =>
+        Ffmpeg.Bars(Path.Combine(folder, name), size, seconds, options);
+
+    /// <summary>Runs the main loop until the playback's first picture is in the texture.</summary>
+    private static void PlayToTheFirstPicture(IVideoPlayer player)
+    {
+        bool shown = false;
+        void Shown() => shown = true;
+        player.FirstFrameReady += Shown;
+        player.Play();
+        Assert.True(PumpUntil(player, () => shown), "no picture arrived");
+        player.FirstFrameReady -= Shown;
+    }
+
+    [Theory]
+    [InlineData("square", "320x180", new string[0], 320, 180)]
+    [InlineData("anamorphic", "360x288", new[] { "-vf", "setsar=4/3" }, 480, 288)]
+    [InlineData("4k", "3840x2160", new string[0], 1920, 1080)]
+    public void ThePictureHasItsShapeOnScreen(string name, string size, string[] options, int width, int height)
+    {
+        string path = MakeVideo(name + ".mp4", size, 1, options);
+        var player = NewPlayer();
+        player.Prepare(path);
+        Assert.True(PumpUntil(player, () => player.IsPrepared), "the video never became prepared");
+        Assert.Equal((width, height), (player.PictureWidth, player.PictureHeight));
+
+        PlayToTheFirstPicture(player);
+        Assert.Equal((width, height), (player.Texture!.Width, player.Texture.Height));
+    }
+
+    [Fact]
+    public void APhoneVideoTaggedAsTurnedShowsUpright()
+    {
+        string turned = Ffmpeg.Turned(MakeVideo("stored.mp4", "320x180", 1), Path.Combine(folder, "turned.mp4"));
+        var player = NewPlayer();
+        player.Prepare(turned);
+        Assert.True(PumpUntil(player, () => player.IsPrepared), "the video never became prepared");
+
+        PlayToTheFirstPicture(player);
+        Assert.Equal((180, 320), (player.Texture!.Width, player.Texture.Height));
+    }
+
+    [Fact]
+    public void AFileCutShortEndsWhereItsPicturesEnd()
+    {
+        string cut = Ffmpeg.Cut(MakeVideo("whole.mp4", "320x180", 6, "-movflags", "+faststart"), Path.Combine(folder, "cut.mp4"));
+        var player = NewPlayer();
+        player.Prepare(cut);
+        Assert.True(PumpUntil(player, () => player.IsPrepared), "the cut file never became prepared");
+        Assert.Equal(6, player.Length, 1);
+
+        PlayToTheFirstPicture(player);
+        Assert.True(PumpUntil(player, () => !player.IsPlaying), "the cut file never ended");
+        Assert.True(player.HasEnded);
+        Assert.False(player.HasFailed);
+        // Its pictures ran out about half-way, far from the length its header claims.
+        Assert.True(player.FramesDecoded < 150, $"{player.FramesDecoded} frames from half a 180-frame file");
+    }
+
+    [Fact]
+    public void AOneSecondClipShowsPicturesAndEndsOnItsOwn()
+    {
+        string clip = MakeVideo("second.mp4", "320x180", 1);
+        var player = NewPlayer();
+        player.Prepare(clip);
+        Assert.True(PumpUntil(player, () => player.IsPrepared), "the clip never became prepared");
+
+        PlayToTheFirstPicture(player);
+        Assert.True(player.IsPlaying);
+        Assert.True(PumpUntil(player, () => player.HasEnded), "the clip never ended");
+        Assert.False(player.IsPlaying);
+        Assert.True(player.FramesPresented >= 10, $"only {player.FramesPresented} of the clip's 30 pictures were shown");
+    }
+
+    [Fact]
+    public void AFileThatPlaysWithoutEverGivingAPictureFails()
+    {
+        string damaged = Ffmpeg.Damaged(MakeVideo("whole.mp4", "320x180", 3, "-movflags", "+faststart"), Path.Combine(folder, "damaged.mp4"));
+        var player = NewPlayer();
+        player.Prepare(damaged);
+        Assert.True(PumpUntil(player, () => player.IsPrepared), "the damaged file never became prepared");
+
+        player.Play();
+        Assert.True(PumpUntil(player, () => player.HasFailed), "the damaged file never failed");
+        Assert.False(player.IsPlaying);
+        Assert.False(player.HasEnded);
+        Assert.Null(player.Texture);
+    }
+
+    [Fact]
+    public void ASecondVideoNeverShowsTheFirstOnesPicture()
+    {
+        string first = MakeVideo("first.mp4", "320x180", 3);
+        string second = MakeVideo("second.mp4", "240x240", 3);
+        var player = NewPlayer();
+        player.Prepare(first);
+        Assert.True(PumpUntil(player, () => player.IsPrepared), "the first video never became prepared");
+        PlayToTheFirstPicture(player);
+        Assert.True(PumpUntil(player, () => player.Time >= 1), "the first video did not play");
+
+        player.Prepare(second);
+        Assert.Null(player.Texture);
+        Assert.True(PumpUntil(player, () => player.IsPrepared, eachFrame: () => Assert.Null(player.Texture)), "the second video never became prepared");
+        bool shown = false;
+        player.FirstFrameReady += () => shown = true;
+        player.Play();
+        // Every frame until the second video's first picture: nothing, then its own picture (its own size).
+        Assert.True(PumpUntil(player, () => shown, eachFrame: () =>
+        {
+            if (!shown) Assert.Null(player.Texture);
+        }), "no picture from the second video");
+        Assert.Equal((240, 240), (player.Texture!.Width, player.Texture.Height));
+
+        player.Stop();
+        Assert.Null(player.Texture);
     }
 
     [Fact]

@@ -184,22 +184,106 @@ public sealed class SongVideoPlaybackTests : IDisposable
         Assert.False(Player.IsPlaying);
     }
 
-    [Fact]
-    public void AFileThatNeverPreparesLeavesTheMenuAndTheNextSongStartsAlone()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ACachedFileThePlayerCannotShowIsSaidAndRemovedAndTheMenuStaysUsable(bool failsOncePlaying)
     {
         string broken = Cache(Song(0));
-        video.MarkBroken(broken);
-        Choose(0, play: false);
-        h.StepSeconds(1);
+        if (failsOncePlaying) video.MarkPictureless(broken);
+        else video.MarkBroken(broken);
+        int rate = RateCounter;
+
+        Choose(0, play: true);
+        Assert.True(h.StepUntil(() => h.Find(TemplateNames.MESSAGE) is not null, 30), "no message");
+        h.StepSeconds(0.5);
+        Assert.Equal(MainController.TEXT_VIDEO_FAILED, h.Get(TemplateNames.MESSAGE + "/Popup/TextMessage").GetComponent<Text>()!.text);
+        Assert.False(File.Exists(broken), "the unplayable file stayed in the cache");
         Assert.True(C.canvasMain.activeSelf);
         Assert.False(C.videoManager.screen.activeSelf);
+        Assert.Null(CanvasVideo.Instance);
+        Assert.Null(h.Find(TemplateNames.GAME_OVER));
+        Assert.True(Audio.audioMusic.isPlaying);
+        Assert.False(Audio.GetMute());
+        Assert.Equal(rate, RateCounter);
 
-        Cache(Song(1));
+        h.Click(TemplateNames.MESSAGE + "/Popup/Buttons/ButtonOk");
         h.StepSeconds(0.5);
+        Assert.Null(h.Find(TemplateNames.MESSAGE));
+
+        // Another song plays, alone; the failed one is fetched again on its next tap.
+        Cache(Song(1));
         Choose(1, play: false);
         Assert.True(h.StepUntil(() => Playing, 10));
         h.Step();
         Assert.Single(h.Host.Objects.Roots, r => r.name == MainController.TEMPLATE_VIDEO);
+        C.StopMusicVideo();
+        h.StepSeconds(0.5);
+        int requests = h.Server.VideoRequests;
+        Choose(0, play: false);
+        Assert.NotNull(h.Find(MainController.TEMPLATE_PREPARING_MUSIC));
+        Assert.True(h.StepWhileWaiting(() => h.Server.VideoRequests > requests), "the song was not fetched again");
+    }
+
+    [Fact]
+    public void AVideoThatEndsBeforeItsLengthReturnsToTheMenu()
+    {
+        Cache(Song(0));
+        Choose(0, play: false);
+        Assert.True(h.StepUntil(() => Playing, 10));
+        h.StepSeconds(2);
+
+        // As a file cut short does: the media ends while the clock is far from the length it claimed.
+        Player.EndNow();
+        h.Step();
+        AssertBackOnTheMenu(muted: false);
+    }
+
+    [Theory]
+    [InlineData(1.0, false)]
+    [InlineData(3.0, false)]
+    [InlineData(3.5, true)]
+    public void OnlyVideosLongerThanThreeSecondsEndASecondEarly(double length, bool early)
+    {
+        Cache(Song(0));
+        Player.ClipLength = length;
+        Choose(0, play: true);
+        Assert.True(h.StepUntil(() => Playing, 10));
+        double started = Time.time;
+        h.Step();
+        Assert.NotNull(C.videoManager.screen.GetComponentInChildren<RawImage>()!.texture);
+
+        Assert.True(h.StepUntil(() => GameObject.FindActiveByName(TemplateNames.GAME_OVER) is not null, (int)(length * 60) + 30));
+        Assert.InRange(Time.time - started, length - (early ? 1 : 0) - 0.05, length - (early ? 1 : 0) + 0.05);
+        Assert.Equal(early, Player.IsPlaying);
+    }
+
+    [Fact]
+    public void TheSurfaceIsEmptyUntilTheNewPlaybacksFirstPicture()
+    {
+        Cache(Song(0));
+        Cache(Song(1));
+        var surface = C.videoManager.screen.GetComponentInChildren<RawImage>(includeInactive: true)!;
+        Choose(0, play: false);
+        Assert.True(h.StepUntil(() => Playing, 10));
+        h.Step();
+        Assert.NotNull(surface.texture);
+        C.StopMusicVideo();
+        Assert.Null(Player.Texture);
+        Assert.Null(surface.texture);
+        h.StepSeconds(0.5);
+
+        Choose(1, play: false);
+        var seen = new List<bool>();
+        Assert.True(h.StepUntil(() =>
+        {
+            if (!C.videoManager.screen.activeSelf) return false;
+            seen.Add(surface.texture is not null);
+            return surface.texture is not null;
+        }, 30));
+        // The screen came up black, then with the new video's picture, which arrived after it started.
+        Assert.False(seen[0]);
+        Assert.True(Player.FramesPresented > 0);
     }
 
     [Fact]
