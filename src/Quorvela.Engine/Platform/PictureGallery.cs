@@ -72,33 +72,9 @@ public sealed class PictureGallery
     /// <summary>The folder an album lives in.</summary>
     public static string AlbumFolder(string album) => Path.Combine(AppFolders.PicturesDirectory, album);
 
-    /// <summary>End of frame: the frame just drawn goes to the requests made in it, finished writes are replied to.</summary>
+    /// <summary>End of frame: finished writes are replied to, and the frame just drawn goes to the requests made in it.</summary>
     internal void EndOfFrame()
     {
-        if (waitingForFrame.Count > 0)
-        {
-            foreach (var request in waitingForFrame)
-            {
-                var format = request.fileType == "png" ? PictureFormat.Png : PictureFormat.Jpeg;
-                byte[]? picture = host.Platform.EncodeScreen(format);
-                request.started = Time.time;
-                if (picture is null)
-                {
-                    Debug.LogError("the screen could not be captured for the gallery");
-                    request.write = Task.FromResult(DENIED);
-                }
-                else
-                {
-                    string folder = AlbumFolder(request.album);
-                    string stamp = DateTime.Now.ToString("yyyy-MM-dd_HH-mm-ss", System.Globalization.CultureInfo.InvariantCulture);
-                    var before = BeforeWrite;
-                    request.write = Task.Run(() => Write(folder, request.baseName + "_" + stamp, "." + request.fileType, picture, before));
-                }
-                writing.Add(request);
-            }
-            waitingForFrame.Clear();
-        }
-
         for (int i = 0; i < writing.Count; i++)
         {
             var request = writing[i];
@@ -121,6 +97,31 @@ public sealed class PictureGallery
             if (reply is null) continue;
             writing.RemoveAt(i--);
             Reply(reply);
+        }
+
+        // Requests of this frame are answered from the next frame on, never in the frame they were made.
+        if (waitingForFrame.Count > 0)
+        {
+            foreach (var request in waitingForFrame)
+            {
+                var format = request.fileType == "png" ? PictureFormat.Png : PictureFormat.Jpeg;
+                byte[]? picture = host.Platform.EncodeScreen(format);
+                request.started = Time.time;
+                if (picture is null)
+                {
+                    Debug.LogError("the screen could not be captured for the gallery");
+                    request.write = Task.FromResult(DENIED);
+                }
+                else
+                {
+                    string folder = AlbumFolder(request.album);
+                    string stamp = DateTime.Now.ToString("yyyy-MM-dd_HH-mm-ss", System.Globalization.CultureInfo.InvariantCulture);
+                    var before = BeforeWrite;
+                    request.write = Task.Run(() => Write(folder, request.baseName + "_" + stamp, "." + request.fileType, picture, before));
+                }
+                writing.Add(request);
+            }
+            waitingForFrame.Clear();
         }
     }
 

@@ -478,6 +478,8 @@ public sealed class PaintingGameManager : Behaviour
         sticker.transform.position = new Vector3(p.X, p.Y, 0);
         sticker.transform.localEulerAngles = Vector3.Zero;
         sticker.tag = DEMO_STICKER_TAG;
+        // The sticker in tow lies under the pointer: the drop looks past it at what it is let go over.
+        if (sticker.GetComponent<Collider>() is { } box) box.enabled = false;
         demoSticker = sticker;
     }
 
