@@ -29,9 +29,6 @@ public static class AppFolders
     /// <summary>Holds the debug log.</summary>
     public static string StateDirectory => Path.Combine(Xdg("XDG_STATE_HOME", ".local/state"), AppName);
 
-    /// <summary>The gallery album: the user's pictures folder from user-dirs.dirs, else ~/Pictures.</summary>
-    public static string PicturesAlbum => Path.Combine(PicturesDirectory, AlbumName);
-
     /// <summary>The user's pictures folder: <c>XDG_PICTURES_DIR</c>, else the one user-dirs.dirs names, else ~/Pictures.</summary>
     public static string PicturesDirectory => FindPicturesDirectory();
 
