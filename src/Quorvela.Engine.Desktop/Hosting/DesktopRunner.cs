@@ -37,6 +37,7 @@ public static class DesktopRunner
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(640, 400);
+        X11Errors.Watch();
         if (options.IconFile is { } icon && File.Exists(icon))
         {
             var image = Raylib.LoadImage(icon);
@@ -67,8 +68,9 @@ public static class DesktopRunner
         double last = 0;
         var background = new Raylib_cs.Color(255, 246, 224, 255);
         var pacer = new FramePacer();
-        while (!Raylib.WindowShouldClose() && !platform.QuitRequested)
+        while (!Raylib.WindowShouldClose() && !platform.QuitRequested && !X11Errors.WindowLost)
         {
+            X11Errors.LogIgnored();
             host.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             double now = clock.Elapsed.TotalSeconds;
             float dt = options.FixedFrameSeconds ?? (float)(now - last);
@@ -94,6 +96,7 @@ public static class DesktopRunner
                 Debug.Log("first frame on screen " + FirstFrameAfterStart.Value.TotalMilliseconds.ToString("F0") + " ms after the process started");
             }
         }
+        if (X11Errors.WindowLost) Debug.Log("the window was destroyed by another program: the app ends");
         // GPU and sound resources go before the window and the device that own them.
         host.Shutdown();
         renderer.Dispose();

@@ -160,7 +160,7 @@ public sealed class NrbfRecordReader : IDisposable
     public int ReadHeader()
     {
         if (ReadRecordType() != NrbfRecordType.SerializedStreamHeader) throw Invalid("the stream does not begin with a serialisation header");
-        int rootId = ReadInt32();
+        int rootId = ReadId();
         ReadInt32(); // header id
         int major = ReadInt32();
         int minor = ReadInt32();
@@ -181,7 +181,7 @@ public sealed class NrbfRecordReader : IDisposable
     /// <summary>The rest of a BinaryLibrary record: the library is kept under its id.</summary>
     public void ReadLibrary()
     {
-        int id = ReadInt32();
+        int id = ReadId();
         string name = ReadString();
         if (!AssemblyNameInfo.TryParse(name, out _)) throw Invalid("a library has the name \"" + Clip(name) + "\", which is not an assembly name");
         Define(id, new NrbfLibraryName(name));
@@ -191,10 +191,11 @@ public sealed class NrbfRecordReader : IDisposable
     /// the class's metadata; its member values follow in the stream.</summary>
     public NrbfClassInfo ReadClassInfo(bool system)
     {
-        int id = ReadInt32();
+        int id = ReadId();
         string rawName = ReadString();
-        int count = ReadInt32();
-        if (count < 0 || count > Remaining) throw Invalid("a class record claims " + count + " members");
+        // A negative count reads as no members at all, as the format's own readers take it.
+        int count = Math.Max(ReadInt32(), 0);
+        if (count > Remaining) throw Invalid("a class record claims " + count + " members");
         var names = new string[count];
         for (int i = 0; i < count; i++)
         {
@@ -208,7 +209,7 @@ public sealed class NrbfRecordReader : IDisposable
         for (int i = 0; i < count; i++) kinds[i] = ReadBinaryType();
         var members = new NrbfMemberInfo[count];
         for (int i = 0; i < count; i++) members[i] = ReadMemberType(names[i], kinds[i]);
-        if (!system) RequireLibrary(ReadInt32());
+        if (!system) RequireLibrary(ReadId());
         return new NrbfClassInfo(id, ParseTypeName(rawName), members);
     }
 
@@ -216,7 +217,7 @@ public sealed class NrbfRecordReader : IDisposable
     /// elements follow; their slots are taken from the budget here.</summary>
     public (int Id, int Length, NrbfMemberInfo ElementType) ReadBinaryArrayHeader()
     {
-        int id = ReadInt32();
+        int id = ReadId();
         byte arrayType = ReadByte();
         int rank = ReadInt32();
         if (arrayType > 5) throw Invalid("an array has the unknown shape " + arrayType);
@@ -267,7 +268,7 @@ public sealed class NrbfRecordReader : IDisposable
             case NrbfBinaryType.Class:
             {
                 TypeName type = ParseTypeName(ReadString());
-                RequireLibrary(ReadInt32());
+                RequireLibrary(ReadId());
                 return new(name, kind, 0, type);
             }
             default:
@@ -283,11 +284,24 @@ public sealed class NrbfRecordReader : IDisposable
     private static TypeName ParseTypeName(string raw)
     {
         // The library is recorded apart from the type; a name that carries its own assembly is not the formatter's.
-        if (!TypeName.TryParse(raw, out TypeName? type) || type.AssemblyName is not null)
+        if (!TypeName.TryParse(raw, out TypeName? type) || type.AssemblyName is not null || !Serialisable(type))
         {
             throw Invalid("\"" + Clip(raw) + "\" is not a type name");
         }
         return type;
+    }
+
+    /// <summary>Pointers and references cannot be serialised; arrays and generic types are judged by their
+    /// element type and their definition.</summary>
+    private static bool Serialisable(TypeName type)
+    {
+        while (!type.IsSimple)
+        {
+            if (type.IsArray) type = type.GetElementType();
+            else if (type.IsConstructedGenericType) type = type.GetGenericTypeDefinition();
+            else return false;
+        }
+        return true;
     }
 
     /// <summary>The type name with every assembly name left out, as two names of one type compare.</summary>
@@ -429,6 +443,15 @@ public sealed class NrbfRecordReader : IDisposable
         return v;
     }
 
+    /// <summary>A record id, a reference or a library's id: any number but 0, which stands for "no id".</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public int ReadId()
+    {
+        int id = ReadInt32();
+        if (id == 0) throw Invalid("a record names the id 0");
+        return id;
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float ReadSingle()
     {
@@ -436,6 +459,21 @@ public sealed class NrbfRecordReader : IDisposable
         float v = BinaryPrimitives.ReadSingleLittleEndian(buffer.AsSpan(pos, 4));
         pos += 4;
         return v;
+    }
+
+    /// <summary>Skips the value of a member of fixed-size primitive type <paramref name="type"/>.</summary>
+    public void SkipPrimitive(NrbfPrimitiveType type)
+    {
+        int size = (byte)type switch
+        {
+            1 or 2 or 10 => 1, // Boolean, Byte, SByte
+            7 or 14 => 2, // Int16, UInt16
+            8 or 11 or 15 => 4, // Int32, Single, UInt32
+            6 or 9 or 12 or 13 or 16 => 8, // Double, Int64, TimeSpan, DateTime, UInt64
+            _ => throw Invalid("a member of primitive type " + (byte)type + " is not one a drawing tree skips"),
+        };
+        if (end - pos < size) Fill(size);
+        pos += size;
     }
 
     /// <summary>A string as BinaryWriter writes it: its UTF-8 byte length (7-bit encoded), then the bytes.</summary>

@@ -30,6 +30,7 @@ public static class ColouringScene
         host.Scenes.Register(NAME, Build);
         host.Templates.Register(TEMPLATE_LINE, BuildLine);
         new ColouringPages(host.Resources.ArtRoot).Register(host, GameData.illustrations.Select(i => i.id));
+        ColouringGallery.Register(host);
     }
 
     /// <summary>A brush line: its width and colour are given when it starts.</summary>

@@ -82,6 +82,12 @@ internal static partial class PaintingDataFormat
                     case NrbfRecordType.BinaryObjectString:
                         ReadStringRecord();
                         break;
+                    // A reference or a null between records stands for nothing.
+                    case NrbfRecordType.MemberReference:
+                        r.ReadId();
+                        break;
+                    case NrbfRecordType.ObjectNull:
+                        break;
                     default:
                         throw Invalid("the stream holds a " + type + " record, which no drawing tree has");
                 }
@@ -97,8 +103,8 @@ internal static partial class PaintingDataFormat
             Layout layout;
             if (type == NrbfRecordType.ClassWithId)
             {
-                id = r.ReadInt32();
-                int metadataId = r.ReadInt32();
+                id = r.ReadId();
+                int metadataId = r.ReadId();
                 if (metadataId == lastMetadataId && lastLayout is not null)
                 {
                     layout = lastLayout;
@@ -153,7 +159,7 @@ internal static partial class PaintingDataFormat
                 {
                     var map = new MapRecord(layout);
                     r.Define(id, map);
-                    r.ReadInt32(); // Version
+                    r.SkipPrimitive(layout.Primitives[0]); // Version
                     ReadMember(layout, 1, null, 0, depth); // the comparer: the default one is the only kind of map there is
                     map.HashSize = r.ReadInt32();
                     if (layout.Kind == Kind.Map) ReadMember(layout, 3, map, 0, depth);
@@ -173,9 +179,9 @@ internal static partial class PaintingDataFormat
                     r.Define(id, queue);
                     ReadMember(layout, 0, queue, 0, depth);
                     queue.Head = r.ReadInt32();
-                    r.ReadInt32(); // _tail: the ring is read from its head
+                    r.SkipPrimitive(layout.Primitives[2]); // _tail: the ring is read from its head
                     queue.Size = r.ReadInt32();
-                    r.ReadInt32(); // _version
+                    r.SkipPrimitive(layout.Primitives[4]); // _version
                     return queue;
                 }
                 case Kind.List:
@@ -184,7 +190,7 @@ internal static partial class PaintingDataFormat
                     r.Define(id, list);
                     ReadMember(layout, 0, list, 0, depth);
                     list.Size = r.ReadInt32();
-                    r.ReadInt32(); // _version
+                    r.SkipPrimitive(layout.Primitives[2]); // _version
                     return list;
                 }
                 case Kind.Root:
@@ -219,7 +225,7 @@ internal static partial class PaintingDataFormat
                 switch (type)
                 {
                     case NrbfRecordType.MemberReference:
-                        items[i] = r.Refer(r.ReadInt32(), array, i);
+                        items[i] = r.Refer(r.ReadId(), array, i);
                         i++;
                         break;
                     case NrbfRecordType.ObjectNull:
@@ -241,7 +247,7 @@ internal static partial class PaintingDataFormat
 
         private string ReadStringRecord()
         {
-            int id = r.ReadInt32();
+            int id = r.ReadId();
             string value = r.ReadString();
             r.Define(id, value);
             return value;
@@ -256,7 +262,7 @@ internal static partial class PaintingDataFormat
             {
                 case NrbfRecordType.MemberReference:
                 {
-                    int id = r.ReadInt32();
+                    int id = r.ReadId();
                     if (target is not null) Set(target, slot, r.Refer(id, target, slot));
                     return;
                 }
@@ -501,26 +507,29 @@ internal static partial class PaintingDataFormat
     private enum Kind { Root, Map, EmptyMap, Pair, Comparer, Queue, List, Color, Sticker, Line, Point }
 
     /// <summary>A class of the tree as a record's metadata declares it: which class, and how each member is typed.</summary>
-    private sealed class Layout(Kind kind, NrbfBinaryType[] memberKinds)
+    private sealed class Layout(Kind kind, NrbfBinaryType[] memberKinds, NrbfPrimitiveType[] primitives)
     {
         public Kind Kind { get; } = kind;
         public NrbfBinaryType[] MemberKinds { get; } = memberKinds;
 
-        private static readonly NrbfBinaryType[] Primitives = [NrbfBinaryType.Primitive, NrbfBinaryType.Primitive, NrbfBinaryType.Primitive, NrbfBinaryType.Primitive];
-        public static readonly Layout Point = new(Kind.Point, Primitives);
-        public static readonly Layout Color = new(Kind.Color, Primitives);
-        public static readonly Layout Sticker = new(Kind.Sticker, Primitives);
+        /// <summary>The primitive type of each number member, as declared (members never read may be of any).</summary>
+        public NrbfPrimitiveType[] Primitives { get; } = primitives;
+
+        public static readonly Layout Point = new(Kind.Point, [], []);
+        public static readonly Layout Color = new(Kind.Color, [], []);
+        public static readonly Layout Sticker = new(Kind.Sticker, [], []);
 
         // The member names of each class in the order they are written, and the primitive type of each
-        // number member (0 for a member that holds a record).
+        // number member: 0 for a member that holds a record, Unread for a number the tree does not use
+        // (a change counter, the ring's tail), which is skipped whatever its type.
         private static readonly Dictionary<string, (Kind Kind, (string Name, NrbfPrimitiveType Type)[] Members)> Classes = new()
         {
             [RootName] = (Kind.Root, [("paintingData", 0), ("stickers", 0), ("lines", 0)]),
-            [PlainMapName] = (Kind.Map, [("Version", NrbfPrimitiveType.Int32), ("Comparer", 0), ("HashSize", NrbfPrimitiveType.Int32), ("KeyValuePairs", 0)]),
+            [PlainMapName] = (Kind.Map, [("Version", Unread), ("Comparer", 0), ("HashSize", NrbfPrimitiveType.Int32), ("KeyValuePairs", 0)]),
             [PlainPairName] = (Kind.Pair, [("key", 0), ("value", 0)]),
             [PlainComparerName] = (Kind.Comparer, []),
-            [PlainQueueName] = (Kind.Queue, [("_array", 0), ("_head", NrbfPrimitiveType.Int32), ("_tail", NrbfPrimitiveType.Int32), ("_size", NrbfPrimitiveType.Int32), ("_version", NrbfPrimitiveType.Int32)]),
-            [PlainListName] = (Kind.List, [("_items", 0), ("_size", NrbfPrimitiveType.Int32), ("_version", NrbfPrimitiveType.Int32)]),
+            [PlainQueueName] = (Kind.Queue, [("_array", 0), ("_head", NrbfPrimitiveType.Int32), ("_tail", Unread), ("_size", NrbfPrimitiveType.Int32), ("_version", Unread)]),
+            [PlainListName] = (Kind.List, [("_items", 0), ("_size", NrbfPrimitiveType.Int32), ("_version", Unread)]),
             [ColorName] = (Kind.Color, [("red", NrbfPrimitiveType.Single), ("blue", NrbfPrimitiveType.Single), ("green", NrbfPrimitiveType.Single)]),
             [StickerName] = (Kind.Sticker, [("x", NrbfPrimitiveType.Single), ("y", NrbfPrimitiveType.Single), ("z", NrbfPrimitiveType.Single), ("index", NrbfPrimitiveType.Int32)]),
             [LineName] = (Kind.Line, [("thickness", NrbfPrimitiveType.Single), ("color", 0), ("vec3", 0)]),
@@ -542,25 +551,32 @@ internal static partial class PaintingDataFormat
             if (members.Count != expected.Length) throw Invalid("a " + kind + " record has " + members.Count + " members, not " + expected.Length);
 
             var kinds = new NrbfBinaryType[members.Count];
+            var primitives = new NrbfPrimitiveType[members.Count];
             for (int i = 0; i < kinds.Length; i++)
             {
                 NrbfMemberInfo m = members[i];
                 (string name, NrbfPrimitiveType type) = expected[i];
-                bool fits = m.Name == name && (type == 0
-                    ? m.Kind is not (NrbfBinaryType.Primitive or NrbfBinaryType.PrimitiveArray)
-                    : m.Kind == NrbfBinaryType.Primitive && m.Primitive == type);
-                if (!fits) throw Invalid("member " + i + " of a " + kind + " record is \"" + Clip(m.Name) + "\" (" + m.Kind + "), not " + name);
+                bool fits = m.Name == name && type switch
+                {
+                    0 => m.Kind is not (NrbfBinaryType.Primitive or NrbfBinaryType.PrimitiveArray),
+                    Unread => m.Kind == NrbfBinaryType.Primitive,
+                    _ => m.Kind == NrbfBinaryType.Primitive && m.Primitive == type,
+                };
+                if (!fits) throw Invalid("member " + i + " of a " + kind + " record is \"" + Clip(m.Name) + "\" (" + m.Kind + " " + m.Primitive + "), not " + name);
                 kinds[i] = m.Kind;
+                primitives[i] = m.Primitive;
             }
             return kind switch
             {
                 Kind.Point => Point,
                 Kind.Color => Color,
                 Kind.Sticker => Sticker,
-                _ => new Layout(kind, kinds),
+                _ => new Layout(kind, kinds, primitives),
             };
         }
     }
+
+    private const NrbfPrimitiveType Unread = (NrbfPrimitiveType)255;
 
     private static readonly string PlainMapName = "System.Collections.Generic.Dictionary`2[System.String," + ColorName + "]";
     private static readonly string PlainPairName = "System.Collections.Generic.KeyValuePair`2[System.String," + ColorName + "]";

@@ -406,7 +406,7 @@ public sealed class PaintingGameManager : Behaviour
         if (mouseDown && paintStyle == PaintStyle.brush) Paint();
     }
 
-    private void StartLine()
+    internal void StartLine()
     {
         lineDraw = GameObject.Instantiate(drawingTemplate);
         line = lineDraw.GetComponent<LineRenderer>()!;

@@ -12,7 +12,7 @@ public static class MemoryScene
     public const string TEMPLATE_CARD = TemplateNames.MEMORY_CARD;
     public const string TEMPLATE_GAME_END = TemplateNames.MEMORY_GAME_END;
 
-    /// <summary>Number of card faces under "Memory/Faces/"; the first pictures a deal can choose from.</summary>
+    /// <summary>Number of card faces under "Memory/Faces/", the pictures every deal chooses its pairs from.</summary>
     public const int FACE_COUNT = 18;
 
     /// <summary>A card's side at scale 1, in container units; cards are square.</summary>

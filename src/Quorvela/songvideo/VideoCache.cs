@@ -99,6 +99,8 @@ public static class VideoCache
                 while (!request.isDone)
                 {
                     if (!validatorKept && request.headersReceived) validatorKept = KeepResume(request, resumeFile);
+                    // The video itself is coming: from here the popup counts.
+                    if (request.headersReceived && request.responseCode != 202) beingMade?.Invoke(false);
                     progress(request.downloadProgress);
                     yield return Wait.NextFrame;
                 }

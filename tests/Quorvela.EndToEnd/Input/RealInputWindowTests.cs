@@ -9,7 +9,9 @@ namespace Quorvela.EndToEnd.Input;
 /// The real window driven by real X events (xdotool) while the automation port only watches: quick clicks
 /// (press and release within one frame) on the mute button, the drawer and a tab, a drag of the card row, the
 /// wheel, F11, a quick tap and a hold on a playing video's back button, and Escape on a colouring page.
+/// It runs alone: X events go to the top-most window under the pointer, which another test's window could be.
 /// </summary>
+[Collection(RealDevices.NAME)]
 public sealed class RealInputWindowTests : IDisposable
 {
     private const string Row = "CanvasMain/Menu/MenuScroll/MenuContainer";
@@ -179,4 +181,10 @@ public sealed class RealInputWindowTests : IDisposable
         Assert.DoesNotContain("ALSA lib", app.Output);
         Assert.True(app.Output.Split('\n').Count(l => l.Contains("sound", StringComparison.Ordinal) && l.Contains("warn", StringComparison.Ordinal)) <= 1, app.Output);
     }
+}
+
+[CollectionDefinition(NAME, DisableParallelization = true)]
+public sealed class RealDevices
+{
+    public const string NAME = "real devices";
 }

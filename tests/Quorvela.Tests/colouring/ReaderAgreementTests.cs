@@ -1,4 +1,6 @@
 using System.Buffers.Binary;
+using System.Runtime.Serialization;
+using System.Runtime.Serialization.Formatters.Binary;
 using static Quorvela.Tests.colouring.DrawingTrees;
 
 namespace Quorvela.Tests.colouring;
@@ -18,6 +20,38 @@ public class ReaderAgreementTests
         ("with nulls", FormatterBytes(WithNulls())),
         ("sixteen empty", FormatterBytes(new PaintingData(16))),
         ("no illustrations", FormatterBytes(new PaintingData(0))),
+        ("another assembly name", Renamed(Small(), "nrbf, Version=1.0.0.0, Culture=neutral, PublicKeyToken=null")),
+    ];
+
+    private static byte[] Renamed(PaintingData tree, string assembly)
+    {
+        using var stream = new MemoryStream();
+        new BinaryFormatter { Binder = new RenamingBinder(assembly) }.Serialize(stream, tree);
+        return stream.ToArray();
+    }
+
+    private sealed class RenamingBinder(string assembly) : SerializationBinder
+    {
+        public override void BindToName(Type serializedType, out string? assemblyName, out string? typeName)
+        {
+            bool ours = serializedType.Assembly == typeof(PaintingData).Assembly;
+            assemblyName = ours ? assembly : null;
+            typeName = ours ? serializedType.FullName : null;
+        }
+
+        public override Type? BindToType(string assemblyName, string typeName) => null;
+    }
+
+    private static readonly (string Fixture, Action<byte[]> Damage)[] Found =
+    [
+        ("worn", b => { b[5014] ^= 1 << 4; b[5282] ^= 1; }),
+        ("sixteen empty", b => b[3644] = 223),
+        ("small", b => b[3550] = 253),
+        ("small", b => BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(2836), 0)),
+        ("one closed", b => BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(2867), 0)),
+        ("with nulls", b => b[2238] = 11),
+        ("worn", b => b[3007] = 11),
+        ("with nulls", b => b[2606] = 42),
     ];
 
     // Values a damaged length, count or id field is given.
@@ -29,6 +63,15 @@ public class ReaderAgreementTests
         var disagreements = new List<string>();
         int refused = 0, read = 0;
         foreach (var (name, bytes) in Fixtures) Compare(name, bytes);
+
+        // Damage found by longer runs where the two readers once parted: a reference between records, a
+        // negative member count, an id of 0, a change counter of another number type, a pointer type name.
+        foreach (var (name, damage) in Found)
+        {
+            byte[] bytes = Fixtures.Single(f => f.Name == name).Bytes.ToArray();
+            damage(bytes);
+            Compare(name + ", found", bytes);
+        }
 
         var random = new Random(20261223);
         for (int n = 0; n < 4000; n++)
