@@ -30,19 +30,19 @@ public static class DesktopRunner
     /// <summary>Time from process start to the first frame on screen, for the start-up measurement.</summary>
     public static TimeSpan? FirstFrameAfterStart { get; private set; }
 
-    /// <summary>Share of the monitor's height kept free for the window's title bar and the desktop's panels.</summary>
-    private const float MONITOR_HEIGHT_RESERVE = 0.1f;
+    /// <summary>Height kept free on the monitor for the title bar a window manager draws, in pixels.</summary>
+    private const int TITLE_BAR_RESERVE = 48;
 
     /// <summary>
-    /// A window asked for larger than the monitor leaves room (less its title bar and panels) would open with
-    /// its buttons off screen: it is shrunk, keeping its shape, and centred on the monitor.
+    /// A window asked for larger than the monitor leaves room (less the title bar, under a window manager)
+    /// would open with its buttons off screen: it is shrunk, keeping its shape, and centred on the monitor.
     /// </summary>
     private static void FitOnMonitor()
     {
         int monitor = Raylib.GetCurrentMonitor();
         int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        float room = mh * (1 - MONITOR_HEIGHT_RESERVE);
+        float room = mh - (X11Errors.WindowManagerRuns() ? TITLE_BAR_RESERVE : 0);
         if (mw <= 0 || mh <= 0 || (w <= mw && h <= room)) return;
         float scale = MathF.Min(mw / (float)w, room / h);
         int fw = Math.Max(640, (int)(w * scale)), fh = Math.Max(400, (int)(h * scale));
