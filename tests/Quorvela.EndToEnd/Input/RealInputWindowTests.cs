@@ -182,9 +182,3 @@ public sealed class RealInputWindowTests : IDisposable
         Assert.True(app.Output.Split('\n').Count(l => l.Contains("sound", StringComparison.Ordinal) && l.Contains("warn", StringComparison.Ordinal)) <= 1, app.Output);
     }
 }
-
-[CollectionDefinition(NAME, DisableParallelization = true)]
-public sealed class RealDevices
-{
-    public const string NAME = "real devices";
-}

@@ -8,8 +8,9 @@ namespace Quorvela.EndToEnd.WordGame;
 /// <summary>
 /// A song played as a game in a real window: the real content server's short demo video through LibVLC, the
 /// letters caught by reading the word and the pieces through the automation port, the score, the game-over
-/// panel; and a piece caught with a real X click.
+/// panel; and a piece caught with a real X click (so it runs apart, with the other real-device tests).
 /// </summary>
+[Collection(RealDevices.NAME)]
 public sealed class WordGameWindowTests : IDisposable
 {
     private const string Cards = "CanvasMain/CardArea/Viewport/MusicsContainer";
