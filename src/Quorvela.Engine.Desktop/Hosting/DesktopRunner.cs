@@ -90,10 +90,10 @@ public static class DesktopRunner
         var clock = Stopwatch.StartNew();
         double last = 0;
         var background = new Raylib_cs.Color(255, 246, 224, 255);
+        var pacer = new FramePacer();
         while (!Raylib.WindowShouldClose() && !platform.QuitRequested && !X11Errors.WindowLost)
         {
             X11Errors.LogIgnored();
-            Raylib.SetTargetFPS(Time.targetFrameRate);
             host.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             double now = clock.Elapsed.TotalSeconds;
             float dt = options.FixedFrameSeconds ?? (float)(now - last);
@@ -103,6 +103,8 @@ public static class DesktopRunner
             Raylib.ClearBackground(background);
             renderer.BeginFrame();
             host.Step(dt);
+            // The wait comes before the swap, whose event poll then sees what arrived during it.
+            pacer.WaitForNextFrame(Time.targetFrameRate);
             Raylib.EndDrawing();
             if (Input.GetKeyDown(KeyCode.F11)) platform.ToggleFullscreen();
             if (options.RaiseRequested?.Invoke() == true)
