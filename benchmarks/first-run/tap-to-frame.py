@@ -69,8 +69,8 @@ def run_once():
         while time.time() - tapped < 120:
             objects = {o["path"]: o for o in port.send(cmd="tree")["objects"]}
             status = objects.get("CanvasPreparingMusic/Popup/TextPreparing", {}).get("text")
-            if status and status not in said:
-                said.append(status)
+            if status and status not in [s for s, _ in said]:
+                said.append((status, time.time() - tapped))
             if objects.get("CanvasVideoScreen/Screen/Surface", {}).get("active") and "CanvasPreparingMusic" not in objects:
                 return time.time() - tapped, said
             port.send(cmd="wait", frames=2)
@@ -87,4 +87,5 @@ if __name__ == "__main__":
     for i in range(int(sys.argv[1]) if len(sys.argv) > 1 else 1):
         seconds, said = run_once()
         print("run %d: tap to video on screen %s; the popup said: %s"
-              % (i + 1, "%.1f s" % seconds if seconds is not None else "more than 120 s", " / ".join(said)))
+              % (i + 1, "%.1f s" % seconds if seconds is not None else "more than 120 s",
+                 " / ".join("%s (from %.1f s)" % (text, at) for text, at in said)))

@@ -30,6 +30,28 @@ public static class DesktopRunner
     /// <summary>Time from process start to the first frame on screen, for the start-up measurement.</summary>
     public static TimeSpan? FirstFrameAfterStart { get; private set; }
 
+    /// <summary>Height kept free on the monitor for the title bar a window manager draws, in pixels.</summary>
+    private const int TITLE_BAR_RESERVE = 48;
+
+    /// <summary>
+    /// A window asked for larger than the monitor leaves room (less the title bar, under a window manager)
+    /// would open with its buttons off screen: it is shrunk, keeping its shape, and centred on the monitor.
+    /// </summary>
+    private static void FitOnMonitor()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        float room = mh - (X11Errors.WindowManagerRuns() ? TITLE_BAR_RESERVE : 0);
+        if (mw <= 0 || mh <= 0 || (w <= mw && h <= room)) return;
+        float scale = MathF.Min(mw / (float)w, room / h);
+        int fw = Math.Max(640, (int)(w * scale)), fh = Math.Max(400, (int)(h * scale));
+        var origin = Raylib.GetMonitorPosition(monitor);
+        Raylib.SetWindowSize(fw, fh);
+        Raylib.SetWindowPosition((int)origin.X + (mw - fw) / 2, (int)origin.Y + (mh - fh) / 2);
+        Debug.Log("the window asked for " + w + "×" + h + " opens at " + fw + "×" + fh + " to fit the " + mw + "×" + mh + " monitor");
+    }
+
     public static void Run(DesktopOptions options, Action<GameHost> boot)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -37,6 +59,7 @@ public static class DesktopRunner
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(640, 400);
+        FitOnMonitor();
         X11Errors.Watch();
         if (options.IconFile is { } icon && File.Exists(icon))
         {
@@ -67,10 +90,10 @@ public static class DesktopRunner
         var clock = Stopwatch.StartNew();
         double last = 0;
         var background = new Raylib_cs.Color(255, 246, 224, 255);
+        var pacer = new FramePacer();
         while (!Raylib.WindowShouldClose() && !platform.QuitRequested && !X11Errors.WindowLost)
         {
             X11Errors.LogIgnored();
-            Raylib.SetTargetFPS(Time.targetFrameRate);
             host.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             double now = clock.Elapsed.TotalSeconds;
             float dt = options.FixedFrameSeconds ?? (float)(now - last);
@@ -80,6 +103,8 @@ public static class DesktopRunner
             Raylib.ClearBackground(background);
             renderer.BeginFrame();
             host.Step(dt);
+            // The wait comes before the swap, whose event poll then sees what arrived during it.
+            pacer.WaitForNextFrame(Time.targetFrameRate);
             Raylib.EndDrawing();
             if (Input.GetKeyDown(KeyCode.F11)) platform.ToggleFullscreen();
             if (options.RaiseRequested?.Invoke() == true)

@@ -86,7 +86,7 @@ public static class ColouringScene
         title.outlineWidth = 3.5f;
         title.outlineColor = UIFactory.Navy;
 
-        UIFactory.Node("ButtonClose", root).Anchor(0, 1).At(28, -28).Size(104, 104).AddButton(manager.OnClickClose, "Buttons/Back");
+        BackKey.AddTo(root.gameObject, UIFactory.Node("ButtonClose", root).Anchor(0, 1).At(28, -28).Size(104, 104).AddButton(manager.OnClickClose, "Buttons/Back"));
 
         // Two rows of pages that scroll sideways.
         var area = UIFactory.Node("Pages", root).Anchors(0, 0, 1, 1).Size(0, -150);
@@ -170,7 +170,7 @@ public static class ColouringScene
         actions.spacing = ToolGap;
         actions.padding = new Padding(18, 18, 18, 18);
         actions.childAlignment = TextAnchor.UpperCenter;
-        Tool("ButtonClosePicture", right, "Buttons/Back", manager.StartPictureClose);
+        BackKey.AddTo(right.gameObject, Tool("ButtonClosePicture", right, "Buttons/Back", manager.StartPictureClose));
         Tool("ButtonSave", right, "Colouring/Save", manager.StartSavePhoto);
         Tool("ButtonErase", right, "Colouring/Erase", () => manager.ToggleTrashPopUp(false));
 
@@ -196,15 +196,15 @@ public static class ColouringScene
 
         var saved = Popup("PopUp", root);
         Message(saved, "SEU DESENHO ESTÁ NA GALERIA DE FOTOS!");
-        UIFactory.Node("ButtonOk", saved.transform.GetChild(0)).Anchor(0.5f, 0).At(0, 46).Size(130, 130).AddButton(manager.TogglePopUp, "Colouring/Yes");
+        BackKey.AddTo(saved.transform.GetChild(0).gameObject, UIFactory.Node("ButtonOk", saved.transform.GetChild(0)).Anchor(0.5f, 0).At(0, 46).Size(130, 130).AddButton(manager.TogglePopUp, "Colouring/Yes"));
         var trashPopup = Popup("TrashPopUp", root);
         var card = trashPopup.transform.GetChild(0) as RectTransform;
         UIFactory.Node("Question", card).Anchors(0.08f, 0.5f, 0.92f, 0.92f).Size(0, 0).AddText("APAGAR O DESENHO?", 54);
         UIFactory.Node("ButtonYes", card).Anchor(0.5f, 0).At(-100, 46).Size(130, 130).AddButton(() => manager.ToggleTrashPopUp(true), "Colouring/Yes");
-        UIFactory.Node("ButtonNo", card).Anchor(0.5f, 0).At(100, 46).Size(130, 130).AddButton(() => manager.ToggleTrashPopUp(false), "Buttons/Close");
+        BackKey.AddTo(card!.gameObject, UIFactory.Node("ButtonNo", card).Anchor(0.5f, 0).At(100, 46).Size(130, 130).AddButton(() => manager.ToggleTrashPopUp(false), "Buttons/Close"));
         manager.popupError = Popup("PopupError", root);
         Message(manager.popupError, "NÃO DEU PARA GUARDAR O DESENHO NA GALERIA.");
-        UIFactory.Node("ButtonOk", manager.popupError.transform.GetChild(0)).Anchor(0.5f, 0).At(0, 46).Size(130, 130).AddButton(manager.OnClickPopupErrorOk, "Colouring/Yes");
+        BackKey.AddTo(manager.popupError.transform.GetChild(0).gameObject, UIFactory.Node("ButtonOk", manager.popupError.transform.GetChild(0)).Anchor(0.5f, 0).At(0, 46).Size(130, 130).AddButton(manager.OnClickPopupErrorOk, "Colouring/Yes"));
 
         manager.photoCanvas = PhotoFrame();
     }

@@ -33,6 +33,7 @@ public sealed class GameLetter : Behaviour
 
     /// <summary>The letter's shadow, in the art's navy.</summary>
     public Text? textShadow;
+
     public int startingPositionX;
     public bool hasGotten;
 

@@ -211,7 +211,7 @@ public static class WordGameTemplates
 
         // The two ways on, without a sound of their own.
         UIFactory.Node("ButtonPlayAgain", box).Anchor(0.5f, 0).At(-110, 40).Size(136, 136).AddButton(panel.OnClickPlayAgain, "Buttons/PlayAgain");
-        UIFactory.Node("ButtonChangeMusic", box).Anchor(0.5f, 0).At(110, 40).Size(136, 136).AddButton(panel.OnClickChangeMusic, "Buttons/ChangeMusic");
+        BackKey.AddTo(root.gameObject, UIFactory.Node("ButtonChangeMusic", box).Anchor(0.5f, 0).At(110, 40).Size(136, 136).AddButton(panel.OnClickChangeMusic, "Buttons/ChangeMusic"));
 
         // Twinkles round the panel and on the ribbon.
         var places = new (float x, float y, float size)[]
