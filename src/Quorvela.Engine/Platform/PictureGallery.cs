@@ -24,6 +24,8 @@ public sealed class PictureGallery
         public double started;
     }
 
+    private static readonly Lock NameGate = new();
+
     private readonly GameHost host;
     private readonly List<Receiver> receivers = [];
     private readonly List<Request> waitingForFrame = [];
@@ -152,19 +154,17 @@ public sealed class PictureGallery
                 stream.Write(picture);
                 stream.Flush(flushToDisk: true);
             }
-            for (int k = 1; ; k++)
+            // Two pictures finishing together must not both take the free name (a move without overwriting
+            // does not promise that on every file system), so the name is chosen and taken under one lock.
+            lock (NameGate)
             {
-                string final = Path.Combine(folder, name + (k == 1 ? "" : "-" + k) + extension);
-                if (File.Exists(final)) continue;
-                try
+                for (int k = 1; ; k++)
                 {
+                    string final = Path.Combine(folder, name + (k == 1 ? "" : "-" + k) + extension);
+                    if (File.Exists(final)) continue;
                     File.Move(written, final, overwrite: false);
                     temporary = null;
                     return final;
-                }
-                catch (IOException) when (File.Exists(final))
-                {
-                    // Another picture took the name between the test and the move: try the next one.
                 }
             }
         }
