@@ -31,6 +31,9 @@ public static class VisualStates
         new("menu-collection-tab-2", s => s.Show(scene: "Main").Click("CanvasMain/Menu/ButtonMenu").Wait(0.7).Click(Row + "/Collection#2").Wait(2.5)),
         new("menu-collection-tab-3", s => s.Show(scene: "Main").Click("CanvasMain/Menu/ButtonMenu").Wait(0.7).Click(Row + "/Collection#3").Wait(2.5)),
         new("menu-collection-tab-4", s => s.Show(scene: "Main").Click("CanvasMain/Menu/ButtonMenu").Wait(0.7).Click(Row + "/Collection#4").Wait(2.5)),
+        // The keyboard's focus on the second card, then on the play button of its back.
+        new("menu-keyboard-focus", s => s.Show(scene: "Main").Wait(1.5).Key("Right").Frames(3).Key("Right").Frames(3)),
+        new("menu-keyboard-card-turned", s => s.Show(scene: "Main").Wait(1.5).Key("Right").Frames(3).Key("Right").Frames(3).Key("Return").Wait(0.6)),
         new("menu-card-turned", s => s.Show(scene: "Main").Wait(1.5).Click(Cards + "/Music#1/Normal").Wait(0.6)),
         new("menu-mini-games", s => s.Show(scene: "Main", sample: "mini-games").Wait(1.5)),
         new("preparing-popup", s => s.Show(template: "CanvasPreparingMusic", sample: "40%").Wait(0.5)),
