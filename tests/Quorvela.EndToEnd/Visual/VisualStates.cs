@@ -49,6 +49,8 @@ public static class VisualStates
         new("wordgame-mascot", s => s.Show(template: "CanvasVideo", sample: "mascot").Wait(0.5)),
         new("wordgame-game-over-new-record", s => s.Show(template: "CanvasGameOver", sample: "new-record").Wait(0.5)),
         new("wordgame-game-over-no-record", s => s.Show(template: "CanvasGameOver", sample: "no-record").Wait(0.5)),
+        new("wordgame-burst-right", s => s.Show(template: "ParticleRight", sample: "mid-flight").Wait(0.2)),
+        new("wordgame-burst-wrong", s => s.Show(template: "ParticleWrong", sample: "mid-flight").Wait(0.2)),
         // The memory game: its three grid sizes, a found pair beside a card waiting for its partner, and the
         // celebration held still; the gallery deals these the same way every run.
         new("memory-8-cards", s => s.Show(scene: "MiniGame0", sample: "cards-8").Wait(0.5)),
