@@ -30,6 +30,14 @@ public static class DesktopRunner
     /// <summary>Time from process start to the first frame on screen, for the start-up measurement.</summary>
     public static TimeSpan? FirstFrameAfterStart { get; private set; }
 
+    /// <summary>A picture at rest is still presented this often, in seconds.</summary>
+    public const double REFRESH_AT_REST_SECONDS = 1.0;
+
+    /// <summary>Frames run (each polls input and steps the host) and frames drawn and presented.</summary>
+    public static long FramesRun { get; private set; }
+
+    public static long FramesPresented { get; private set; }
+
     public static void Run(DesktopOptions options, Action<GameHost> boot)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -46,6 +54,7 @@ public static class DesktopRunner
 
         var fonts = new FontAtlas(options.FontFile);
         var renderer = new RaylibRenderer(fonts);
+        var recorder = new FrameRecorder(renderer);
         var audio = new RaylibAudioDevice();
         var platform = new DesktopPlatform();
         var input = new RaylibInput(options.ReadDevices);
@@ -54,7 +63,8 @@ public static class DesktopRunner
             Width = Raylib.GetScreenWidth(),
             Height = Raylib.GetScreenHeight(),
             Platform = platform,
-            Renderer = renderer,
+            Renderer = recorder,
+            DeferCaptures = true,
             Input = input,
             Audio = audio,
             Fonts = fonts,
@@ -65,20 +75,43 @@ public static class DesktopRunner
 
         var clock = Stopwatch.StartNew();
         double last = 0;
+        double lastPresented = double.NegativeInfinity;
+        bool wasFocused = Raylib.IsWindowFocused();
         var background = new Raylib_cs.Color(255, 246, 224, 255);
+        // The loop paces itself: a frame that shows nothing new is neither drawn nor swapped, only polled.
+        Raylib.SetTargetFPS(0);
         while (!Raylib.WindowShouldClose() && !platform.QuitRequested)
         {
-            Raylib.SetTargetFPS(Time.targetFrameRate);
-            host.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             double now = clock.Elapsed.TotalSeconds;
             float dt = options.FixedFrameSeconds ?? (float)(now - last);
             last = now;
+            host.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(background);
-            renderer.BeginFrame();
+            recorder.BeginFrame();
             host.Step(dt);
-            Raylib.EndDrawing();
+            bool changed = recorder.EndFrame();
+            bool focused = Raylib.IsWindowFocused();
+            // Expose events do not reach us through the window library: a picture at rest is still shown anew
+            // now and then, so a window uncovered or moved is never left blank for long.
+            bool due = Raylib.IsWindowResized() || focused != wasFocused || now - lastPresented >= REFRESH_AT_REST_SECONDS;
+            wasFocused = focused;
+            if (changed || due || host.HasPendingCaptures)
+            {
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(background);
+                renderer.BeginFrame();
+                recorder.Replay();
+                host.RunCaptures();
+                Raylib.EndDrawing();
+                lastPresented = now;
+                FramesPresented++;
+            }
+            else
+            {
+                recorder.ReleasePending();
+                Raylib.PollInputEvents();
+            }
+            FramesRun++;
             if (Input.GetKeyDown(KeyCode.F11)) platform.ToggleFullscreen();
             if (options.RaiseRequested?.Invoke() == true)
             {
@@ -91,6 +124,8 @@ public static class DesktopRunner
                 FirstFrameAfterStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
                 Debug.Log("first frame on screen " + FirstFrameAfterStart.Value.TotalMilliseconds.ToString("F0") + " ms after the process started");
             }
+            double wait = now + 1.0 / Math.Max(1, Time.targetFrameRate) - clock.Elapsed.TotalSeconds;
+            if (wait > 0) Raylib.WaitTime(wait);
         }
         // GPU and sound resources go before the window and the device that own them.
         host.Shutdown();
