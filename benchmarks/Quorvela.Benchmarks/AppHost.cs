@@ -7,13 +7,13 @@ internal sealed class AppHost : IDisposable
 {
     private readonly string root = Path.Combine(Path.GetTempPath(), "quorvela-bench-" + Guid.NewGuid().ToString("N"));
 
-    public AppHost(IVideoBackend? video = null)
+    public AppHost(IVideoBackend? video = null, IRenderer? renderer = null)
     {
         Environment.SetEnvironmentVariable("XDG_DATA_HOME", Path.Combine(root, "data"));
         Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", Path.Combine(root, "config"));
         Environment.SetEnvironmentVariable("XDG_STATE_HOME", Path.Combine(root, "state"));
         Debug.WriteToConsole = false;
-        Host = new GameHost(new HostOptions { Width = 1366, Height = 768, SettingsPath = Path.Combine(root, "settings.json"), Video = video });
+        Host = new GameHost(new HostOptions { Width = 1366, Height = 768, SettingsPath = Path.Combine(root, "settings.json"), Video = video, Renderer = renderer });
         QuorvelaApp.Register(Host);
         Host.LoadFirstScene(IntroScene.NAME);
         Step(400);

@@ -26,6 +26,12 @@ public static class BenchmarkProgram
         }
         // Whole-process reads of the save file, each reader in a process of its own.
         if (args is [SaveFilePeak.Command, .. var options]) return SaveFilePeak.Run(options);
+        if (args is ["wordgame-window", .. var turns])
+        {
+            var size = turns.FirstOrDefault(a => a.Contains('x'))?.Split('x');
+            WordGameWindowRun.Run(turns.Contains("capped"), size is [var w, _] ? int.Parse(w) : 1366, size is [_, var h] ? int.Parse(h) : 768);
+            return 0;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(BenchmarkProgram).Assembly).Run(args);
         return 0;
     }

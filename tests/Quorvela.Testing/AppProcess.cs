@@ -54,6 +54,9 @@ public sealed class AppProcess : IDisposable
         process.WaitForExit();
     }
 
+    /// <summary>Waits for the app to end by itself: its exit status, or none if it still runs after the time.</summary>
+    public int? WaitForExit(TimeSpan time) => process.WaitForExit(time) ? process.ExitCode : null;
+
     public static string Configuration => AppContext.BaseDirectory.Contains("/Release/", StringComparison.Ordinal) ? "Release" : "Debug";
 
     public static int FreePort() => Ports.Free();

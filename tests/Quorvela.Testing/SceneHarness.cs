@@ -150,6 +150,14 @@ public sealed class SceneHarness : IDisposable
 
     public void Click(string path) => Click(Get(path));
 
+    /// <summary>Presses the pointer at a window point (pixels, top-left origin) in the next frame and releases it
+    /// there in the one after, whatever has moved under it meanwhile; runs both frames.</summary>
+    public void ClickAt(Vector2 windowPoint)
+    {
+        clicks.QueueAt(windowPoint);
+        Step(2);
+    }
+
     /// <summary>Presses the pointer at the object's centre in the next frame, runs that frame and keeps the
     /// pointer down until <see cref="Release"/>.</summary>
     public void Press(GameObject target)
@@ -199,13 +207,15 @@ public sealed class SceneHarness : IDisposable
     /// press held over frames until its release is asked for.</summary>
     private sealed class ClickHook : IFrameHook
     {
-        private readonly Queue<RectTransform> pending = new();
+        private readonly Queue<Func<Vector2>> pending = new();
         private Vector2? releaseAt;
         private RectTransform? pressOnly;
         private Vector2? heldAt;
         private bool releaseHeld;
 
-        public void Queue(RectTransform target) => pending.Enqueue(target);
+        public void Queue(RectTransform target) => pending.Enqueue(() => UIPass.WindowRect(target).center);
+
+        public void QueueAt(Vector2 windowPoint) => pending.Enqueue(() => windowPoint);
 
         public void QueuePress(RectTransform target) => pressOnly = target;
 
@@ -235,7 +245,7 @@ public sealed class SceneHarness : IDisposable
             }
             if (pending.TryDequeue(out var target))
             {
-                var centre = UIPass.WindowRect(target).center;
+                var centre = target();
                 input.PressPointer(centre);
                 releaseAt = centre;
             }

@@ -45,6 +45,7 @@ public static class DesktopRunner
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(640, 400);
+        X11Errors.Watch();
         if (options.IconFile is { } icon && File.Exists(icon))
         {
             var image = Raylib.LoadImage(icon);
@@ -80,8 +81,9 @@ public static class DesktopRunner
         var background = new Raylib_cs.Color(255, 246, 224, 255);
         // The loop paces itself: a frame that shows nothing new is neither drawn nor swapped, only polled.
         Raylib.SetTargetFPS(0);
-        while (!Raylib.WindowShouldClose() && !platform.QuitRequested)
+        while (!Raylib.WindowShouldClose() && !platform.QuitRequested && !X11Errors.WindowLost)
         {
+            X11Errors.LogIgnored();
             double now = clock.Elapsed.TotalSeconds;
             float dt = options.FixedFrameSeconds ?? (float)(now - last);
             last = now;
@@ -127,6 +129,7 @@ public static class DesktopRunner
             double wait = now + 1.0 / Math.Max(1, Time.targetFrameRate) - clock.Elapsed.TotalSeconds;
             if (wait > 0) Raylib.WaitTime(wait);
         }
+        if (X11Errors.WindowLost) Debug.Log("the window was destroyed by another program: the app ends");
         // GPU and sound resources go before the window and the device that own them.
         host.Shutdown();
         renderer.Dispose();

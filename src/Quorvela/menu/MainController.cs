@@ -46,6 +46,12 @@ public sealed partial class MainController : Behaviour
     public GameObject? canvasPreparingMusic;
     public GameObject? canvasVideo;
     public Image imageTitle = null!;
+
+    /// <summary>The drawer's handle: its arrow points the way the drawer will go.</summary>
+    public Image imageMenuButton = null!;
+
+    /// <summary>The tabs' row: it takes taps only while the drawer stands still.</summary>
+    public CanvasGroup menuTabs = null!;
     public Text textTitle = null!;
     public RectTransform buttonGameType = null!;
     public GameObject canvasMain = null!;
@@ -151,7 +157,28 @@ public sealed partial class MainController : Behaviour
         backgroundMenu.raycastTarget = false;
         backgroundMenu.TweenFade(0f, TIME_MENU_ANIMATION);
         menu.TweenLocalMoveY(MENU_POS_DOWN, TIME_MENU_ANIMATION).SetEase(Ease.OutBack);
-        isMenuOpen = false;
+        SetMenuOpen(false);
+    }
+
+    private void SetMenuOpen(bool open)
+    {
+        isMenuOpen = open;
+        imageMenuButton.sprite = Resources.LoadSprite(open ? "Menu/DrawerHandleOpen" : "Menu/DrawerHandle");
+    }
+
+    /// <summary>
+    /// The handle rides with the drawer, so the second tap of a quick double tap lands on the moving drawer
+    /// rather than on the handle: it counts as the handle's tap. At rest the drawer itself does nothing.
+    /// </summary>
+    public void OnClickDrawer()
+    {
+        if (Tweens.IsTweening(menu)) OnClickMenu();
+    }
+
+    protected override void LateUpdate()
+    {
+        // A tab sliding under a finger must not be chosen by a tap meant for the handle.
+        menuTabs.blocksRaycasts = !Tweens.IsTweening(menu);
     }
 
     public void OnClickMenu()
@@ -167,7 +194,7 @@ public sealed partial class MainController : Behaviour
             backgroundMenu.raycastTarget = true;
             backgroundMenu.TweenFade(BACKGROUND_MENU_ALPHA, TIME_MENU_ANIMATION);
             menu.TweenLocalMoveY(MENU_POS_UP, TIME_MENU_ANIMATION).SetEase(Ease.OutBack);
-            isMenuOpen = true;
+            SetMenuOpen(true);
         }
     }
 

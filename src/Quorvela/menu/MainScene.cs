@@ -41,7 +41,18 @@ public static class MainScene
         titleWidth.margin = 2 * 290;
         titleWidth.max = 640;
         controller.imageTitle = title.AddImage(null, preserveAspect: true);
-        var titleText = UIFactory.Node("TextTitle", title).Anchors(0.19f, 0.22f, 0.81f, 0.78f).Size(0, 0).AddText("", 52, Color.white);
+        var titleBox = UIFactory.Node("TextTitle", title);
+        // The name sits on the banner's plate wherever the narrowed banner is drawn, and shrinks with it.
+        var onBanner = title.gameObject.AddComponent<OnDrawnPicture>();
+        onBanner.picture = controller.imageTitle;
+        onBanner.target = titleBox;
+        onBanner.min = new Vector2(0.19f, 0.22f);
+        onBanner.max = new Vector2(0.81f, 0.78f);
+        var titleText = titleBox.AddText("", 52, Color.white);
+        titleText.wrap = false;
+        titleText.resizeTextForBestFit = true;
+        titleText.resizeTextMaxSize = 52;
+        titleText.resizeTextMinSize = 18;
         titleText.outlineWidth = 3.5f;
         titleText.outlineColor = UIFactory.Navy;
         controller.textTitle = titleText;
@@ -100,9 +111,13 @@ public static class MainScene
         var drawer = UIFactory.Node("Menu", root).Anchors(0.5f, 0.5f, 0.5f, 0.5f).Pivot(0.5f, 1).Size(1500, 300);
         drawer.localPosition = new Vector3(0, MainController.MENU_POS_DOWN, 0);
         drawer.AddImage("Menu/Drawer").raycastTarget = true;
+        var drawerButton = drawer.AddButton(controller.OnClickDrawer);
+        drawerButton.transition = Transition.None;
+        drawerButton.pressedScale = 1f;
         controller.menu = drawer;
         var handle = UIFactory.Node("ButtonMenu", drawer).Anchor(0.5f, 1).Pivot(0.5f, 0).At(0, -6).Size(200, 90);
         handle.AddButton(controller.OnClickMenu, "Menu/DrawerHandle");
+        controller.imageMenuButton = handle.gameObject.GetComponent<Image>()!;
 
         // Below the strip that shows while the drawer is closed.
         var rowArea = UIFactory.Node("MenuScroll", drawer).Anchors(0.5f, 1, 0.5f, 1).Pivot(0.5f, 1).At(0, -42).Size(0, 204);
@@ -111,6 +126,7 @@ public static class MainScene
         rowWidth.margin = 60;
         rowArea.AddImage(null, Color.clear, raycast: true);
         rowArea.gameObject.AddComponent<RectMask2D>();
+        controller.menuTabs = rowArea.gameObject.AddComponent<CanvasGroup>();
         var rowScroll = rowArea.gameObject.AddComponent<ScrollRect>();
         rowScroll.vertical = false;
         var row = UIFactory.Node("MenuContainer", rowArea).Anchors(0, 1, 0, 1).Pivot(0.5f, 1).Size(0, 204);

@@ -24,6 +24,9 @@ public sealed class GameLetter : Behaviour
     public RectTransform rectTransform = null!;
     public char letter;
     public Text textLetter = null!;
+
+    /// <summary>The letter's shadow, in the art's navy.</summary>
+    public Text? textShadow;
     public int startingPositionX;
     public bool hasGotten;
 
@@ -31,12 +34,20 @@ public sealed class GameLetter : Behaviour
     public Random random = Random.Shared;
 
     private Tween? sway;
-    private Action? moveToLeft, moveToRight;
+    private Action moveToLeft = null!, moveToRight = null!;
+
+    // Both legs' completions are made once, so a falling piece makes nothing new however long it sways.
+    protected override void Awake()
+    {
+        moveToLeft = MoveToLeft;
+        moveToRight = MoveToRight;
+    }
 
     public void Configure(char letter)
     {
         this.letter = letter;
         textLetter.text = letter.ToString();
+        if (textShadow is not null) textShadow.text = textLetter.text;
         textLetter.color = new Color((float)random.NextDouble(), (float)random.NextDouble(), (float)random.NextDouble(), 1f);
         startingPositionX = random.Next(START_X_MIN, START_X_MAX + 1);
         rectTransform.localPosition = new Vector3(startingPositionX, POS_Y_TOP, 0);
@@ -46,9 +57,9 @@ public sealed class GameLetter : Behaviour
         else MoveToRight();
     }
 
-    public void MoveToRight() => Leg(startingPositionX + SWAY, moveToLeft ??= MoveToLeft);
+    public void MoveToRight() => Leg(startingPositionX + SWAY, moveToLeft);
 
-    public void MoveToLeft() => Leg(startingPositionX - SWAY, moveToRight ??= MoveToRight);
+    public void MoveToLeft() => Leg(startingPositionX - SWAY, moveToRight);
 
     /// <summary>One leg of the sway; the next leg runs the same tween again, so a long fall makes nothing new.</summary>
     private void Leg(float x, Action next)

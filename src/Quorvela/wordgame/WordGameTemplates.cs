@@ -8,7 +8,7 @@ using Quorvela.Engine;
 public static class WordGameTemplates
 {
     /// <summary>A falling piece: big enough for a small finger.</summary>
-    public const float PIECE_SIZE = 124;
+    public const float PIECE_SIZE = 112;
 
     public const float SLOT_SIZE = 96;
     public const float SLOT_SPACING = 8;
@@ -77,10 +77,10 @@ public static class WordGameTemplates
         var piece = root.gameObject.AddComponent<GameLetter>();
         piece.rectTransform = root;
         root.AddImage("WordGame/Letter", raycast: true);
-        var text = UIFactory.Node("TextLetter", root).Fill(14).At(0, 3).AddText("", 78);
-        text.outlineWidth = 4;
-        text.outlineColor = UIFactory.Navy;
-        piece.textLetter = text;
+        // A navy copy just below and right of the letter keeps a pale colour readable on the white bubble, for
+        // a ninth of what an outline costs to draw (thirty pieces fall over a video drawn in software at times).
+        piece.textShadow = UIFactory.Node("TextShadow", root).Fill(12).At(3, -1).AddText("", 72, UIFactory.Navy);
+        piece.textLetter = UIFactory.Node("TextLetter", root).Fill(12).At(0, 3).AddText("", 72);
         root.AddButton(piece.OnClickLetter);
         return root.gameObject;
     }

@@ -55,5 +55,16 @@ public static class VisualStates
         new("colouring-erase-confirmation", s => s.Show(scene: "MiniGame1", sample: "erase-confirmation").Wait(0.5)),
         new("colouring-closest-zoom", s => s.Show(scene: "MiniGame1", sample: "closest-zoom").Wait(1)),
         new("colouring-list-after-close", s => s.Show(scene: "MiniGame1", sample: "list-after-close").Wait(1)),
+        // The popups and panels, each fully open over the menu once its cards are in.
+        new("popup-message-waiting", s => s.Show(template: "CanvasMessage", sample: "waiting").Wait(1.5)),
+        new("popup-message-ok", s => s.Show(template: "CanvasMessage", sample: "ok").Wait(1.5)),
+        new("popup-message-question", s => s.Show(template: "CanvasMessage", sample: "question").Wait(1.5)),
+        new("popup-gate", s => s.Show(template: "CanvasMathCount", sample: "7 + 9").Wait(1.5)),
+        new("popup-rate", s => s.Show(template: "CanvasRate", sample: "open").Wait(1.5)),
+        new("popup-more-games", s => s.Show(template: "CanvasMoreGames", sample: "icons").Wait(1.5)),
+        new("popup-more-games-loading", s => s.Show(template: "CanvasMoreGames", sample: "loading").Wait(1.5)),
+        new("panel-settings", s => s.Show(template: "CanvasConfigurations", sample: "with-more-games").Wait(1.5)),
+        new("panel-settings-offline", s => s.Show(template: "CanvasConfigurations", sample: "without-more-games").Wait(1.5)),
+        new("panel-credits", s => s.Show(template: "CanvasCredits", sample: "open").Wait(1.5)),
     ];
 }

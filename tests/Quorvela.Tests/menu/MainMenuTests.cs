@@ -159,6 +159,39 @@ public sealed class MainMenuTests : IDisposable
         Assert.False(C.backgroundMenu.raycastTarget);
     }
 
+    /// <summary>
+    /// The handle rides up with the drawer, so the second tap of a double tap lands where the tabs slide in:
+    /// it must close the drawer again and choose nothing. The handle's arrow shows the way the drawer will go.
+    /// </summary>
+    [Fact]
+    public void ADoubleTapOnTheHandleOpensAndClosesTheDrawerAndChoosesNoTab()
+    {
+        var handle = h.Get("CanvasMain/Menu/ButtonMenu");
+        var finger = UIPass.WindowRect(handle.rectTransform!).center;
+        var cards = CardsOf<Music>();
+        int clicks = Clicks;
+
+        h.ClickAt(finger);
+        Assert.Equal("Menu/DrawerHandleOpen", C.imageMenuButton.sprite!.name);
+        h.StepSeconds(0.2);
+        Assert.NotSame(handle, h.Host.UI.Raycast(finger));
+        h.ClickAt(finger);
+        Assert.Equal("Menu/DrawerHandle", C.imageMenuButton.sprite!.name);
+        h.StepSeconds(0.7);
+
+        Assert.False(C.isMenuOpen);
+        Assert.Equal(MainController.MENU_POS_DOWN, C.menu.localPosition.Y, 2);
+        Assert.Same(GameData.collections[4], C.currentCollection);
+        Assert.Equal(cards, CardsOf<Music>());
+        Assert.Equal(clicks + 2, Clicks);
+
+        // At rest the tabs answer again.
+        OpenDrawer();
+        h.Click(Row + "/Collection#1");
+        h.StepSeconds(0.6);
+        Assert.Same(GameData.collections[3], C.currentCollection);
+    }
+
     private static bool ShowsBack(TwoFacedCard card) =>
         Math.Abs(card.normal.localEulerAngles.Y - 90) < 0.01 && Math.Abs(card.flipped.localEulerAngles.Y) < 0.01;
 

@@ -1,0 +1,81 @@
+using System.Runtime.InteropServices;
+
+namespace Quorvela.Engine.Desktop;
+
+/// <summary>
+/// Xlib answers an X error by ending the process with status 1. When another program destroys the window
+/// (<c>xdotool windowclose</c>), the next drawing call fails on it; this handler notes instead that the window
+/// is gone, so the frame loop ends and the app shuts down cleanly, as it does when the window manager closes
+/// it. Other errors are counted and logged rather than fatal.
+/// </summary>
+internal static unsafe class X11Errors
+{
+    private const string X11 = "libX11.so.6";
+    private const string GL = "libGL.so.1";
+    private const byte BAD_WINDOW = 3, BAD_DRAWABLE = 9;
+
+    /// <summary>The window's own connection (the one its GL context draws through).</summary>
+    private static nint windowDisplay;
+    private static volatile bool lost;
+    private static int others, othersLogged;
+    private static byte lastCode, lastRequest;
+
+    /// <summary>True once an X request on the window failed because the window no longer exists.</summary>
+    public static bool WindowLost => lost;
+
+    /// <summary>Installs the handler; call on the main thread right after the window and its GL context exist.</summary>
+    public static void Watch()
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        try
+        {
+            windowDisplay = glXGetCurrentDisplay();
+            XSetErrorHandler(&OnError);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            Debug.LogWarning("X errors keep their default handling (" + e.Message + ")");
+        }
+    }
+
+    /// <summary>Logs the errors ignored since the last call; called once per frame.</summary>
+    public static void LogIgnored()
+    {
+        int n = others;
+        if (n == othersLogged) return;
+        Debug.LogWarning("ignored " + (n - othersLogged) + " X error(s), the last with code " + lastCode + " on request " + lastRequest);
+        othersLogged = n;
+    }
+
+    [UnmanagedCallersOnly]
+    private static int OnError(nint display, nint ev)
+    {
+        var e = (XErrorEvent*)ev;
+        if (display == windowDisplay && e->error_code is BAD_WINDOW or BAD_DRAWABLE)
+        {
+            lost = true;
+        }
+        else
+        {
+            lastCode = e->error_code;
+            lastRequest = e->request_code;
+            Interlocked.Increment(ref others);
+        }
+        return 0;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct XErrorEvent
+    {
+        public int type;
+        public nint display;
+        public nuint resourceid;
+        public nuint serial;
+        public byte error_code;
+        public byte request_code;
+        public byte minor_code;
+    }
+
+    [DllImport(X11)] private static extern delegate* unmanaged<nint, nint, int> XSetErrorHandler(delegate* unmanaged<nint, nint, int> handler);
+    [DllImport(GL)] private static extern nint glXGetCurrentDisplay();
+}
