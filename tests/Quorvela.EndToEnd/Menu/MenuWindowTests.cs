@@ -1,5 +1,6 @@
 namespace Quorvela.EndToEnd.Menu;
 
+[Collection(RealScreen.NAME)]
 public sealed class MenuWindowTests
 {
     private const string Row = "CanvasMain/Menu/MenuScroll/MenuContainer";
@@ -108,14 +109,14 @@ public sealed class MenuWindowTests
     }
 
     /// <summary>Where the window's picture starts on the X screen (xdotool finds the window by the app's process).</summary>
-    private static (int left, int top) WindowOrigin(AppProcess app)
+    private static (string window, int left, int top) WindowOrigin(AppProcess app)
     {
         string window = XDoTool("search", "--onlyvisible", "--pid", app.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
         string shell = XDoTool("getwindowgeometry", "--shell", window);
         int Value(string key) => shell.Split('\n').FirstOrDefault(l => l.StartsWith(key + "=", StringComparison.Ordinal)) is { } line
             ? int.Parse(line[(key.Length + 1)..], System.Globalization.CultureInfo.InvariantCulture)
             : throw new InvalidOperationException("xdotool gave no window geometry for " + window + ": " + shell);
-        return (Value("X"), Value("Y"));
+        return (window, Value("X"), Value("Y"));
     }
 
     [Fact]
@@ -127,7 +128,11 @@ public sealed class MenuWindowTests
         // Straight from the X screen, not through the app: a screenshot through the port would draw anew.
         string grabbed = Path.Combine(Shots(), "menu-at-rest-x11.png");
         File.Delete(grabbed);
-        var (left, top) = WindowOrigin(app);
+        // Other tests' windows may stand over this one: raised, the uncovered picture must come back by itself
+        // within the refresh at rest, with nothing on the menu changing.
+        var (window, left, top) = WindowOrigin(app);
+        XDoTool("windowraise", window);
+        app.Send(new { cmd = "wait", seconds = 2 });
         var grab = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("ffmpeg")
         {
             ArgumentList = { "-loglevel", "error", "-f", "x11grab", "-video_size", "1366x768", "-i", Environment.GetEnvironmentVariable("DISPLAY") + "+" + left + "," + top, "-frames:v", "1", grabbed },

@@ -10,6 +10,7 @@ namespace Quorvela.EndToEnd.WordGame;
 /// letters caught by reading the word and the pieces through the automation port, the score, the game-over
 /// panel; and a piece caught with a real X click.
 /// </summary>
+[Collection(RealScreen.NAME)]
 public sealed class WordGameWindowTests : IDisposable
 {
     private const string Cards = "CanvasMain/CardArea/Viewport/MusicsContainer";
