@@ -7,8 +7,9 @@ namespace Quorvela.Benchmarks;
 /// <summary>
 /// Whole-process measurements of the colouring screen in the real window (software GL under Xvfb here), with
 /// no frame-rate cap so that a frame's time is its own cost:
-/// 1. frames of an open page without lines, then of a page with 50,000 line points (100 strokes of 500 points
-///    as a hand draws them); goal: at most 1.2 times the empty page's frame;
+/// 1. frames of an open page with its lines put away, then with them shown: 50,000 line points (100 strokes of
+///    500 points as a hand draws them); goal: at most 1.2 times the empty page's frame; and of a new line drawn
+///    over them, a point a frame;
 /// 2. opening "MiniGame1" on a heavy save file (16 pages × 200 strokes × 500 points): the time from the load
 ///    to the first frame drawn;
 /// 3. closing a heavy page (200 strokes of 500 points): the main thread's work from the capture's end to
@@ -43,8 +44,9 @@ internal static class ColouringWindowRun
         Console.WriteLine($"colouring screen, {width}x{height}, no frame-rate cap");
         Report("open page, no lines", driver.empty);
         Report("open page, 50,000 line points", driver.full);
+        Report("drawing a new line over them", driver.drawing);
         if (driver.empty.Count > 0 && driver.full.Count > 0)
-            Console.WriteLine($"50,000 points / empty, median frame: {Median(driver.full) / Median(driver.empty):F3}");
+            Console.WriteLine($"50,000 points / empty, median frame: {Median(driver.full) / Median(driver.empty):F3}; drawing over them / empty: {Median(driver.drawing) / Median(driver.empty):F3}");
         Console.WriteLine($"opening MiniGame1 on the heavy save file: {driver.firstFrameMs:F0} ms to its first frame");
         Console.WriteLine($"closing a page of 200 strokes x 500 points: {driver.storeMs:F1} ms on the main thread, file written {driver.writtenMs:F0} ms after the close began");
     }
@@ -97,7 +99,10 @@ internal static class ColouringWindowRun
 
     private sealed class Driver : IFrameHook
     {
-        public readonly List<double> empty = [], full = [];
+        public readonly List<double> empty = [], full = [], warmUp = [], drawing = [];
+
+        private static System.Numerics.Vector2 Round(GameHost host, int k) =>
+            new(host.ScreenWidth / 2f + 150 * MathF.Cos(k * 0.05f), host.ScreenHeight * 0.43f + 150 * MathF.Sin(k * 0.05f));
         public double firstFrameMs, storeMs, writtenMs;
         private readonly Stopwatch clock = Stopwatch.StartNew();
         private double frameStart = -1, mark;
@@ -117,7 +122,7 @@ internal static class ColouringWindowRun
         public void BeforeFrame(GameHost host, InputState input)
         {
             double now = clock.Elapsed.TotalMilliseconds;
-            if (frameStart >= 0 && into is not null && frames++ > 30) into.Add(now - frameStart);
+            if (frameStart >= 0 && into is not null && frames++ > 120) into.Add(now - frameStart);
             frameStart = now;
             switch (phase)
             {
@@ -127,22 +132,37 @@ internal static class ColouringWindowRun
                     phase = 1;
                     break;
                 case 1 when Manager is { sd: not null }:
-                    Open(host, 1);
-                    Measure(empty);
+                    // Warm up (the code reaches its optimised form) on the page with its lines, then measure the
+                    // same page with its lines put away, then shown.
+                    Open(host, 0);
+                    Measure(warmUp);
                     phase = 2;
                     break;
-                case 2 when empty.Count >= MeasuredFrames:
-                    Manager!.StartPictureClose();
-                    Measure(null);
+                case 2 when warmUp.Count >= 2 * MeasuredFrames:
+                    foreach (var line in Manager!.lines[0]) line.SetActive(false);
+                    Measure(empty);
                     phase = 3;
                     break;
-                case 3 when !Manager!.PaintCanvasActive:
-                    Open(host, 0);
+                case 3 when empty.Count >= MeasuredFrames:
+                    foreach (var line in Manager!.lines[0]) line.SetActive(true);
                     Measure(full);
                     phase = 4;
                     break;
                 case 4 when full.Count >= MeasuredFrames:
+                    // A new line drawn over them: the pointer held down and going round, a point a frame.
+                    input.PressPointer(Round(host, 0));
+                    Measure(drawing);
+                    phase = 10;
+                    break;
+                case 10 when drawing.Count < MeasuredFrames:
+                    input.pointerPosition = Round(host, drawing.Count);
+                    break;
+                case 10:
+                    input.ReleasePointer(input.pointerPosition);
                     Measure(null);
+                    phase = 11;
+                    break;
+                case 11:
                     Manager!.StartPictureClose();
                     phase = 5;
                     break;

@@ -1,13 +1,19 @@
 #!/usr/bin/env python3
 """Whole-process cost of song-video playback, in one run under a virtual screen.
 
-1. The app resting on the menu for 30 s: its CPU time.
+1. The app resting on the menu for 30 s: its CPU time and its main loop's rate.
 2. The app playing a demo video (854x480, 30 fps, H.264 + AAC) full screen for 30 s: its CPU time, and the
    frames VLC decoded against the frames the main loop put on screen.
-3. VLC alone (cvlc, dummy video and audio outputs) decoding the same file for 30 s.
+3. VLC alone (cvlc, dummy video and audio outputs; Debian's vlc-bin) decoding the same file for 30 s.
 Playback overhead = (2 - 1) / 3; goal <= 1.3. Frames: presented / decoded; goal >= 0.99.
+4. A 1920x1080 60 fps H.264 video for 30 s: presented / decoded; goal >= 0.99 (a picture lost whenever two
+   land between two frames of the main loop would show here).
+5. A 3840x2160 30 fps H.264 video for 30 s: the main loop's frames in each second; goal: none below 59
+   (60 fps, allowing for a second's edges).
 
-Run: xvfb-run -a -s "-screen 0 1366x768x24" python3 benchmarks/video/playback.py  (after a Release build)
+Run: xvfb-run -n <display> -s "-screen 0 1366x768x24" python3 benchmarks/video/playback.py  (after a Release build)
+BENCH_SECONDS shortens or lengthens every measured stretch. The figures are only as good as the machine is
+quiet: on a shared machine the main loop's rate on the menu says how much of the 60 fps it was given.
 """
 import json, os, pwd, shutil, socket, subprocess, sys, tempfile, time
 
@@ -80,20 +86,59 @@ class App:
     def player(self):
         return self.send(cmd="get", path="VideoManager", component="VideoManager", member="player")["value"]
 
+    def watch(self, card):
+        """Taps the card's watch button and waits until its video plays."""
+        self.send(cmd="click", path=f"{CARDS}/Music#{card}/Normal")
+        self.send(cmd="wait", seconds=0.6)
+        self.send(cmd="click", path=f"{CARDS}/Music#{card}/Flipped/ButtonWatch")
+        while "CanvasVideo" not in self.tree():
+            self.send(cmd="wait", frames=1)
+        self.send(cmd="wait", seconds=1)
+
+    def leave(self):
+        """Holds the video's back button until the menu comes back."""
+        back = self.tree()["CanvasVideo/ButtonBack"]["rect"]
+        x, y = back[0] + back[2] / 2, back[1] + back[3] / 2
+        self.send(cmd="pointer", action="down", x=x, y=y)
+        self.send(cmd="wait", frames=110)
+        self.send(cmd="pointer", action="up", x=x, y=y)
+        while "CanvasVideo" in self.tree():
+            self.send(cmd="wait", frames=5)
+        self.send(cmd="wait", seconds=1)
+
+    def playing_frames(self, seconds):
+        """Over that many seconds of a playing video: the main loop's frames in each second, and the
+        pictures VLC decoded and the main loop presented."""
+        p0 = self.player()
+        per_second = []
+        last = self.send(cmd="wait", frames=1)
+        for _ in range(int(seconds)):
+            now = self.send(cmd="wait", seconds=1)
+            per_second.append((now["frame"] - last["frame"]) / (now["time"] - last["time"]))
+            last = now
+        p1 = self.player()
+        return per_second, p1["FramesDecoded"] - p0["FramesDecoded"], p1["FramesPresented"] - p0["FramesPresented"]
+
+
+def make_video(path, size, rate, seconds):
+    subprocess.run(["ffmpeg", "-v", "error", "-y", "-f", "lavfi", "-i", f"testsrc2=size={size}:rate={rate}",
+                    "-f", "lavfi", "-i", "sine=frequency=440:sample_rate=48000", "-t", str(seconds),
+                    "-c:v", "libx264", "-preset", "veryfast", "-pix_fmt", "yuv420p", "-c:a", "aac", "-shortest", path],
+                   check=True)
+    os.chmod(path, 0o644)
+
 
 def main():
     work = tempfile.mkdtemp(prefix="quorvela-playback-")
     os.chmod(work, 0o755)
     video = os.path.join(work, "demo.mp4")
-    subprocess.run(["ffmpeg", "-v", "error", "-y", "-f", "lavfi", "-i", "testsrc2=size=854x480:rate=30",
-                    "-f", "lavfi", "-i", "sine=frequency=440:sample_rate=48000", "-t", str(SECONDS + 15),
-                    "-c:v", "libx264", "-preset", "veryfast", "-pix_fmt", "yuv420p", "-c:a", "aac", "-shortest", video],
-                   check=True)
-    os.chmod(video, 0o644)
+    make_video(video, "854x480", 30, SECONDS + 15)
     cache = os.path.join(work, "data", "quorvela", "Data2")
     os.makedirs(cache)
-    # The first card of the collection the menu opens on.
+    # The first cards of the collection the menu opens on.
     shutil.copy(video, os.path.join(cache, "V2-4-0.mp4"))
+    make_video(os.path.join(cache, "V2-4-1.mp4"), "1920x1080", 60, SECONDS + 5)
+    make_video(os.path.join(cache, "V2-4-2.mp4"), "3840x2160", 30, SECONDS + 5)
 
     app = App(work, free_port())
     try:
@@ -101,16 +146,12 @@ def main():
             app.send(cmd="wait", seconds=0.25)
         app.send(cmd="wait", seconds=3)
         before, kinds0 = cpu_seconds(app.proc.pid), cpu_by_thread_kind(app.proc.pid)
-        app.send(cmd="wait", seconds=SECONDS)
+        m0 = app.send(cmd="wait", frames=1)
+        m1 = app.send(cmd="wait", seconds=SECONDS)
         rest, kinds1 = cpu_seconds(app.proc.pid) - before, cpu_by_thread_kind(app.proc.pid)
         rest_gl, rest_other = kinds1[0] - kinds0[0], kinds1[1] - kinds0[1]
 
-        app.send(cmd="click", path=CARDS + "/Music#0/Normal")
-        app.send(cmd="wait", seconds=0.6)
-        app.send(cmd="click", path=CARDS + "/Music#0/Flipped/ButtonWatch")
-        while "CanvasVideo" not in app.tree():
-            app.send(cmd="wait", frames=1)
-        app.send(cmd="wait", seconds=1)
+        app.watch(0)
         p0 = app.player()
         t0 = app.send(cmd="wait", frames=1)
         before, kinds0 = cpu_seconds(app.proc.pid), cpu_by_thread_kind(app.proc.pid)
@@ -119,7 +160,14 @@ def main():
         play_gl, play_other = kinds1[0] - kinds0[0], kinds1[1] - kinds0[1]
         t1 = app.send(cmd="wait", frames=1)
         p1 = app.player()
-        app.send(cmd="screenshot", file=os.path.join(work, "playing.png"))
+        app.leave()
+
+        app.watch(1)
+        hd_rates, hd_decoded, hd_presented = app.playing_frames(SECONDS)
+        app.leave()
+        app.watch(2)
+        uhd_rates, uhd_decoded, uhd_presented = app.playing_frames(SECONDS)
+        app.leave()
         app.f.write('{"cmd":"quit"}\n')
         app.f.flush()
     finally:
@@ -146,7 +194,7 @@ def main():
     presented = p1["FramesPresented"] - p0["FramesPresented"]
     frames = t1["frame"] - t0["frame"]
     overhead = play - rest
-    print(f"app on the menu   : {rest:6.2f} s CPU in {SECONDS:.0f} s")
+    print(f"app on the menu   : {rest:6.2f} s CPU in {SECONDS:.0f} s  ({(m1['frame'] - m0['frame']) / (m1['time'] - m0['time']):.1f} fps)")
     print(f"app playing video : {play:6.2f} s CPU in {SECONDS:.0f} s  ({frames} app frames, {frames / (t1['time'] - t0['time']):.1f} fps)")
     print(f"cvlc alone        : {alone:6.2f} s CPU in {SECONDS:.0f} s")
     print(f"playback overhead : {overhead:6.2f} s = {overhead / alone:.2f} x cvlc (goal <= 1.3)")
@@ -154,6 +202,11 @@ def main():
           f" overhead {play_other - rest_other:.2f} s = {(play_other - rest_other) / alone:.2f} x cvlc")
     print(f"  the GL rasteriser's threads: menu {rest_gl:.2f} s, playing {play_gl:.2f} s")
     print(f"video frames      : {presented} presented of {decoded} decoded = {presented / max(1, decoded):.4f} (goal >= 0.99)")
+    print(f"1080p60 frames    : {hd_presented} presented of {hd_decoded} decoded = {hd_presented / max(1, hd_decoded):.4f}"
+          f" (goal >= 0.99); main loop {min(hd_rates):.1f} to {max(hd_rates):.1f} fps")
+    print(f"4K (2160p30)      : main loop {min(uhd_rates):.1f} fps in its slowest second, {sum(uhd_rates) / len(uhd_rates):.1f} on average"
+          f" (goal: no second below 59); {uhd_presented} presented of {uhd_decoded} decoded"
+          f" ({uhd_decoded / SECONDS:.1f} pictures a second of the file's 30)")
     shutil.rmtree(work, ignore_errors=True)
 
 

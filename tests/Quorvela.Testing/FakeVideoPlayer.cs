@@ -11,8 +11,8 @@ namespace Quorvela.Testing;
 public sealed class FakeVideoPlayer : IVideoPlayer
 {
     /// <summary>The size of the picture the fake shows, like a 720p song video.</summary>
-    public const int PictureWidth = 1280;
-    public const int PictureHeight = 720;
+    public const int FakePictureWidth = 1280;
+    public const int FakePictureHeight = 720;
 
     private readonly Func<double> clock;
     private readonly Func<string, bool> isBroken;
@@ -39,6 +39,8 @@ public sealed class FakeVideoPlayer : IVideoPlayer
     public string? SourcePath { get; private set; }
     public bool IsPrepared { get; private set; }
     public bool HasFailed { get; private set; }
+    public int PictureWidth => IsPrepared ? ClipPicture.width : 0;
+    public int PictureHeight => IsPrepared ? ClipPicture.height : 0;
     public bool IsPlaying { get; private set; }
     public bool HasEnded { get; private set; }
     public double Time { get; private set; }
@@ -49,6 +51,9 @@ public sealed class FakeVideoPlayer : IVideoPlayer
 
     /// <summary>Length in seconds of the videos prepared from now on.</summary>
     public double ClipLength { get; set; }
+
+    /// <summary>The picture's shape of the videos played from now on.</summary>
+    public (int width, int height) ClipPicture { get; set; } = (FakePictureWidth, FakePictureHeight);
 
     /// <summary>How many playbacks have started, replays included.</summary>
     public int PlayCount { get; private set; }
@@ -109,7 +114,8 @@ public sealed class FakeVideoPlayer : IVideoPlayer
             HasFailed = true;
             return;
         }
-        Texture = picture ??= new HeadlessTexture(PictureWidth, PictureHeight);
+        if (picture is null || (picture.Width, picture.Height) != ClipPicture) picture = new HeadlessTexture(ClipPicture.width, ClipPicture.height);
+        Texture = picture;
         FramesPresented++;
         if (firstFramePending)
         {

@@ -150,6 +150,13 @@ public sealed class SceneHarness : IDisposable
 
     public void Click(string path) => Click(Get(path));
 
+    /// <summary>Presses a key in the next frame and releases it in the one after; runs both frames.</summary>
+    public void Key(KeyCode key)
+    {
+        clicks.QueueKey(key);
+        Step(2);
+    }
+
     /// <summary>Presses the pointer at a window point (pixels, top-left origin) in the next frame and releases it
     /// there in the one after, whatever has moved under it meanwhile; runs both frames.</summary>
     public void ClickAt(Vector2 windowPoint)
@@ -217,12 +224,27 @@ public sealed class SceneHarness : IDisposable
 
         public void QueueAt(Vector2 windowPoint) => pending.Enqueue(() => windowPoint);
 
+        private KeyCode? keyDown, keyUp;
+
+        public void QueueKey(KeyCode key) => keyDown = key;
+
         public void QueuePress(RectTransform target) => pressOnly = target;
 
         public void QueueRelease() => releaseHeld = true;
 
         public void BeforeFrame(GameHost host, InputState input)
         {
+            if (keyUp is { } up)
+            {
+                input.ReleaseKey(up);
+                keyUp = null;
+            }
+            if (keyDown is { } down)
+            {
+                input.PressKey(down);
+                keyUp = down;
+                keyDown = null;
+            }
             if (pressOnly is { } press)
             {
                 heldAt = UIPass.WindowRect(press).center;

@@ -54,7 +54,7 @@ var app = builder.Build();
 
 // Every address the server hands out names itself as it listens, never the request's Host header.
 var baseUrl = $"http://127.0.0.1:{options.Port}";
-var asyncHold = TimeSpan.FromSeconds(2);
+var asyncHold = TimeSpan.FromSeconds(0.5);
 
 string[] getOrHead = [HttpMethods.Get, HttpMethods.Head];
 app.MapMethods("/", getOrHead, () => Results.Content(DemoSite.HomePage(baseUrl, library.ReadyCount, library.Count), "text/html; charset=utf-8"));

@@ -52,8 +52,9 @@ public sealed record ServerOptions
 
         Videos are 854×480 at 30 fps, H.264 and AAC. A video asked for that is not made yet starts at
         once, ahead of the background work, and is sent as soon as it is ready; a client that sends
-        "Prefer: respond-async" is answered 202 Accepted (Retry-After) every 2 s until then. Cached videos are named after their content, so changing the catalogue
-        or --max-seconds makes new ones; the old ones stay until the content folder is emptied.
+        "Prefer: respond-async" is answered 202 Accepted (Retry-After) after half a second until then.
+        Cached videos are named after their content, so changing the catalogue or --max-seconds makes
+        new ones; the old ones stay until the content folder is emptied.
         """;
 
     /// <summary>Reads the command line; on a mistake returns no options and one line saying what is wrong.</summary>

@@ -38,6 +38,28 @@ public static class DesktopRunner
 
     public static long FramesPresented { get; private set; }
 
+    /// <summary>Height kept free on the monitor for the title bar a window manager draws, in pixels.</summary>
+    private const int TITLE_BAR_RESERVE = 48;
+
+    /// <summary>
+    /// A window asked for larger than the monitor leaves room (less the title bar, under a window manager)
+    /// would open with its buttons off screen: it is shrunk, keeping its shape, and centred on the monitor.
+    /// </summary>
+    private static void FitOnMonitor()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        float room = mh - (X11Errors.WindowManagerRuns() ? TITLE_BAR_RESERVE : 0);
+        if (mw <= 0 || mh <= 0 || (w <= mw && h <= room)) return;
+        float scale = MathF.Min(mw / (float)w, room / h);
+        int fw = Math.Max(640, (int)(w * scale)), fh = Math.Max(400, (int)(h * scale));
+        var origin = Raylib.GetMonitorPosition(monitor);
+        Raylib.SetWindowSize(fw, fh);
+        Raylib.SetWindowPosition((int)origin.X + (mw - fw) / 2, (int)origin.Y + (mh - fh) / 2);
+        Debug.Log("the window asked for " + w + "×" + h + " opens at " + fw + "×" + fh + " to fit the " + mw + "×" + mh + " monitor");
+    }
+
     public static void Run(DesktopOptions options, Action<GameHost> boot)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -45,6 +67,7 @@ public static class DesktopRunner
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(640, 400);
+        FitOnMonitor();
         X11Errors.Watch();
         if (options.IconFile is { } icon && File.Exists(icon))
         {
@@ -79,8 +102,7 @@ public static class DesktopRunner
         double lastPresented = double.NegativeInfinity;
         bool wasFocused = Raylib.IsWindowFocused();
         var background = new Raylib_cs.Color(255, 246, 224, 255);
-        // The loop paces itself: a frame that shows nothing new is neither drawn nor swapped, only polled.
-        Raylib.SetTargetFPS(0);
+        var pacer = new FramePacer();
         while (!Raylib.WindowShouldClose() && !platform.QuitRequested && !X11Errors.WindowLost)
         {
             X11Errors.LogIgnored();
@@ -104,6 +126,8 @@ public static class DesktopRunner
                 renderer.BeginFrame();
                 recorder.Replay();
                 host.RunCaptures();
+                // The wait comes before the swap, whose event poll then sees what arrived during it.
+                pacer.WaitForNextFrame(Time.targetFrameRate);
                 Raylib.EndDrawing();
                 lastPresented = now;
                 FramesPresented++;
@@ -111,6 +135,7 @@ public static class DesktopRunner
             else
             {
                 recorder.ReleasePending();
+                pacer.WaitForNextFrame(Time.targetFrameRate);
                 Raylib.PollInputEvents();
             }
             FramesRun++;
@@ -126,8 +151,6 @@ public static class DesktopRunner
                 FirstFrameAfterStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
                 Debug.Log("first frame on screen " + FirstFrameAfterStart.Value.TotalMilliseconds.ToString("F0") + " ms after the process started");
             }
-            double wait = now + 1.0 / Math.Max(1, Time.targetFrameRate) - clock.Elapsed.TotalSeconds;
-            if (wait > 0) Raylib.WaitTime(wait);
         }
         if (X11Errors.WindowLost) Debug.Log("the window was destroyed by another program: the app ends");
         // GPU and sound resources go before the window and the device that own them.

@@ -6,7 +6,7 @@ namespace Quorvela.Engine.Desktop;
 /// Xlib answers an X error by ending the process with status 1. When another program destroys the window
 /// (<c>xdotool windowclose</c>), the next drawing call fails on it; this handler notes instead that the window
 /// is gone, so the frame loop ends and the app shuts down cleanly, as it does when the window manager closes
-/// it. Other errors are counted and logged rather than fatal.
+/// it. Other errors are counted and logged rather than fatal. Also says whether a window manager runs.
 /// </summary>
 internal static unsafe class X11Errors
 {
@@ -76,6 +76,42 @@ internal static unsafe class X11Errors
         public byte minor_code;
     }
 
+    /// <summary>True when a window manager runs on the display (it then draws a title bar round the window).</summary>
+    public static bool WindowManagerRuns()
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
+        try
+        {
+            nint display = XOpenDisplay(null);
+            if (display == 0) return false;
+            try
+            {
+                nuint atom = XInternAtom(display, "_NET_SUPPORTING_WM_CHECK", 1);
+                if (atom == 0) return false;
+                nuint type, items, after;
+                int format;
+                byte* data;
+                if (XGetWindowProperty(display, XDefaultRootWindow(display), atom, 0, 1, 0, 33 /* XA_WINDOW */, &type, &format, &items, &after, &data) != 0) return false;
+                if (data != null) XFree(data);
+                return items > 0;
+            }
+            finally
+            {
+                XCloseDisplay(display);
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
     [DllImport(X11)] private static extern delegate* unmanaged<nint, nint, int> XSetErrorHandler(delegate* unmanaged<nint, nint, int> handler);
+    [DllImport(X11)] private static extern nint XOpenDisplay(byte* name);
+    [DllImport(X11)] private static extern int XCloseDisplay(nint display);
+    [DllImport(X11)] private static extern nuint XDefaultRootWindow(nint display);
+    [DllImport(X11)] private static extern nuint XInternAtom(nint display, [MarshalAs(UnmanagedType.LPUTF8Str)] string name, int onlyIfExists);
+    [DllImport(X11)] private static extern int XGetWindowProperty(nint display, nuint w, nuint property, nint offset, nint length, int delete, nuint reqType, nuint* actualType, int* actualFormat, nuint* items, nuint* bytesAfter, byte** data);
+    [DllImport(X11)] private static extern int XFree(void* data);
     [DllImport(GL)] private static extern nint glXGetCurrentDisplay();
 }

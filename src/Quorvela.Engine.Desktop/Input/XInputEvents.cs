@@ -178,9 +178,15 @@ internal sealed unsafe class XInputEvents : IDisposable
         XGetInputFocus(display, &focus, &revert);
         // Without a window manager the keyboard follows the pointer.
         if (focus == POINTER_ROOT || focus == root) return PointerOverWindow(out _);
-        for (nuint w = focus; w != 0 && w != root;)
+        // Ours has it when the focus is our window, one inside it, or the frame a window manager put round it.
+        return IsWithin(focus, window) || IsWithin(window, focus);
+    }
+
+    private bool IsWithin(nuint w, nuint ancestor)
+    {
+        for (int depth = 0; depth < 32 && w != 0 && w != root; depth++)
         {
-            if (w == window) return true;
+            if (w == ancestor) return true;
             nuint r, parent;
             nuint* children;
             uint count;

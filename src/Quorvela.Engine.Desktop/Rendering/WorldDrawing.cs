@@ -62,12 +62,60 @@ internal sealed unsafe partial class RaylibRenderer : IWorldRenderer
 
     public int TilesRasterised { get; private set; }
 
-    public void BeginCamera(Color background)
+    // The camera's whole picture, kept while nothing in the world changes: in software GL one opaque picture
+    // a frame costs less than the fills, lines and line art it holds.
+    private RenderTexture2D worldPicture;
+    private bool hasWorldPicture, worldPictureValid, drawingWorld, worldIncomplete;
+
+    public bool BeginCamera(Color background, bool unchanged)
     {
         worldFrame++;
-        float w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        DrawQuad(Rlgl.GetTextureIdDefault(), Matrix3x2.Identity, new Rect(0, 0, w, h), new Rect(0, 0, 1, 1), background);
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (hasWorldPicture && (worldPicture.Texture.Width != w || worldPicture.Texture.Height != h))
+        {
+            Raylib.UnloadRenderTexture(worldPicture);
+            hasWorldPicture = worldPictureValid = false;
+        }
+        if (unchanged && worldPictureValid)
+        {
+            ShowWorldPicture(w, h);
+            return true;
+        }
+        worldIncomplete = false;
+        if (!unchanged)
+        {
+            // While the world changes (a line being drawn) it goes straight to the screen; it is kept as a
+            // picture once it holds still for a frame.
+            worldPictureValid = false;
+            DrawQuad(Rlgl.GetTextureIdDefault(), Matrix3x2.Identity, new Rect(0, 0, w, h), new Rect(0, 0, 1, 1), background);
+            return false;
+        }
+        if (!hasWorldPicture)
+        {
+            worldPicture = Raylib.LoadRenderTexture(w, h);
+            hasWorldPicture = true;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode(worldPicture);
+        Raylib.ClearBackground(new Raylib_cs.Color((byte)(background.r * 255), (byte)(background.g * 255), (byte)(background.b * 255), (byte)255));
+        drawingWorld = true;
+        return false;
     }
+
+    public void EndCamera()
+    {
+        if (!drawingWorld) return;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndTextureMode();
+        drawingWorld = false;
+        // A picture still waiting for its raster (or a tile) is drawn again next frame.
+        worldPictureValid = !worldIncomplete;
+        ShowWorldPicture(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    private void ShowWorldPicture(int w, int h) =>
+        // Render targets come out upside down.
+        DrawQuad(worldPicture.Texture.Id, new Matrix3x2(1, 0, 0, -1, 0, h), new Rect(0, 0, w, h), new Rect(0, 1, 1, -1), new Color(1, 1, 1, 1));
 
     public void DrawGeometry(GeometryBuffer geometry, in Matrix3x2 worldToWindow)
     {
@@ -128,10 +176,13 @@ internal sealed unsafe partial class RaylibRenderer : IWorldRenderer
         if (!incremental || from < count)
         {
             Rlgl.DrawRenderBatchActive();
+            // Raylib's targets do not nest: the camera's own picture is taken up again afterwards.
+            if (drawingWorld) Raylib.EndTextureMode();
             Raylib.BeginTextureMode(copy.picture);
             if (!incremental) Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
             DrawRange(copy.mesh, from, count - from, transform);
             Raylib.EndTextureMode();
+            if (drawingWorld) Raylib.BeginTextureMode(worldPicture);
         }
         copy.pictureValid = true;
         copy.pictureDrawn = count;
@@ -213,6 +264,7 @@ internal sealed unsafe partial class RaylibRenderer : IWorldRenderer
         {
             if (TextureFor(sprite, new Rect(0, 0, pw, ph), 1) is { } whole)
                 DrawQuad(whole.Id, worldToWindow, worldRect, new Rect(0, 0, 1, 1), color);
+            else worldIncomplete = true;
             return;
         }
         DrawTiles(sprite, worldRect, color, worldToWindow, pw, ph, want);
@@ -253,6 +305,7 @@ internal sealed unsafe partial class RaylibRenderer : IWorldRenderer
                 {
                     if (rasterClock.Elapsed.TotalMilliseconds > RasterBudgetMs)
                     {
+                        worldIncomplete = true;
                         if (!baseDrawn && TextureFor(sprite, new Rect(0, 0, WholePictureLimit, WholePictureLimit * ph / pw), 1) is { } whole)
                             DrawQuad(whole.Id, m, worldRect, new Rect(0, 0, 1, 1), color);
                         baseDrawn = true;
@@ -306,6 +359,8 @@ internal sealed unsafe partial class RaylibRenderer : IWorldRenderer
     private void DisposeWorld()
     {
         foreach (var copy in meshes.ToArray()) Release(copy);
+        if (hasWorldPicture) Raylib.UnloadRenderTexture(worldPicture);
+        hasWorldPicture = false;
         foreach (var art in vectors.Values) art.Dispose();
         vectors.Clear();
     }

@@ -107,7 +107,6 @@ public sealed unsafe class LibVlcVideoPlayer : IVideoPlayer
     public Texture? Texture => frameSeenThisPlayback ? texture : null;
     public event Action? FirstFrameReady;
 
-    /// <summary>The picture's shape on screen, in the pixels asked of VLC; 0 until prepared.</summary>
     public int PictureWidth { get; private set; }
 
     public int PictureHeight { get; private set; }

@@ -11,7 +11,7 @@ namespace Quorvela.Engine;
 /// </summary>
 public sealed class FrameRecorder : IRenderer, IWorldRenderer
 {
-    private enum Kind : byte { Sprite, Texture, Text, PushClip, PopClip, Camera, Geometry, Picture }
+    private enum Kind : byte { Sprite, Texture, Text, PushClip, PopClip, Camera, EndCamera, Geometry, Picture }
 
     private struct Command
     {
@@ -74,9 +74,12 @@ public sealed class FrameRecorder : IRenderer, IWorldRenderer
         if (inner is not null)
         {
             var world = inner as IWorldRenderer;
+            bool cameraShown = false;
             for (int i = 0; i < count; i++)
             {
                 ref readonly var c = ref current[i];
+                // A camera whose last picture the renderer showed again draws nothing more until its end.
+                if (cameraShown && c.kind is Kind.Geometry or Kind.Picture) continue;
                 switch (c.kind)
                 {
                     case Kind.Sprite: inner.DrawSprite((Sprite?)c.a, c.m, c.r1, c.c1, c.fill, c.f1); break;
@@ -84,7 +87,11 @@ public sealed class FrameRecorder : IRenderer, IWorldRenderer
                     case Kind.Text: inner.DrawText((Text)c.a!, c.m, c.c1); break;
                     case Kind.PushClip: inner.PushClip(c.r1); break;
                     case Kind.PopClip: inner.PopClip(); break;
-                    case Kind.Camera: world?.BeginCamera(c.c1); break;
+                    case Kind.Camera: cameraShown = world?.BeginCamera(c.c1, c.f1 != 0) ?? false; break;
+                    case Kind.EndCamera:
+                        if (!cameraShown) world?.EndCamera();
+                        cameraShown = false;
+                        break;
                     case Kind.Geometry: world?.DrawGeometry((GeometryBuffer)c.a!, c.m); break;
                     case Kind.Picture: world?.DrawPicture((Sprite)c.a!, c.r1, c.c1, c.m); break;
                 }
@@ -158,11 +165,17 @@ public sealed class FrameRecorder : IRenderer, IWorldRenderer
 
     public void PopClip() => Next(Kind.PopClip);
 
-    public void BeginCamera(Color background)
+    /// <summary>Recorded whole, so that a replay can draw it; the replay lets the renderer show its kept
+    /// picture instead when nothing the camera shows changed.</summary>
+    public bool BeginCamera(Color background, bool unchanged)
     {
         ref var c = ref Next(Kind.Camera);
         c.c1 = background;
+        c.f1 = unchanged ? 1 : 0;
+        return false;
     }
+
+    public void EndCamera() => Next(Kind.EndCamera);
 
     public void DrawGeometry(GeometryBuffer geometry, in Matrix3x2 worldToWindow)
     {

@@ -16,6 +16,12 @@ public interface IVideoPlayer : IDisposable
 
     bool IsPrepared { get; }
 
+    /// <summary>The picture's shape on screen in pixels (sample aspect and rotation applied, as
+    /// <see cref="Texture"/> will have it); 0 until prepared.</summary>
+    int PictureWidth { get; }
+
+    int PictureHeight { get; }
+
     /// <summary>The file cannot be shown: it did not prepare, or a playback of it ended, stopped on an error
     /// or gave no picture for several seconds before its first picture. Cleared by preparing another file.</summary>
     bool HasFailed { get; }

@@ -133,8 +133,15 @@ public sealed class GeometryBuffer
 /// <summary>What the world pass asks of the platform's renderer, between the UI's calls of a frame.</summary>
 public interface IWorldRenderer
 {
-    /// <summary>Starts a camera's picture: the window is painted with its background first.</summary>
-    void BeginCamera(Color background);
+    /// <summary>
+    /// Starts a camera's picture: the window is painted with its background first. <paramref name="unchanged"/>
+    /// says that nothing the camera shows has changed since its last picture; the renderer may then show that
+    /// picture again and answer true, and nothing else is drawn for the camera.
+    /// </summary>
+    bool BeginCamera(Color background, bool unchanged);
+
+    /// <summary>Ends a camera's picture that <see cref="BeginCamera"/> started anew.</summary>
+    void EndCamera();
 
     /// <summary>Draws the buffer's triangles; uploads what changed since its last draw.</summary>
     void DrawGeometry(GeometryBuffer geometry, in Matrix3x2 worldToWindow);

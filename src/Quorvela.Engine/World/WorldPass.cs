@@ -25,6 +25,10 @@ public sealed class WorldPass
     private readonly List<Renderer> drawList = new(256);
     private readonly List<GeometryRun> runs = [];
     private readonly List<(int run, SpriteRenderer? sprite)> items = new(64);
+
+    // What the cameras showed last frame, to tell whether anything changed since.
+    private readonly List<(int run, SpriteRenderer? sprite, Sprite? picture, Rect rect, Color color)> shown = new(64);
+    private readonly List<(Matrix3x2 view, Color background)> views = new(4);
     private long created;
     private bool camerasDirty;
 
@@ -106,6 +110,7 @@ public sealed class WorldPass
         // The runs are brought up to date once, then every camera draws them.
         items.Clear();
         int used = 0;
+        bool changed = false;
         for (int i = 0; i < drawList.Count;)
         {
             if (drawList[i] is GeometryRenderer g)
@@ -113,7 +118,7 @@ public sealed class WorldPass
                 int end = i + 1;
                 while (end < drawList.Count && drawList[end].GetType() == g.GetType()) end++;
                 if (used == runs.Count) runs.Add(new GeometryRun());
-                Refresh(runs[used], i, end);
+                changed |= Refresh(runs[used], i, end);
                 items.Add((used++, null));
                 i = end;
             }
@@ -128,25 +133,54 @@ public sealed class WorldPass
         {
             world.ReleaseGeometry(runs[k].buffer);
             runs.RemoveAt(k);
+            changed = true;
         }
+        changed |= ItemsChanged();
 
+        int camera = 0;
         for (int ci = 0; ci < cameras.Count; ci++)
         {
             var cam = cameras[ci];
             if (!cam.isActiveAndEnabled) continue;
-            world.BeginCamera(cam.backgroundColor);
             var toWindow = cam.WorldToWindow();
+            bool same = !changed && camera < views.Count && views[camera] == (toWindow, cam.backgroundColor);
+            if (camera < views.Count) views[camera] = (toWindow, cam.backgroundColor);
+            else views.Add((toWindow, cam.backgroundColor));
+            camera++;
+            if (world.BeginCamera(cam.backgroundColor, same)) continue;
             for (int k = 0; k < items.Count; k++)
             {
                 var (run, sprite) = items[k];
                 if (sprite is not null) world.DrawPicture(sprite.sprite!, sprite.WorldRect(), sprite.color, toWindow);
                 else world.DrawGeometry(runs[run].buffer, toWindow);
             }
+            world.EndCamera();
         }
+        if (views.Count > camera) views.RemoveRange(camera, views.Count - camera);
     }
 
-    /// <summary>Brings a run's buffer up to date with drawList[from..end): only what changed is copied again.</summary>
-    private void Refresh(GeometryRun run, int from, int end)
+    /// <summary>Whether this frame's list of things to draw differs from the last frame's; keeps this one.</summary>
+    private bool ItemsChanged()
+    {
+        bool changed = shown.Count != items.Count;
+        for (int k = 0; k < items.Count; k++)
+        {
+            var (run, sprite) = items[k];
+            var now = (run, sprite, sprite?.sprite, sprite?.WorldRect() ?? default, sprite?.color ?? default);
+            if (k < shown.Count)
+            {
+                if (!changed && shown[k] != now) changed = true;
+                shown[k] = now;
+            }
+            else shown.Add(now);
+        }
+        if (shown.Count > items.Count) shown.RemoveRange(items.Count, shown.Count - items.Count);
+        return changed;
+    }
+
+    /// <summary>Brings a run's buffer up to date with drawList[from..end): only what changed is copied again.
+    /// True when anything changed.</summary>
+    private bool Refresh(GeometryRun run, int from, int end)
     {
         int n = end - from;
         // The first member whose copy is stale, and how many of its own vertices the copy still has right.
@@ -165,7 +199,7 @@ public sealed class WorldPass
         }
         if (first < 0)
         {
-            if (run.members.Count == n) return;
+            if (run.members.Count == n) return false;
             first = n;
         }
 
@@ -190,6 +224,7 @@ public sealed class WorldPass
             m.changedFrom = int.MaxValue;
             m.changesCover = true;
         }
+        return true;
     }
 
     private static void SortForDrawing(List<Renderer> list)

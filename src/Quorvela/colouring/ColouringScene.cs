@@ -78,7 +78,7 @@ public static class ColouringScene
         title.outlineWidth = 3.5f;
         title.outlineColor = UIFactory.Navy;
 
-        UIFactory.Node("ButtonClose", root).Anchor(0, 1).At(28, -28).Size(104, 104).AddButton(manager.OnClickClose, "Buttons/Back");
+        BackKey.AddTo(root.gameObject, UIFactory.Node("ButtonClose", root).Anchor(0, 1).At(28, -28).Size(104, 104).AddButton(manager.OnClickClose, "Buttons/Back"));
 
         // Two rows of pages that scroll sideways.
         var area = UIFactory.Node("Pages", root).Anchors(0, 0, 1, 1).Size(0, -150);
@@ -158,7 +158,7 @@ public static class ColouringScene
         // Closing the picture, top right; the gallery button stays put away until the export comes.
         var right = Blocker(UIFactory.Node("Corner", root).Anchor(1, 1).At(-22, -22).Size(ToolButton + 36, ToolButton + 42));
         right.AddImage("Colouring/PanelCorner", raycast: true);
-        UIFactory.Node("ButtonClosePicture", right).Anchor(0.5f, 1).At(0, -18).Size(ToolButton, ToolButton).AddButton(manager.StartPictureClose, "Buttons/Back");
+        BackKey.AddTo(right.gameObject, UIFactory.Node("ButtonClosePicture", right).Anchor(0.5f, 1).At(0, -18).Size(ToolButton, ToolButton).AddButton(manager.StartPictureClose, "Buttons/Back"));
         var save = UIFactory.Node("ButtonSave", right).Anchor(0.5f, 0).At(0, -ToolButton).Size(ToolButton, ToolButton);
         save.AddButton(null, "Colouring/Save");
         save.gameObject.SetActive(false);
@@ -184,7 +184,7 @@ public static class ColouringScene
         var card = trashPopup.transform.GetChild(0) as RectTransform;
         UIFactory.Node("Question", card).Anchors(0.08f, 0.5f, 0.92f, 0.92f).Size(0, 0).AddText("APAGAR O DESENHO?", 54);
         UIFactory.Node("ButtonYes", card).Anchor(0.5f, 0).At(-100, 46).Size(130, 130).AddButton(() => manager.ToggleTrashPopUp(true), "Colouring/Yes");
-        UIFactory.Node("ButtonNo", card).Anchor(0.5f, 0).At(100, 46).Size(130, 130).AddButton(() => manager.ToggleTrashPopUp(false), "Buttons/Close");
+        BackKey.AddTo(card!.gameObject, UIFactory.Node("ButtonNo", card).Anchor(0.5f, 0).At(100, 46).Size(130, 130).AddButton(() => manager.ToggleTrashPopUp(false), "Buttons/Close"));
         manager.popupError = Popup("PopupError", root);
     }
 

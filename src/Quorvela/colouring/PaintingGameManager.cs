@@ -395,7 +395,6 @@ public sealed class PaintingGameManager : Behaviour
                     break;
             }
         }
-        else if (paintCanvas.activeSelf && Input.GetKeyDown(KeyCode.Escape)) StartPictureClose();
 
         if (Input.GetMouseButtonUp(0))
         {

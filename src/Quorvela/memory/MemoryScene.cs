@@ -122,7 +122,7 @@ public static class MemoryScene
 
         controller.buttonPlus = RoundButton("ButtonPlus", root, 1, 0, "Buttons/Plus", controller.OnClickPlus);
         controller.buttonMinus = RoundButton("ButtonMinus", root, 0, 0, "Buttons/Minus", controller.OnClickMinus);
-        RoundButton("ButtonClose", root, 0, 1, "Buttons/Close", controller.OnClickClose);
+        BackKey.AddTo(root.gameObject, RoundButton("ButtonClose", root, 0, 1, "Buttons/Close", controller.OnClickClose));
         controller.buttonMuteOn = RoundButton("ButtonMuteOn", root, 1, 1, "Buttons/MuteOn", controller.OnClickMuteOn).gameObject;
         controller.buttonMuteOff = RoundButton("ButtonMuteOff", root, 1, 1, "Buttons/MuteOff", controller.OnClickMuteOff).gameObject;
 

@@ -159,6 +159,8 @@ public static class MenuTemplates
         spinner.AddImage("Loading/Spinner", preserveAspect: true);
         root.gameObject.AddComponent<Waiting>().rect = spinner;
         UIFactory.Node("TextLoading", root).Anchor(0.5f, 0.5f).At(0, -100).Size(600, 70).AddText("CARREGANDO...", 44, Color.white);
+        // A loading has no way back: the keys are taken and do nothing until the game comes.
+        BackKey.AddTo(root.gameObject);
         return root.gameObject;
     }
 }

@@ -150,8 +150,8 @@ public static class PopupTemplates
 
     /// <summary>The round close button, half outside the panel's top-right corner like a tab.</summary>
     private static void CloseTab(RectTransform panel, Action onClick) =>
-        UIFactory.Node("ButtonClose", panel).Anchors(1, 1, 1, 1).Pivot(0.5f, 0.5f).At(-30, -30).Size(100, 100)
-            .AddButton(onClick, "Buttons/Close");
+        BackKey.AddTo(panel.gameObject, UIFactory.Node("ButtonClose", panel).Anchors(1, 1, 1, 1).Pivot(0.5f, 0.5f).At(-30, -30).Size(100, 100)
+            .AddButton(onClick, "Buttons/Close"));
 
     private static GameObject BuildMessage(Transform? parent)
     {
@@ -176,6 +176,8 @@ public static class PopupTemplates
         popup.buttonNo = Pill("ButtonNo", buttons, "Popup/ButtonRed", TEXT_NO, popup.OnClickNo);
         popup.buttonOk = Pill("ButtonOk", buttons, "Popup/ButtonGreen", TEXT_OK, popup.OnClickOk);
         foreach (var b in new[] { popup.buttonYes, popup.buttonNo, popup.buttonOk }) b.gameObject.SetActive(false);
+        // The back key answers OK, or No to a question; a waiting message has neither and stays.
+        BackKey.AddTo(panel.gameObject, popup.buttonOk, popup.buttonNo);
         return root.gameObject;
     }
 
@@ -225,7 +227,7 @@ public static class PopupTemplates
         row.spacing = 40;
         row.childAlignment = TextAnchor.MiddleCenter;
         Pill("ButtonRateNow", buttons, "Popup/ButtonGreen", TEXT_RATE_NOW, rate.OnClickRateNow, 320);
-        Pill("ButtonRemindLater", buttons, "Popup/ButtonBlue", TEXT_REMIND_LATER, rate.OnClickRemindLater, 300);
+        BackKey.AddTo(panel.gameObject, Pill("ButtonRemindLater", buttons, "Popup/ButtonBlue", TEXT_REMIND_LATER, rate.OnClickRemindLater, 300));
         return root.gameObject;
     }
 
@@ -318,7 +320,7 @@ public static class PopupTemplates
         Tile("ButtonContactUs", row, "Buttons/Contact", TEXT_CONTACT, panel.OnClickContactUs);
         panel.buttonMoreGames = Tile("ButtonMoreGames", row, "Buttons/MoreGames", TEXT_MORE_GAMES, panel.OnClickMoreGames).gameObject;
         Tile("ButtonCredits", row, "Buttons/Credits", TEXT_CREDITS, panel.OnClickCredits);
-        UIFactory.Node("ButtonClose", root).Anchor(1, 1).At(-28, -28).Size(104, 104).AddButton(panel.OnClickClose, "Buttons/Close");
+        BackKey.AddTo(root.gameObject, UIFactory.Node("ButtonClose", root).Anchor(1, 1).At(-28, -28).Size(104, 104).AddButton(panel.OnClickClose, "Buttons/Close"));
         return root.gameObject;
     }
 
@@ -331,7 +333,7 @@ public static class PopupTemplates
         var body = UIFactory.Node("TextCredits", sheet).Anchors(0, 0, 1, 1).Pivot(0.5f, 0.5f).At(0, 30).Size(-140, -150).AddText(TEXT_CREDITS_BODY, 30);
         body.lineSpacing = 1.15f;
         credits.textVersion = UIFactory.Node("TextVersion", sheet).Anchor(0.5f, 0).At(0, 46).Size(600, 50).AddText("", 34, Color.FromHex("#2f73b5"));
-        UIFactory.Node("ButtonClose", root).Anchor(1, 1).At(-28, -28).Size(104, 104).AddButton(credits.OnClickClose, "Buttons/Close");
+        BackKey.AddTo(root.gameObject, UIFactory.Node("ButtonClose", root).Anchor(1, 1).At(-28, -28).Size(104, 104).AddButton(credits.OnClickClose, "Buttons/Close"));
         return root.gameObject;
     }
 }

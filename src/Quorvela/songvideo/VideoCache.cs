@@ -98,12 +98,9 @@ public static class VideoCache
                 progress(0);
                 while (!request.isDone)
                 {
-                    if (!validatorKept && request.headersReceived && request.responseCode != 202)
-                    {
-                        // The video itself is coming: the popup counts its bytes from now on.
-                        beingMade?.Invoke(false);
-                        validatorKept = KeepResume(request, resumeFile);
-                    }
+                    if (!validatorKept && request.headersReceived) validatorKept = KeepResume(request, resumeFile);
+                    // The video itself is coming: from here the popup counts.
+                    if (request.headersReceived && request.responseCode != 202) beingMade?.Invoke(false);
                     progress(request.downloadProgress);
                     yield return Wait.NextFrame;
                 }

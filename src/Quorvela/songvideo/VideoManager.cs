@@ -1,3 +1,4 @@
+using System.Numerics;
 using Quorvela.Engine;
 
 /// <summary>
@@ -64,9 +65,11 @@ public sealed class VideoManager : Behaviour
             yield break;
         }
 
+        // The overlay's game area spans the picture: it reads the picture's shape from the component's scale.
+        MainController.Instance!.mediaPlayerControl.transform.localScale = new Vector3(player.PictureWidth, player.PictureHeight, 1);
         screen.SetActive(true);
         ShowPicture();
-        MainController.Instance!.OnReady();
+        MainController.Instance.OnReady();
         if (firstPlayback) MainController.Instance.OnVideoFirstFrameReady();
         player.Play();
         videoTime = player.Length;

@@ -86,8 +86,8 @@ public static partial class VideoTemplates
         popup.transformSpinner = spinner;
 
         // Half outside the panel's top-right corner, like a tab.
-        UIFactory.Node("ButtonClose", panel).Anchors(1, 1, 1, 1).Pivot(0.5f, 0.5f).At(-34, -34).Size(96, 96)
-            .AddButton(popup.OnClickClose, "Buttons/Close");
+        BackKey.AddTo(panel.gameObject, UIFactory.Node("ButtonClose", panel).Anchors(1, 1, 1, 1).Pivot(0.5f, 0.5f).At(-34, -34).Size(96, 96)
+            .AddButton(popup.OnClickClose, "Buttons/Close"));
         return root.gameObject;
     }
 
@@ -121,6 +121,8 @@ public static partial class VideoTemplates
         ring.fillClockwise = true;
         ring.fillAmount = 0;
         overlay.imageButtonBackFill = ring;
+        // Leaving a video takes the hold on purpose: the back key is taken here and does nothing.
+        BackKey.AddTo(root.gameObject);
         return root.gameObject;
     }
 }

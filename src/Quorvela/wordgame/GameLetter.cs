@@ -21,12 +21,19 @@ public sealed class GameLetter : Behaviour
     /// <summary>Units of sway on each side of the start.</summary>
     public const float SWAY = 50;
 
+    /// <summary>Relative luminance above which a letter's colour stands out too little from the white bubble
+    /// (a contrast with white below about 1.75).</summary>
+    public const float PALE_LUMINANCE = 0.55f;
+
+    public const float PALE_OUTLINE = 3f;
+
     public RectTransform rectTransform = null!;
     public char letter;
     public Text textLetter = null!;
 
     /// <summary>The letter's shadow, in the art's navy.</summary>
     public Text? textShadow;
+
     public int startingPositionX;
     public bool hasGotten;
 
@@ -49,12 +56,21 @@ public sealed class GameLetter : Behaviour
         textLetter.text = letter.ToString();
         if (textShadow is not null) textShadow.text = textLetter.text;
         textLetter.color = new Color((float)random.NextDouble(), (float)random.NextDouble(), (float)random.NextDouble(), 1f);
+        // A colour too pale for the white bubble gets a navy outline; the others read well with their shadow.
+        textLetter.outlineWidth = Luminance(textLetter.color) > PALE_LUMINANCE ? PALE_OUTLINE : 0;
         startingPositionX = random.Next(START_X_MIN, START_X_MAX + 1);
         rectTransform.localPosition = new Vector3(startingPositionX, POS_Y_TOP, 0);
         rectTransform.TweenLocalMoveY(POS_Y_BOTTOM, TIME_TO_MOVE_Y).OnComplete(() => GameObject.Destroy(gameObject));
         // -3 % 2 is -1 in C#: "odd" is any non-zero remainder.
         if (startingPositionX % 2 != 0) MoveToLeft();
         else MoveToRight();
+    }
+
+    /// <summary>Relative luminance of a colour, 0 for black to 1 for white.</summary>
+    public static float Luminance(Color c)
+    {
+        static float Linear(float v) => v <= 0.04045f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
+        return 0.2126f * Linear(c.r) + 0.7152f * Linear(c.g) + 0.0722f * Linear(c.b);
     }
 
     public void MoveToRight() => Leg(startingPositionX + SWAY, moveToLeft);

@@ -77,10 +77,12 @@ public static class WordGameTemplates
         var piece = root.gameObject.AddComponent<GameLetter>();
         piece.rectTransform = root;
         root.AddImage("WordGame/Letter", raycast: true);
-        // A navy copy just below and right of the letter keeps a pale colour readable on the white bubble, for
-        // a ninth of what an outline costs to draw (thirty pieces fall over a video drawn in software at times).
+        // A navy copy just below and right of the letter sets it off the white bubble, for a ninth of what an
+        // outline costs to draw (thirty pieces fall over a video drawn in software at times); only a pale
+        // letter gets the outline too.
         piece.textShadow = UIFactory.Node("TextShadow", root).Fill(12).At(3, -1).AddText("", 72, UIFactory.Navy);
         piece.textLetter = UIFactory.Node("TextLetter", root).Fill(12).At(0, 3).AddText("", 72);
+        piece.textLetter.outlineColor = UIFactory.Navy;
         root.AddButton(piece.OnClickLetter);
         return root.gameObject;
     }
@@ -209,7 +211,7 @@ public static class WordGameTemplates
 
         // The two ways on, without a sound of their own.
         UIFactory.Node("ButtonPlayAgain", box).Anchor(0.5f, 0).At(-110, 40).Size(136, 136).AddButton(panel.OnClickPlayAgain, "Buttons/PlayAgain");
-        UIFactory.Node("ButtonChangeMusic", box).Anchor(0.5f, 0).At(110, 40).Size(136, 136).AddButton(panel.OnClickChangeMusic, "Buttons/ChangeMusic");
+        BackKey.AddTo(root.gameObject, UIFactory.Node("ButtonChangeMusic", box).Anchor(0.5f, 0).At(110, 40).Size(136, 136).AddButton(panel.OnClickChangeMusic, "Buttons/ChangeMusic"));
 
         // Twinkles round the panel and on the ribbon.
         var places = new (float x, float y, float size)[]

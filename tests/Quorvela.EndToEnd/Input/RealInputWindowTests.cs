@@ -9,8 +9,9 @@ namespace Quorvela.EndToEnd.Input;
 /// The real window driven by real X events (xdotool) while the automation port only watches: quick clicks
 /// (press and release within one frame) on the mute button, the drawer and a tab, a drag of the card row, the
 /// wheel, F11, a quick tap and a hold on a playing video's back button, and Escape on a colouring page.
+/// It runs alone: X events go to the top-most window under the pointer, which another test's window could be.
 /// </summary>
-[Collection(RealScreen.NAME)]
+[Collection(RealDevices.NAME)]
 public sealed class RealInputWindowTests : IDisposable
 {
     private const string Row = "CanvasMain/Menu/MenuScroll/MenuContainer";

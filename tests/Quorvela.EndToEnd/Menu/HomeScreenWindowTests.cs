@@ -8,7 +8,7 @@ namespace Quorvela.EndToEnd.Menu;
 /// double tap on the drawer's handle, the keyboard, full screen and back, and the window closed by another
 /// program.
 /// </summary>
-[Collection(RealScreen.NAME)]
+[Collection(RealDevices.NAME)]
 public sealed class HomeScreenWindowTests
 {
     private const string Handle = "CanvasMain/Menu/ButtonMenu";
@@ -52,6 +52,77 @@ public sealed class HomeScreenWindowTests
         Assert.Equal(4, ShownCollection(app));
         Assert.Equal(MainController.MENU_POS_DOWN, app.Send(new { cmd = "get", path = "CanvasMain/Menu", component = "RectTransform", member = "localPosition" }).GetProperty("value")[1].GetDouble(), 1);
     }
+
+    [Fact]
+    public void TheKeyboardTurnsACardOpensAndClosesTheDrawerAndClosesThePanel()
+    {
+        using var app = StartOnTheMenu();
+        string window = XDoTool.WindowOf(app);
+        // Keys count while the pointer is over the window (no window manager gives it the focus).
+        XDoTool.Run("mousemove", "--window", window, "600", "600");
+        void Keys(params string[] keys)
+        {
+            foreach (var k in keys)
+            {
+                XDoTool.Run("key", k);
+                app.Send(new { cmd = "wait", frames = 4 });
+            }
+        }
+
+        Keys("Right", "Right", "Return");
+        app.Send(new { cmd = "wait", seconds = 0.6 });
+        Assert.True(Rect(app, Cards + "/Music#1/Flipped").w > 100, "Enter did not turn the focused card");
+        Assert.True(Objects(app)["CanvasMain/FocusFrame"].GetProperty("active").GetBoolean(), "the focus is not shown");
+
+        Keys("Down", "Down", "Down", "Down");
+        Keys("Return");
+        app.Send(new { cmd = "wait", seconds = 0.7 });
+        Assert.True(Get<bool>(app, "isMenuOpen"), "Enter on the handle did not open the drawer");
+        Keys("Escape");
+        app.Send(new { cmd = "wait", seconds = 0.7 });
+        Assert.False(Get<bool>(app, "isMenuOpen"), "Escape did not close the drawer");
+
+        var (gx, gy, gw, gh) = Rect(app, "CanvasMain/ButtonSettings");
+        XDoTool.Run("mousemove", "--window", window, XDoTool.N(gx + gw / 2), XDoTool.N(gy + gh / 2), "click", "1");
+        app.Send(new { cmd = "wait", seconds = 0.6 });
+        Assert.True(Objects(app).ContainsKey("CanvasConfigurations"));
+        Keys("Escape");
+        app.Send(new { cmd = "wait", seconds = 0.6 });
+        Assert.False(Objects(app).ContainsKey("CanvasConfigurations"), "Escape did not close the settings panel");
+        Assert.Equal("Main", app.Tree().GetProperty("scene").GetString());
+    }
+
+    /// <summary>F11 fills the screen and gives back the window the user had: its size and its place.</summary>
+    [Theory]
+    [InlineData(1024, 600, 0, 0, 0, 0)]
+    [InlineData(1280, 720, 900, 500, 40, 60)]
+    public void FullScreenAndBackKeepsTheWindowsSizeAndPlace(int width, int height, int resizeTo, int resizeHeight, int moveX, int moveY)
+    {
+        using var app = StartOnTheMenu(new Dictionary<string, string> { ["QUORVELA_WINDOW_SIZE"] = width + "x" + height });
+        string window = XDoTool.WindowOf(app);
+        if (resizeTo > 0)
+        {
+            // The user makes the window smaller and moves it.
+            XDoTool.Run("windowsize", window, resizeTo.ToString(), resizeHeight.ToString());
+            app.Send(new { cmd = "wait", frames = 10 });
+            XDoTool.Run("windowmove", window, moveX.ToString(), moveY.ToString());
+            app.Send(new { cmd = "wait", frames = 10 });
+        }
+        string before = Geometry(window);
+        var screen = XDoTool.Run("getdisplaygeometry").Split(' ').Select(double.Parse).ToArray();
+        XDoTool.Run("mousemove", "--window", window, "100", "300");
+        XDoTool.Run("key", "F11");
+        app.Send(new { cmd = "wait", frames = 30 });
+        var full = Rect(app, "CanvasMain");
+        Assert.Equal((screen[0], screen[1]), (full.w, full.h));
+        XDoTool.Run("key", "F11");
+        app.Send(new { cmd = "wait", frames = 30 });
+        Assert.Equal(before, Geometry(window));
+    }
+
+    /// <summary>The window's place and size as xdotool reports them.</summary>
+    private static string Geometry(string window) =>
+        string.Join(" ", XDoTool.Run("getwindowgeometry", window).Split('\n').Skip(1).Select(l => l.Trim()));
 
     [Fact]
     public void ClosingTheWindowFromAnotherProgramEndsTheAppCleanly()

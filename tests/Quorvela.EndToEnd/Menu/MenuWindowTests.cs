@@ -1,6 +1,6 @@
 namespace Quorvela.EndToEnd.Menu;
 
-[Collection(RealScreen.NAME)]
+[Collection(RealDevices.NAME)]
 public sealed class MenuWindowTests
 {
     private const string Row = "CanvasMain/Menu/MenuScroll/MenuContainer";

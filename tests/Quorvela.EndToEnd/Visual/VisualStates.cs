@@ -31,6 +31,9 @@ public static class VisualStates
         new("menu-collection-tab-2", s => s.Show(scene: "Main").Click("CanvasMain/Menu/ButtonMenu").Wait(0.7).Click(Row + "/Collection#2").Wait(2.5)),
         new("menu-collection-tab-3", s => s.Show(scene: "Main").Click("CanvasMain/Menu/ButtonMenu").Wait(0.7).Click(Row + "/Collection#3").Wait(2.5)),
         new("menu-collection-tab-4", s => s.Show(scene: "Main").Click("CanvasMain/Menu/ButtonMenu").Wait(0.7).Click(Row + "/Collection#4").Wait(2.5)),
+        // The keyboard's focus on the second card, then on the play button of its back.
+        new("menu-keyboard-focus", s => s.Show(scene: "Main").Wait(1.5).Key("Right").Frames(3).Key("Right").Frames(3)),
+        new("menu-keyboard-card-turned", s => s.Show(scene: "Main").Wait(1.5).Key("Right").Frames(3).Key("Right").Frames(3).Key("Return").Wait(0.6)),
         new("menu-card-turned", s => s.Show(scene: "Main").Wait(1.5).Click(Cards + "/Music#1/Normal").Wait(0.6)),
         new("menu-mini-games", s => s.Show(scene: "Main", sample: "mini-games").Wait(1.5)),
         new("preparing-popup", s => s.Show(template: "CanvasPreparingMusic", sample: "40%").Wait(0.5)),
@@ -38,6 +41,16 @@ public static class VisualStates
         // Half of the hold that leaves the video: the ring round the back button shows its own art, half
         // swept (a white square there once gave away a drawing fault).
         new("video-back-held-half-way", s => s.Show(template: "CanvasVideo", sample: "watch").Wait(0.5).Press("CanvasVideo/ButtonBack").Frames(50), MaxDifferingShare: 0.001),
+        // The word game over the video, held still by the gallery: pieces falling with accented capitals and
+        // Ç, a word half caught in its slots, the mascot cheering a complete word, and the game-over panel with
+        // and without a new record.
+        new("wordgame-pieces-falling", s => s.Show(template: "CanvasVideo", sample: "pieces-falling").Wait(0.5)),
+        new("wordgame-word-half-caught", s => s.Show(template: "CanvasVideo", sample: "word-half-caught").Wait(0.5)),
+        new("wordgame-mascot", s => s.Show(template: "CanvasVideo", sample: "mascot").Wait(0.5)),
+        new("wordgame-game-over-new-record", s => s.Show(template: "CanvasGameOver", sample: "new-record").Wait(0.5)),
+        new("wordgame-game-over-no-record", s => s.Show(template: "CanvasGameOver", sample: "no-record").Wait(0.5)),
+        new("wordgame-burst-right", s => s.Show(template: "ParticleRight", sample: "mid-flight").Wait(0.2)),
+        new("wordgame-burst-wrong", s => s.Show(template: "ParticleWrong", sample: "mid-flight").Wait(0.2)),
         // The memory game: its three grid sizes, a found pair beside a card waiting for its partner, and the
         // celebration held still; the gallery deals these the same way every run.
         new("memory-8-cards", s => s.Show(scene: "MiniGame0", sample: "cards-8").Wait(0.5)),

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using Quorvela.EndToEnd.ContentServer;
@@ -8,14 +7,13 @@ namespace Quorvela.EndToEnd.WordGame;
 /// <summary>
 /// A song played as a game in a real window: the real content server's short demo video through LibVLC, the
 /// letters caught by reading the word and the pieces through the automation port, the score, the game-over
-/// panel; and a piece caught with a real X click.
+/// panel and play again.
 /// </summary>
-[Collection(RealScreen.NAME)]
 public sealed class WordGameWindowTests : IDisposable
 {
-    private const string Cards = "CanvasMain/CardArea/Viewport/MusicsContainer";
-    private const string Area = "CanvasVideo/GameContainer";
-    private const string Points = Area + "/ScorePlate/TextPoints";
+    internal const string Cards = "CanvasMain/CardArea/Viewport/MusicsContainer";
+    internal const string Area = "CanvasVideo/GameContainer";
+    internal const string Points = Area + "/ScorePlate/TextPoints";
     private const string Panel = "CanvasGameOver/Panel";
     private readonly string content = Path.Combine(Path.GetTempPath(), "quorvela-videos-" + Guid.NewGuid().ToString("N")[..8]);
 
@@ -24,7 +22,7 @@ public sealed class WordGameWindowTests : IDisposable
         try { Directory.Delete(content, true); } catch (IOException) { }
     }
 
-    private static string Shots()
+    internal static string Shots()
     {
         string dir = Path.Combine(AppProcess.RepoRoot(), ".run", "screenshots");
         Directory.CreateDirectory(dir);
@@ -32,16 +30,16 @@ public sealed class WordGameWindowTests : IDisposable
     }
 
     /// <summary>The first card of the menu's first collection: its song's game span opens at 7 s.</summary>
-    private Task<ContentServerProcess> Server() => ContentServerProcess.StartAsync(content,
+    internal static Task<ContentServerProcess> Server(string content) => ContentServerProcess.StartAsync(content,
         Path.Combine(AppProcess.RepoRoot(), "src", "Quorvela", "content", "catalogue.json"), "--lazy", "--max-seconds", "30", "--videos", "4-0");
 
-    private static Dictionary<string, JsonElement> Objects(AppProcess app) =>
+    internal static Dictionary<string, JsonElement> Objects(AppProcess app) =>
         app.Tree().GetProperty("objects").EnumerateArray().ToDictionary(o => o.GetProperty("path").GetString()!);
 
-    private static bool Active(Dictionary<string, JsonElement> tree, string path) =>
+    internal static bool Active(Dictionary<string, JsonElement> tree, string path) =>
         tree.TryGetValue(path, out var o) && o.GetProperty("active").GetBoolean();
 
-    private static Dictionary<string, JsonElement> WaitFor(AppProcess app, Func<Dictionary<string, JsonElement>, bool> condition, double seconds, string what)
+    internal static Dictionary<string, JsonElement> WaitFor(AppProcess app, Func<Dictionary<string, JsonElement>, bool> condition, double seconds, string what)
     {
         double until = app.Tree().GetProperty("time").GetDouble() + seconds;
         while (true)
@@ -54,13 +52,13 @@ public sealed class WordGameWindowTests : IDisposable
         }
     }
 
-    private static JsonElement Get(AppProcess app, string member) =>
+    internal static JsonElement Get(AppProcess app, string member) =>
         app.Send(new { cmd = "get", path = "CanvasVideo", component = "CanvasVideo", member }).GetProperty("value");
 
-    private static string Text(Dictionary<string, JsonElement> tree, string path) => tree[path].GetProperty("text").GetString()!;
+    internal static string Text(Dictionary<string, JsonElement> tree, string path) => tree[path].GetProperty("text").GetString()!;
 
     /// <summary>A falling piece that carries the needed letter and lies well inside the window, if one does.</summary>
-    private static (string path, JsonElement piece)? Needed(Dictionary<string, JsonElement> tree, string letter)
+    internal static (string path, JsonElement piece)? Needed(Dictionary<string, JsonElement> tree, string letter)
     {
         foreach (var (path, o) in tree)
         {
@@ -75,7 +73,7 @@ public sealed class WordGameWindowTests : IDisposable
 
     /// <summary>Waits for a word with a letter still to catch (the span opens at 7 s; a complete word waits
     /// for the mascot), then for that letter's piece to come into reach.</summary>
-    private static (string path, JsonElement piece) NextNeeded(AppProcess app, out string letter)
+    internal static (string path, JsonElement piece) NextNeeded(AppProcess app, out string letter)
     {
         string word = "";
         int index = 0;
@@ -92,7 +90,7 @@ public sealed class WordGameWindowTests : IDisposable
         return found!.Value;
     }
 
-    private static void OpenThePlayedSong(AppProcess app, Action<string> tap)
+    internal static void OpenThePlayedSong(AppProcess app, Action<string> tap)
     {
         WaitFor(app, t => Active(t, Cards + "/Music#0/Normal"), 15, "the main menu");
         app.Send(new { cmd = "wait", seconds = 1.5 });
@@ -105,7 +103,7 @@ public sealed class WordGameWindowTests : IDisposable
     [Fact]
     public async Task PlayingASongCatchesTheNeededLettersRaisesTheScoreAndEndsOnTheGameOverPanel()
     {
-        using var server = await Server();
+        using var server = await Server(content);
         using var app = AppProcess.Start(new Dictionary<string, string>
         {
             ["QUORVELA_CONTENT_URL"] = server.BaseAddress.ToString().TrimEnd('/') + "/quorvela/",
@@ -141,61 +139,5 @@ public sealed class WordGameWindowTests : IDisposable
         var again = WaitFor(app, t => Active(t, Area), 20, "the game again");
         Assert.False(again.ContainsKey("CanvasGameOver"));
         Assert.Equal("0", Text(again, Points));
-    }
-
-    private static string Run(string file, params string[] args)
-    {
-        var info = new ProcessStartInfo(file) { RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in args) info.ArgumentList.Add(a);
-        using var p = Process.Start(info)!;
-        string output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        Assert.True(p.ExitCode == 0, file + " " + string.Join(' ', args) + " failed");
-        return output;
-    }
-
-    /// <summary>Where the app's window lies on the X screen.</summary>
-    private static (int x, int y) WindowOrigin()
-    {
-        string id = Run("xdotool", "search", "--sync", "--name", "^Quorvela$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1];
-        var geometry = Run("xdotool", "getwindowgeometry", "--shell", id).Split('\n')
-            .Select(l => l.Split('=')).Where(p => p.Length == 2).ToDictionary(p => p[0], p => p[1]);
-        return (int.Parse(geometry["X"], CultureInfo.InvariantCulture), int.Parse(geometry["Y"], CultureInfo.InvariantCulture));
-    }
-
-    /// <summary>A real press and release of the left button at a point of the window, a few frames apart.</summary>
-    private static void RealTap((int x, int y) origin, double x, double y)
-    {
-        Run("xdotool", "mousemove", ((int)(origin.x + x)).ToString(CultureInfo.InvariantCulture), ((int)(origin.y + y)).ToString(CultureInfo.InvariantCulture));
-        Run("xdotool", "mousedown", "1");
-        Thread.Sleep(60);
-        Run("xdotool", "mouseup", "1");
-    }
-
-    private static (double x, double y) Centre(JsonElement o)
-    {
-        var r = o.GetProperty("rect");
-        return (r[0].GetDouble() + r[2].GetDouble() / 2, r[1].GetDouble() + r[3].GetDouble() / 2);
-    }
-
-    [Fact]
-    public async Task APieceIsCaughtWithARealClick()
-    {
-        using var server = await Server();
-        using var app = AppProcess.Start(new Dictionary<string, string>
-        {
-            ["QUORVELA_CONTENT_URL"] = server.BaseAddress.ToString().TrimEnd('/') + "/quorvela/",
-            ["QUORVELA_NO_AUDIO"] = "1",
-            ["QUORVELA_AUTOMATION_INPUT"] = "devices",
-        });
-        var origin = WindowOrigin();
-        OpenThePlayedSong(app, path => { var (x, y) = Centre(Objects(app)[path]); RealTap(origin, x, y); });
-
-        var (_, piece) = NextNeeded(app, out string letter);
-        var (px, py) = Centre(piece);
-        RealTap(origin, px, py);
-        WaitFor(app, t => Text(t, Points) == "20", 2, "the score after a real click on " + letter);
-        Assert.Equal(1, Get(app, "letterIndex").GetInt32());
-        app.Send(new { cmd = "screenshot", file = Path.Combine(Shots(), "wordgame-real-click.png") });
     }
 }

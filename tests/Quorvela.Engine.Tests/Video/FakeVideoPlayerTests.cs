@@ -89,7 +89,7 @@ public sealed class FakeVideoPlayerTests : IDisposable
         Assert.Null(player.Texture);
         player.Update();
         Assert.Equal(1, firstFrames);
-        Assert.Equal((FakeVideoPlayer.PictureWidth, FakeVideoPlayer.PictureHeight), (player.Texture!.Width, player.Texture.Height));
+        Assert.Equal((FakeVideoPlayer.FakePictureWidth, FakeVideoPlayer.FakePictureHeight), (player.Texture!.Width, player.Texture.Height));
 
         now += 2.5;
         player.Update();

@@ -244,7 +244,19 @@ public sealed class WorldPassTests : IDisposable
         public void DrawText(Text text, in Matrix3x2 toScreen, Color color) { }
         public void PushClip(Rect windowRect) { }
         public void PopClip() { }
-        public void BeginCamera(Color background) => drawn.Clear();
+        public int reused;
+
+        public bool BeginCamera(Color background, bool unchanged)
+        {
+            if (unchanged)
+            {
+                reused++;
+                return true;
+            }
+            drawn.Clear();
+            return false;
+        }
+        public void EndCamera() { }
         public void DrawGeometry(GeometryBuffer geometry, in Matrix3x2 worldToWindow)
         {
             drawn.Add((geometry, geometry.Positions.ToArray()));
@@ -297,6 +309,9 @@ public sealed class WorldPassTests : IDisposable
         }
 
         Check();
+        // Nothing changed: the camera's last picture serves again.
+        t.Step();
+        Assert.Equal(1, recorder.reused);
         // The newest line grows; an older region changes colour; a line goes and comes back; one is added.
         lines[1].positionCount = 3;
         lines[1].SetPosition(2, new Vector3(2, 2, -0.002f));

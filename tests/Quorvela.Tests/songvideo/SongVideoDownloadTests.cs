@@ -159,7 +159,7 @@ public sealed class SongVideoDownloadTests : IDisposable
     [Fact]
     public void WhileTheServerIsStillMakingTheVideoThePopupSaysSoAndTheAppAsksAgainUntilItComes()
     {
-        Serve(new VideoReply(200, body, BeingMade: 3));
+        Serve(new VideoReply(200, body, PauseAfter: body.Length / 2, Resume: resume.Task, BeingMade: 3));
         Watch();
         WaitForThePopupToOpen();
         Assert.True(StepFramesWhileWaiting(() => C.videoBeingMade), "the popup never heard that the video is being made");
@@ -168,6 +168,10 @@ public sealed class SongVideoDownloadTests : IDisposable
         Assert.Equal("", Percentage);
         Assert.False(File.Exists(CachePath));
 
+        // Once the video itself comes the popup counts again, while it arrives.
+        Assert.True(StepFramesWhileWaiting(() => Percentage == "50%"), "the popup did not count the video coming: \"" + Percentage + "\"");
+        Assert.Equal(VideoTemplates.TEXT_PREPARING, PopupShown!.textStatus!.text);
+        resume.SetResult();
         Assert.True(StepFramesWhileWaiting(() => Playing), "the video never came");
         Assert.Equal(body, File.ReadAllBytes(CachePath));
         Assert.Equal(4, h.Server.VideoRequests);

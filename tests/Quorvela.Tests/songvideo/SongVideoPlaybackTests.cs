@@ -226,6 +226,27 @@ public sealed class SongVideoPlaybackTests : IDisposable
     }
 
     [Fact]
+    public void AFreshDownloadThePlayerCannotShowIsSaidOnItsPopupAndNotKept()
+    {
+        var song = Song(0);
+        string path = MainController.CachePath(MainController.VideoUrl(song))!;
+        h.Server.SetVideo(new Uri(MainController.VideoUrl(song)).AbsolutePath, new VideoReply(200, SongVideoDownloadTests.FakeMp4(50_000)));
+        video.MarkBroken(path);
+
+        Choose(0, play: false);
+        var popup = h.Get(MainController.TEMPLATE_PREPARING_MUSIC).GetComponent<PopupPreparingSong>()!;
+        Assert.True(h.StepWhileWaiting(() => popup.failure is not null), "the popup never said the failure");
+        Assert.Equal(MainController.TEXT_VIDEO_FAILED, popup.failure);
+        Assert.False(File.Exists(path), "the unplayable download stayed in the cache");
+        Assert.Null(h.Find(TemplateNames.MESSAGE));
+
+        h.StepSeconds(PopupPreparingSong.TIME_TO_SHOW_FAILURE + PopupPreparingSong.TIME_TO_SCALE + 0.1);
+        Assert.Null(h.Find(MainController.TEMPLATE_PREPARING_MUSIC));
+        Assert.True(C.canvasMain.activeSelf);
+        Assert.False(C.videoManager.screen.activeSelf);
+    }
+
+    [Fact]
     public void AVideoThatEndsBeforeItsLengthReturnsToTheMenu()
     {
         Cache(Song(0));
@@ -286,13 +307,20 @@ public sealed class SongVideoPlaybackTests : IDisposable
         Assert.True(Player.FramesPresented > 0);
     }
 
-    [Fact]
-    public void TheGameAreaIsAsWideAsTheVideoInsideTheWindow()
+    [Theory]
+    [InlineData(1280, 720, 768f * 16 / 9)]
+    [InlineData(720, 1280, 768f * 720 / 1280)]
+    [InlineData(960, 576, 768f * 5 / 3)]
+    public void TheGameAreaIsAsWideAsTheVideoInsideTheWindow(int width, int height, float areaWidth)
     {
         Cache(Song(0));
+        Player.ClipPicture = (width, height);
         Choose(0, play: true);
         Assert.True(h.StepUntil(() => Playing, 10));
-        // A 16:9 video in a 1366×768 window: the window is the narrower.
-        Assert.Equal(1366f / 768f * 768f, CanvasVideo.Instance!.rectContainer.rect.width, 1);
+        h.Step();
+        // In a 1366×768 window: a 16:9 video is as wide as the window, a narrower one as wide as its picture.
+        Assert.Equal(areaWidth, CanvasVideo.Instance!.rectContainer.rect.width, 1);
+        var surface = C.videoManager.screen.GetComponentInChildren<RawImage>()!;
+        Assert.Equal(areaWidth, surface.rectTransform.rect.width, 1);
     }
 }

@@ -351,11 +351,27 @@ public sealed class WordGameTests : IDisposable
         Assert.True(slots[4].localScale.X > 0.99f);
     }
 
-    /// <summary>Draws that always give the same start and a mid-grey.</summary>
-    private sealed class FixedRandom(int value) : Random
+    /// <summary>Draws that always give the same start and the same grey.</summary>
+    private sealed class FixedRandom(int value, double grey = 0.5) : Random
     {
         public override int Next(int minValue, int maxValue) => value;
-        public override double NextDouble() => 0.5;
+        public override double NextDouble() => grey;
+    }
+
+    [Theory]
+    [InlineData(0.0, false)]
+    [InlineData(0.5, false)]
+    [InlineData(0.95, true)]
+    public void OnlyAPaleLetterGetsAnOutlineOnTheWhiteBubble(double grey, bool outlined)
+    {
+        Play(Song(40, ["a"]));
+        var piece = GameObject.Instantiate(TemplateNames.GAME_LETTER, Overlay.gameContainer.transform).GetComponent<GameLetter>()!;
+        piece.random = new FixedRandom(0, grey);
+        piece.Configure('Ç');
+        Assert.Equal(new Color((float)grey, (float)grey, (float)grey, 1), piece.textLetter.color);
+        Assert.Equal(outlined, piece.textLetter.outlineWidth > 0);
+        Assert.Equal("Ç", piece.textLetter.text);
+        Assert.Equal("Ç", piece.textShadow!.text);
     }
 
     private GameLetter Piece(int x)

@@ -1,0 +1,52 @@
+using System.Diagnostics;
+
+namespace Quorvela.Engine.Desktop;
+
+/// <summary>
+/// Holds the window's loop to its target rate on a fixed schedule: each frame waits for its own deadline, one
+/// period after the last one. A wait that oversleeps (a busy machine wakes a thread late) makes the next wait
+/// shorter, so the rate holds on average. Waiting a whole period after each frame's work instead loses every
+/// late wake-up for good and settles some frames a second short, which a 60 fps video shows as lost pictures.
+/// </summary>
+internal sealed class FramePacer
+{
+    private readonly Func<double> now;
+    private readonly Action<double> sleep;
+    private double deadline = double.NaN;
+
+    /// <summary>On the real clock, sleeping the thread.</summary>
+    public FramePacer() : this(StopwatchSeconds(), seconds => Thread.Sleep(TimeSpan.FromSeconds(seconds)))
+    {
+    }
+
+    /// <param name="now">Seconds on a steady clock.</param>
+    /// <param name="sleep">Waits about that many seconds.</param>
+    public FramePacer(Func<double> now, Action<double> sleep)
+    {
+        this.now = now;
+        this.sleep = sleep;
+    }
+
+    /// <summary>Waits until the next frame is due; 0 or less frames per second does not wait at all.</summary>
+    public void WaitForNextFrame(int framesPerSecond)
+    {
+        double time = now();
+        if (framesPerSecond <= 0 || double.IsNaN(deadline))
+        {
+            deadline = time;
+            if (framesPerSecond <= 0) return;
+        }
+        double period = 1.0 / framesPerSecond;
+        deadline += period;
+        // More than a frame behind (a load, a window being dragged): the schedule starts again from now rather
+        // than rushing frames out to catch up.
+        if (deadline < time - period) deadline = time;
+        if (deadline > time) sleep(deadline - time);
+    }
+
+    private static Func<double> StopwatchSeconds()
+    {
+        var clock = Stopwatch.StartNew();
+        return () => clock.Elapsed.TotalSeconds;
+    }
+}
