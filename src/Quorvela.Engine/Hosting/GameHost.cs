@@ -65,6 +65,7 @@ public sealed class GameHost
         Scenes = new SceneRegistry(this);
         Templates = new TemplateRegistry(this);
         Gallery = new ScreenGallery(this);
+        Pictures = new PictureGallery(this);
         Resources = new ResourceStore(options.ContentRoot);
         Settings = new SettingsStore(options.SettingsPath);
         MakeCurrent();
@@ -86,6 +87,9 @@ public sealed class GameHost
     public SceneRegistry Scenes { get; }
     public TemplateRegistry Templates { get; }
     public ScreenGallery Gallery { get; }
+
+    /// <summary>The user's picture albums, where screen captures are saved.</summary>
+    public PictureGallery Pictures { get; }
     public ResourceStore Resources { get; }
     public SettingsStore Settings { get; }
     public IPlatform Platform { get; }
@@ -113,7 +117,7 @@ public sealed class GameHost
     public void CaptureScreen(string path, Action<bool>? done = null) => captures.Add((path, done));
 
     /// <summary>Captures of the frame just stepped are waiting for it to be on screen.</summary>
-    public bool HasPendingCaptures => dueCaptures.Count > 0;
+    public bool HasPendingCaptures => dueCaptures.Count > 0 || Pictures.HasDueCaptures;
 
     /// <summary>Takes the captures of the frame just stepped, from what is on screen now.</summary>
     public void RunCaptures()
@@ -125,6 +129,7 @@ public sealed class GameHost
             done?.Invoke(ok);
         }
         dueCaptures.Clear();
+        Pictures.CaptureDue();
     }
 
     /// <summary>Runs one frame that advances the clock by <paramref name="seconds"/> (the first frame is at time 0).</summary>
@@ -162,6 +167,7 @@ public sealed class GameHost
         // Captures asked for up to here show this frame; one asked for later (a hook's) shows the next.
         dueCaptures.AddRange(captures);
         captures.Clear();
+        Pictures.EndOfFrame();
         if (!Options.DeferCaptures) RunCaptures();
         Objects.ProcessDestroys();
         Scenes.ApplyPending();
