@@ -289,6 +289,7 @@ public sealed unsafe class LibVlcVideoPlayer : IVideoPlayer
             if (desktopTexture == null || desktopTexture.Width != width || desktopTexture.Height != height)
                 CreateTexture(width, height);
             Raylib.UpdateTexture(desktopTexture!.Native, (void*)pixels);
+            desktopTexture.MarkChanged();
         }
         else if (texture == null || texture.Width != width || texture.Height != height)
         {

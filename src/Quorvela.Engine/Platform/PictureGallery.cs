@@ -29,6 +29,7 @@ public sealed class PictureGallery
     private readonly GameHost host;
     private readonly List<Receiver> receivers = [];
     private readonly List<Request> waitingForFrame = [];
+    private readonly List<Request> dueForCapture = [];
     private readonly List<Request> writing = [];
 
     internal PictureGallery(GameHost host) => this.host = host;
@@ -101,10 +102,21 @@ public sealed class PictureGallery
             Reply(reply);
         }
 
-        // Requests of this frame are answered from the next frame on, never in the frame they were made.
-        if (waitingForFrame.Count > 0)
+        // The frame just drawn is the picture of the requests made in it; a host that draws after its step
+        // takes it once the frame is on screen (see CaptureDue).
+        dueForCapture.AddRange(waitingForFrame);
+        waitingForFrame.Clear();
+    }
+
+    internal bool HasDueCaptures => dueForCapture.Count > 0;
+
+    /// <summary>Captures the screen for this frame's requests and starts their writes. Requests of this frame are
+    /// answered from the next frame on, never in the frame they were made.</summary>
+    internal void CaptureDue()
+    {
+        if (dueForCapture.Count > 0)
         {
-            foreach (var request in waitingForFrame)
+            foreach (var request in dueForCapture)
             {
                 var format = request.fileType == "png" ? PictureFormat.Png : PictureFormat.Jpeg;
                 byte[]? picture = host.Platform.EncodeScreen(format);
@@ -123,7 +135,7 @@ public sealed class PictureGallery
                 }
                 writing.Add(request);
             }
-            waitingForFrame.Clear();
+            dueForCapture.Clear();
         }
     }
 

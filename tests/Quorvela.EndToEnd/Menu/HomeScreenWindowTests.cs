@@ -8,6 +8,7 @@ namespace Quorvela.EndToEnd.Menu;
 /// double tap on the drawer's handle, the keyboard, full screen and back, and the window closed by another
 /// program.
 /// </summary>
+[Collection(RealDevices.NAME)]
 public sealed class HomeScreenWindowTests
 {
     private const string Handle = "CanvasMain/Menu/ButtonMenu";

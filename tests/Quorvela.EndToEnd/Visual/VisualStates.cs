@@ -22,7 +22,9 @@ public static class VisualStates
 
     public static readonly IReadOnlyList<VisualState> All =
     [
-        new("intro", s => s.Show(scene: "Intro").Wait(1.5)),
+        // The intro never rests (the mascot bobs, the notes float): a command landing a frame later moves their
+        // edges, so the share allowed is larger than a still screen's.
+        new("intro", s => s.Show(scene: "Intro").Wait(1.5), 0.015),
         new("menu", s => s.Show(scene: "Main").Wait(1.5)),
         new("menu-drawer-open", s => s.Show(scene: "Main", sample: "drawer-open").Wait(1)),
         // The drawer's tabs, one collection each; the menu settles on it with its cards in.
