@@ -60,6 +60,14 @@ public static class DesktopRunner
         Debug.Log("the window asked for " + w + "×" + h + " opens at " + fw + "×" + fh + " to fit the " + mw + "×" + mh + " monitor");
     }
 
+    /// <summary>Waits for the frame's turn and says how long that took, in seconds.</summary>
+    private static double Wait(FramePacer pacer, Stopwatch clock)
+    {
+        double before = clock.Elapsed.TotalSeconds;
+        pacer.WaitForNextFrame(Time.targetFrameRate);
+        return clock.Elapsed.TotalSeconds - before;
+    }
+
     public static void Run(DesktopOptions options, Action<GameHost> boot)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -103,10 +111,16 @@ public static class DesktopRunner
         bool wasFocused = Raylib.IsWindowFocused();
         var background = new Raylib_cs.Color(255, 246, 224, 255);
         var pacer = new FramePacer();
+        double frameStart = double.NaN, waited = 0;
+        bool presented = false;
         while (!Raylib.WindowShouldClose() && !platform.QuitRequested && !X11Errors.WindowLost)
         {
             X11Errors.LogIgnored();
             double now = clock.Elapsed.TotalSeconds;
+            // The frame before this one ends here: recorded before this step, so a stats reply in it sees it.
+            if (!double.IsNaN(frameStart)) host.Stats.Record(now - frameStart, now - frameStart - waited, presented);
+            frameStart = now;
+            waited = 0;
             float dt = options.FixedFrameSeconds ?? (float)(now - last);
             last = now;
             host.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -127,16 +141,18 @@ public static class DesktopRunner
                 recorder.Replay();
                 host.RunCaptures();
                 // The wait comes before the swap, whose event poll then sees what arrived during it.
-                pacer.WaitForNextFrame(Time.targetFrameRate);
+                waited = Wait(pacer, clock);
                 Raylib.EndDrawing();
                 lastPresented = now;
                 FramesPresented++;
+                presented = true;
             }
             else
             {
                 recorder.ReleasePending();
-                pacer.WaitForNextFrame(Time.targetFrameRate);
+                waited = Wait(pacer, clock);
                 Raylib.PollInputEvents();
+                presented = false;
             }
             FramesRun++;
             if (Input.GetKeyDown(KeyCode.F11)) platform.ToggleFullscreen();

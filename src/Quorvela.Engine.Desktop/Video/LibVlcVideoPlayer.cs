@@ -284,6 +284,7 @@ public sealed unsafe class LibVlcVideoPlayer : IVideoPlayer
         }
         if (width <= 0 || height <= 0) return;
         FramesPresented++;
+        backend.CountPresented();
         if (Raylib.IsWindowReady())
         {
             if (desktopTexture == null || desktopTexture.Width != width || desktopTexture.Height != height)
@@ -469,6 +470,7 @@ public sealed unsafe class LibVlcVideoPlayer : IVideoPlayer
             queueCount++;
         }
         Interlocked.Increment(ref framesDecoded);
+        backend.CountDecoded();
     }
 
     private void OnEndReached(object? sender, EventArgs e) => Interlocked.Exchange(ref endReachedFlag, 1);

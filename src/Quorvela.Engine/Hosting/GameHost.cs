@@ -98,6 +98,9 @@ public sealed class GameHost
     public IFontMetrics Fonts { get; }
     public IVideoBackend? Video { get; }
     public InputState InputState { get; } = new();
+
+    /// <summary>Frame times, recorded by the loop that drives the host (the window's); empty in a host stepped by hand.</summary>
+    public FrameStats Stats { get; } = new();
     public bool RethrowBehaviourErrors { get; }
 
     public int ScreenWidth { get; private set; }
