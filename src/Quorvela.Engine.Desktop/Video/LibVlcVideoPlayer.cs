@@ -24,8 +24,8 @@ public sealed unsafe class LibVlcVideoPlayer : IVideoPlayer
     private const int MaxQueued = 2;
 
     /// <summary>The largest picture asked of VLC, landscape or portrait: a 4K file is scaled down on VLC's
-    /// threads, since uploading four times a window's pixels every frame would cost the main loop its 60 fps
-    /// and show nothing finer on screen.</summary>
+    /// threads, since uploading it whole would cost the main loop four times a 1080p picture every frame for
+    /// nothing finer in a window.</summary>
     public const int MaxPictureLong = 1920;
     public const int MaxPictureShort = 1080;
 
