@@ -60,6 +60,7 @@ public sealed class GameHost
         Scenes = new SceneRegistry(this);
         Templates = new TemplateRegistry(this);
         Gallery = new ScreenGallery(this);
+        Pictures = new PictureGallery(this);
         Resources = new ResourceStore(options.ContentRoot);
         Settings = new SettingsStore(options.SettingsPath);
         MakeCurrent();
@@ -81,6 +82,9 @@ public sealed class GameHost
     public SceneRegistry Scenes { get; }
     public TemplateRegistry Templates { get; }
     public ScreenGallery Gallery { get; }
+
+    /// <summary>The user's picture albums, where screen captures are saved.</summary>
+    public PictureGallery Pictures { get; }
     public ResourceStore Resources { get; }
     public SettingsStore Settings { get; }
     public IPlatform Platform { get; }
@@ -146,6 +150,7 @@ public sealed class GameHost
             done?.Invoke(ok);
         }
         captures.Clear();
+        Pictures.EndOfFrame();
         Objects.ProcessDestroys();
         Scenes.ApplyPending();
         for (int i = 0; i < hooks.Count; i++) hooks[i].AfterFrame(this);

@@ -21,17 +21,23 @@ public static class MainScene
         host.Gallery.Add(NAME, "easy", _ => MainController.Instance!.OnClickGameType());
     }
 
-    /// <summary>A navy frame with a yellow line inside it, hidden until the keyboard moves the focus.</summary>
+    /// <summary>Corner size of the focus frame, in canvas units; its art is drawn for this size.</summary>
+    private const float FOCUS_CORNER = 32;
+
+    /// <summary>A rounded navy frame with a yellow line inside it, hidden until the keyboard moves the focus.</summary>
     private static RectTransform FocusFrame(RectTransform root)
     {
         var frame = UIFactory.Node("FocusFrame", root);
+        const float c = FOCUS_CORNER;
         foreach (var (inset, thickness, colour) in new[] { (0f, 12f, UIFactory.Navy), (3f, 6f, Color.FromHex("#ffd43b")) })
         {
-            UIFactory.Node("Top", frame).Anchors(0, 1, 1, 1).Pivot(0.5f, 1).At(0, -inset).Size(-2 * inset, thickness).AddImage(null, colour);
-            UIFactory.Node("Bottom", frame).Anchors(0, 0, 1, 0).Pivot(0.5f, 0).At(0, inset).Size(-2 * inset, thickness).AddImage(null, colour);
-            UIFactory.Node("Left", frame).Anchors(0, 0, 0, 1).Pivot(0, 0.5f).At(inset, 0).Size(thickness, -2 * inset).AddImage(null, colour);
-            UIFactory.Node("Right", frame).Anchors(1, 0, 1, 1).Pivot(1, 0.5f).At(-inset, 0).Size(thickness, -2 * inset).AddImage(null, colour);
+            UIFactory.Node("Top", frame).Anchors(0, 1, 1, 1).Pivot(0.5f, 1).At(0, -inset).Size(-2 * c, thickness).AddImage(null, colour);
+            UIFactory.Node("Bottom", frame).Anchors(0, 0, 1, 0).Pivot(0.5f, 0).At(0, inset).Size(-2 * c, thickness).AddImage(null, colour);
+            UIFactory.Node("Left", frame).Anchors(0, 0, 0, 1).Pivot(0, 0.5f).At(inset, 0).Size(thickness, -2 * c).AddImage(null, colour);
+            UIFactory.Node("Right", frame).Anchors(1, 0, 1, 1).Pivot(1, 0.5f).At(-inset, 0).Size(thickness, -2 * c).AddImage(null, colour);
         }
+        foreach (var (name, x, y) in new[] { ("TopLeft", 0f, 1f), ("TopRight", 1f, 1f), ("BottomLeft", 0f, 0f), ("BottomRight", 1f, 0f) })
+            UIFactory.Node(name, frame).Anchors(x, y, x, y).Pivot(x, y).At(0, 0).Size(c, c).AddImage("UI/Focus" + name);
         frame.gameObject.SetActive(false);
         return frame;
     }

@@ -17,6 +17,7 @@ public sealed class BackKey : Behaviour
 
     private static readonly List<BackKey> live = [];
     private static int handledFrame = -1;
+    private static GameHost? handledBy;
     private GameHost? host;
     private int enabledFrame;
     private int canvasOrder;
@@ -48,7 +49,8 @@ public sealed class BackKey : Behaviour
 
     protected override void Update()
     {
-        if (!Input.GetKeyDown(KeyCode.Escape) || handledFrame == Time.frameCount) return;
+        if (!Input.GetKeyDown(KeyCode.Escape) || (handledBy == GameHost.Current && handledFrame == Time.frameCount)) return;
+        handledBy = GameHost.Current;
         handledFrame = Time.frameCount;
         BackKey? top = null;
         foreach (var k in live)

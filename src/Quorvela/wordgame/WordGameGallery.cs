@@ -31,6 +31,8 @@ internal static class WordGameGallery
             Still(slot.rectTransform, 2f);
             slot.enabled = false;
         });
+        host.Gallery.Add(TemplateNames.PARTICLE_RIGHT, "mid-flight", root => root!.GetComponent<ParticleBurst>()!.Hold(0.45f));
+        host.Gallery.Add(TemplateNames.PARTICLE_WRONG, "mid-flight", root => root!.GetComponent<ParticleBurst>()!.Hold(0.45f));
         host.Gallery.Add(TemplateNames.TAMBIRO, "cheer", root => Cheer(root!.GetComponent<TambiroCheer>()!));
         host.Gallery.Add(TemplateNames.GAME_OVER, "new-record", root => GameOver(root!, 120, 60, record: true));
         host.Gallery.Add(TemplateNames.GAME_OVER, "no-record", root => GameOver(root!, 40, 120, record: false));

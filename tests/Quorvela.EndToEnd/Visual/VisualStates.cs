@@ -31,6 +31,9 @@ public static class VisualStates
         new("menu-collection-tab-2", s => s.Show(scene: "Main").Click("CanvasMain/Menu/ButtonMenu").Wait(0.7).Click(Row + "/Collection#2").Wait(2.5)),
         new("menu-collection-tab-3", s => s.Show(scene: "Main").Click("CanvasMain/Menu/ButtonMenu").Wait(0.7).Click(Row + "/Collection#3").Wait(2.5)),
         new("menu-collection-tab-4", s => s.Show(scene: "Main").Click("CanvasMain/Menu/ButtonMenu").Wait(0.7).Click(Row + "/Collection#4").Wait(2.5)),
+        // The keyboard's focus on the second card, then on the play button of its back.
+        new("menu-keyboard-focus", s => s.Show(scene: "Main").Wait(1.5).Key("Right").Frames(3).Key("Right").Frames(3)),
+        new("menu-keyboard-card-turned", s => s.Show(scene: "Main").Wait(1.5).Key("Right").Frames(3).Key("Right").Frames(3).Key("Return").Wait(0.6)),
         new("menu-card-turned", s => s.Show(scene: "Main").Wait(1.5).Click(Cards + "/Music#1/Normal").Wait(0.6)),
         new("menu-mini-games", s => s.Show(scene: "Main", sample: "mini-games").Wait(1.5)),
         new("preparing-popup", s => s.Show(template: "CanvasPreparingMusic", sample: "40%").Wait(0.5)),
@@ -46,6 +49,8 @@ public static class VisualStates
         new("wordgame-mascot", s => s.Show(template: "CanvasVideo", sample: "mascot").Wait(0.5)),
         new("wordgame-game-over-new-record", s => s.Show(template: "CanvasGameOver", sample: "new-record").Wait(0.5)),
         new("wordgame-game-over-no-record", s => s.Show(template: "CanvasGameOver", sample: "no-record").Wait(0.5)),
+        new("wordgame-burst-right", s => s.Show(template: "ParticleRight", sample: "mid-flight").Wait(0.2)),
+        new("wordgame-burst-wrong", s => s.Show(template: "ParticleWrong", sample: "mid-flight").Wait(0.2)),
         // The memory game: its three grid sizes, a found pair beside a card waiting for its partner, and the
         // celebration held still; the gallery deals these the same way every run.
         new("memory-8-cards", s => s.Show(scene: "MiniGame0", sample: "cards-8").Wait(0.5)),
@@ -63,6 +68,13 @@ public static class VisualStates
         new("colouring-erase-confirmation", s => s.Show(scene: "MiniGame1", sample: "erase-confirmation").Wait(0.5)),
         new("colouring-closest-zoom", s => s.Show(scene: "MiniGame1", sample: "closest-zoom").Wait(1)),
         new("colouring-list-after-close", s => s.Show(scene: "MiniGame1", sample: "list-after-close").Wait(1)),
+        // Stickers on the page with their palette open, one held over the open trash, the move tool zoomed
+        // in over stickers, and the gallery export's success and error.
+        new("colouring-sticker-palette", s => s.Show(scene: "MiniGame1", sample: "sticker-palette").Wait(1)),
+        new("colouring-sticker-over-trash", s => s.Show(scene: "MiniGame1", sample: "sticker-over-trash").Wait(1)),
+        new("colouring-zoomed-in", s => s.Show(scene: "MiniGame1", sample: "zoomed-in").Wait(1)),
+        new("colouring-saved-popup", s => s.Show(scene: "MiniGame1", sample: "saved-popup").Wait(1)),
+        new("colouring-error-popup", s => s.Show(scene: "MiniGame1", sample: "error-popup").Wait(1)),
         // The popups and panels, each fully open over the menu once its cards are in.
         new("popup-message-waiting", s => s.Show(template: "CanvasMessage", sample: "waiting").Wait(1.5)),
         new("popup-message-ok", s => s.Show(template: "CanvasMessage", sample: "ok").Wait(1.5)),

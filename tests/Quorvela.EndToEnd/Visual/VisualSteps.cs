@@ -34,6 +34,13 @@ public sealed class VisualSteps(AppProcess app)
         return this;
     }
 
+    /// <summary>A press and a release of a key (the engine's name for it: "Right", "Return", "Escape").</summary>
+    public VisualSteps Key(string key)
+    {
+        app.Send(new { cmd = "key", key });
+        return this;
+    }
+
     public VisualSteps Wait(double seconds)
     {
         app.Send(new { cmd = "wait", seconds });
