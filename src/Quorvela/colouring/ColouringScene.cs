@@ -136,9 +136,9 @@ public static class ColouringScene
         manager.imageButtonBrush = Tool("ButtonBrush", tools, "Colouring/Brush", manager.PaintBrush);
         manager.imageButtonBucket = Tool("ButtonBucket", tools, "Colouring/Bucket", manager.PaintBucket);
         manager.imageButtonSticker = Tool("ButtonSticker", tools, "Colouring/Sticker", manager.ShowStickerControls);
-        Tool("ButtonMove", tools, "Colouring/Move", manager.NoneBrush);
+        manager.imageButtonMove = Tool("ButtonMove", tools, "Colouring/Move", manager.NoneBrush);
         Tool("ButtonThickness", tools, "Colouring/Thickness", manager.ToggleThicknessButton);
-        foreach (var (b, art) in new[] { (manager.imageButtonBrush, "Brush"), (manager.imageButtonBucket, "Bucket"), (manager.imageButtonSticker, "Sticker") })
+        foreach (var (b, art) in new[] { (manager.imageButtonBrush, "Brush"), (manager.imageButtonBucket, "Bucket"), (manager.imageButtonSticker, "Sticker"), (manager.imageButtonMove, "Move") })
         {
             // The chosen tool is the one that cannot be pressed: it wears a ring instead of looking greyed.
             b.transition = Transition.SpriteSwap;

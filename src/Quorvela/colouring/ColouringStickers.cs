@@ -18,19 +18,16 @@ public static class ColouringStickers
 
     private const float ButtonSide = 112, PictureSide = 96;
 
-    /// <summary>The stickers' template names in index order, from the pictures that exist.</summary>
-    public static List<string> Register(GameHost host)
+    /// <summary>One template per sticker picture, in index order, up to the first number without a picture.</summary>
+    public static void Register(GameHost host)
     {
-        var names = new List<string>();
         string folder = Path.Combine(host.Resources.ArtRoot, "Stickers");
         for (int i = 0; File.Exists(Path.Combine(folder, i.ToString("00") + ".svg")); i++)
         {
             int index = i;
             string name = TEMPLATE_PREFIX + i.ToString("00");
             host.Templates.Register(name, parent => Build(index, name, parent));
-            names.Add(name);
         }
-        return names;
     }
 
     private static GameObject Build(int index, string name, Transform? parent)

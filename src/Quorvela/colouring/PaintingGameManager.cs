@@ -98,6 +98,9 @@ public sealed class PaintingGameManager : Behaviour
     public Button imageButtonBrush = null!;
     public Button imageButtonBucket = null!;
     public Button imageButtonSticker = null!;
+
+    /// <summary>The move tool's button, which shows itself chosen the same way when it is.</summary>
+    public Button? imageButtonMove;
     public bool hasPopup;
     public Vector3 currentCameraPos;
     public Image? popupError;
@@ -277,6 +280,7 @@ public sealed class PaintingGameManager : Behaviour
         imageButtonBrush.interactable = true;
         imageButtonBucket.interactable = true;
         imageButtonSticker.interactable = true;
+        if (imageButtonMove is not null) imageButtonMove.interactable = style != PaintStyle.none;
         switch (style)
         {
             case PaintStyle.brush: imageButtonBrush.interactable = false; break;

@@ -74,8 +74,12 @@ public sealed class ColouringCameraTests : IDisposable
             Wheel(2);
             Assert.Equal(5f, s.Cam.orthographicSize);
         }
+        Assert.True(s.M.imageButtonMove!.interactable);
         s.h.Click("CanvasPainting/Tools/ButtonMove");
         Assert.True(s.M.IsPainterOff());
+        // The move tool shows itself chosen as the others do; the three painting tools stay pressable.
+        Assert.False(s.M.imageButtonMove.interactable);
+        Assert.True(s.M.imageButtonBrush.interactable && s.M.imageButtonBucket.interactable && s.M.imageButtonSticker.interactable);
         Wheel(0);
         Assert.Equal(5f, s.Cam.orthographicSize);
         Wheel(3);
