@@ -1,57 +1,59 @@
 #!/usr/bin/env python3
-"""Whole-process cost of song-video playback, in one run under a virtual screen.
+"""Whole-process cost of song-video playback against VLC showing the same file, on one virtual screen.
 
-1. The app resting on the menu for 30 s: its CPU time and its main loop's rate.
-2. The app playing a demo video (854x480, 30 fps, H.264 + AAC) full screen for 30 s: its CPU time, and the
-   frames VLC decoded against the frames the main loop put on screen.
-3. VLC alone (cvlc, dummy video and audio outputs; Debian's vlc-bin) decoding the same file for 30 s.
-Playback overhead = (2 - 1) / 3; goal <= 1.3. Frames: presented / decoded; goal >= 0.99.
-4. A 1920x1080 60 fps H.264 video for 30 s: presented / decoded; goal >= 0.99 (a picture lost whenever two
-   land between two frames of the main loop would show here).
-5. A 3840x2160 30 fps H.264 video for 30 s: the main loop's frames in each second; goal: none below 59
-   (60 fps, allowing for a second's edges).
+In rounds that take turns (so the machine's load falls on both alike), each BENCH_SECONDS long:
+- the app playing a demo video (854x480, 30 fps, H.264 + AAC; the content server's first one when its cache is
+  there, else one made here) full screen in its 1366x768 window: the whole process's CPU time (every thread,
+  the GL rasteriser's included, nothing subtracted), and from the automation port's `stats`, read at one
+  moment, the frames the window presented and the pictures the player decoded and presented;
+- VLC showing the same file (`cvlc --vout=gl`, scaled to a window of the same size on the same screen, sound
+  to nowhere as the app's is here), as an ordinary user: the whole process's CPU time.
+Goal: app / VLC <= 1.3. Pictures presented / decoded: goal >= 0.99.
+Before the rounds, the app at rest on the menu; after them, two heavier files for the frame checks: a 1920x1080
+60 fps video (presented / decoded, goal >= 0.99) and a 3840x2160 30 fps one (the main loop's slowest second,
+goal: none below 59 frames).
+
+Needs ffmpeg and VLC with its GL video output (Debian: vlc-bin, vlc-plugin-base, vlc-plugin-video-output); it
+installs them when it may (root or sudo), else names them and stops. VLC refuses to run as root: as root it runs
+as `nobody` (runuser), which must be able to reach the X display (Xvfb's local socket is open to all).
 
 Run: xvfb-run -n <display> -s "-screen 0 1366x768x24" python3 benchmarks/video/playback.py  (after a Release build)
-BENCH_SECONDS shortens or lengthens every measured stretch. The figures are only as good as the machine is
-quiet: on a shared machine the main loop's rate on the menu says how much of the 60 fps it was given.
+BENCH_ROUNDS (3), BENCH_SECONDS (20), BENCH_PORT (a free one), BENCH_HEAVY=0 skips the two heavier files.
 """
-import json, os, pwd, shutil, socket, subprocess, sys, tempfile, time
+import glob, json, os, pwd, shutil, signal, socket, statistics, subprocess, sys, tempfile, time
 
-SECONDS = float(os.environ.get("BENCH_SECONDS", "30"))
+ROUNDS = int(os.environ.get("BENCH_ROUNDS", "3"))
+SECONDS = float(os.environ.get("BENCH_SECONDS", "20"))
+PORT = int(os.environ.get("BENCH_PORT", "0"))
+HEAVY = os.environ.get("BENCH_HEAVY", "1") != "0"
 ROOT = os.path.abspath(os.path.join(os.path.dirname(__file__), "..", ".."))
 APP = os.path.join(ROOT, "src", "Quorvela", "bin", "Release", "net10.0", "Quorvela.dll")
+DEMO = sorted(glob.glob(os.path.join(ROOT, "tools", "ContentServer", "cache", "videos", "0-0-*.mp4")))
+WIDTH, HEIGHT = 1366, 768
 TICK = os.sysconf("SC_CLK_TCK")
 CARDS = "CanvasMain/CardArea/Viewport/MusicsContainer"
+PACKAGES = ["vlc-bin", "vlc-plugin-base", "vlc-plugin-video-output", "ffmpeg"]
 
 
 def cpu_seconds(pid):
-    """User + system time of a process and its finished children, in seconds."""
+    """User + system time of a process's threads and its finished children, in seconds."""
     with open(f"/proc/{pid}/stat") as f:
         fields = f.read().rsplit(")", 1)[1].split()
     return sum(int(x) for x in fields[11:15]) / TICK
 
 
-def cpu_by_thread_kind(pid):
-    """CPU seconds of the process's live threads, split into the software GL rasteriser's threads
-    (llvmpipe, which costs a lot under Xvfb whatever is drawn) and all the others."""
-    gl = other = 0.0
-    for tid in os.listdir(f"/proc/{pid}/task"):
-        try:
-            with open(f"/proc/{pid}/task/{tid}/stat") as f:
-                text = f.read()
-        except OSError:
-            continue
-        name = text[text.index("(") + 1:text.rindex(")")]
-        fields = text.rsplit(")", 1)[1].split()
-        seconds = (int(fields[11]) + int(fields[12])) / TICK
-        if name.startswith("llvmpipe"):
-            gl += seconds
-        else:
-            other += seconds
-    return gl, other
+def ensure_packages():
+    missing = [p for p in PACKAGES if subprocess.run(["dpkg-query", "-W", "-f=${Status}", p], capture_output=True,
+                                                     text=True).stdout.find("install ok installed") < 0]
+    if missing:
+        subprocess.run([os.path.join(ROOT, "tools", "scripts", "ensure-packages.sh")] + missing)
+    if shutil.which("cvlc") is None or not glob.glob("/usr/lib/*/vlc/plugins/video_output/libgl_plugin.so"):
+        sys.exit("VLC with its GL video output is needed: apt-get install " + " ".join(PACKAGES))
 
 
 def free_port():
+    if PORT:
+        return PORT
     with socket.socket() as s:
         s.bind(("127.0.0.1", 0))
         return s.getsockname()[1]
@@ -83,9 +85,6 @@ class App:
     def tree(self):
         return {o["path"]: o for o in self.send(cmd="tree")["objects"]}
 
-    def player(self):
-        return self.send(cmd="get", path="VideoManager", component="VideoManager", member="player")["value"]
-
     def watch(self, card):
         """Taps the card's watch button and waits until its video plays."""
         self.send(cmd="click", path=f"{CARDS}/Music#{card}/Normal")
@@ -106,18 +105,75 @@ class App:
             self.send(cmd="wait", frames=5)
         self.send(cmd="wait", seconds=1)
 
-    def playing_frames(self, seconds):
-        """Over that many seconds of a playing video: the main loop's frames in each second, and the
-        pictures VLC decoded and the main loop presented."""
-        p0 = self.player()
-        per_second = []
-        last = self.send(cmd="wait", frames=1)
+    def stats(self, reset=False):
+        return self.send(cmd="stats", reset=reset) if reset else self.send(cmd="stats")
+
+    def measure(self, seconds):
+        """Whole-process CPU seconds over that stretch, the stats of its frames, and the pictures decoded and
+        presented during it (the replies at its two ends each read the counts at one moment)."""
+        start = self.stats(reset=True)
+        before = cpu_seconds(self.proc.pid)
+        time.sleep(seconds)
+        cpu = cpu_seconds(self.proc.pid) - before
+        end = self.stats()
+        return cpu, end, pictures(start, end)
+
+    def per_second(self, seconds):
+        """The main loop's frames in each second of that stretch, and the stats over it."""
+        start = self.stats(reset=True)
+        rates, last = [], self.send(cmd="wait", frames=1)
         for _ in range(int(seconds)):
             now = self.send(cmd="wait", seconds=1)
-            per_second.append((now["frame"] - last["frame"]) / (now["time"] - last["time"]))
+            rates.append((now["frame"] - last["frame"]) / (now["time"] - last["time"]))
             last = now
-        p1 = self.player()
-        return per_second, p1["FramesDecoded"] - p0["FramesDecoded"], p1["FramesPresented"] - p0["FramesPresented"]
+        end = self.stats()
+        return rates, end, pictures(start, end)
+
+
+def pictures(start, end):
+    """Pictures decoded and presented between two stats replies."""
+    return (end["video"]["decoded"] - start["video"]["decoded"], end["video"]["presented"] - start["video"]["presented"])
+
+
+def probe_size(path):
+    out = subprocess.run(["ffprobe", "-v", "error", "-select_streams", "v:0", "-show_entries", "stream=width,height",
+                          "-of", "csv=p=0", path], capture_output=True, text=True, check=True).stdout
+    w, h = out.strip().split(",")[:2]
+    return int(w), int(h)
+
+
+def vlc_windows():
+    out = subprocess.run(["xwininfo", "-root", "-children"], capture_output=True, text=True).stdout
+    return [line for line in out.splitlines() if "VLC media player" in line]
+
+
+def run_vlc(video, home, seconds):
+    """VLC showing the file in a window the app's size; its CPU seconds over the stretch."""
+    w, h = probe_size(video)
+    # Rounded up, so VLC's window is not a pixel short of the app's.
+    zoom = min(WIDTH / w, HEIGHT / h)
+    demote = []
+    if os.geteuid() == 0:
+        demote = ["runuser", "-u", "nobody", "--"]
+    vlc = subprocess.Popen(demote + ["cvlc", "--vout=gl", "--aout=adummy", "--no-video-title-show",
+                                     f"--zoom={zoom + 0.0005:.4f}", "--no-loop", "--play-and-exit", video],
+                           env=dict(os.environ, HOME=home), stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
+    player = None
+    try:
+        time.sleep(1.5)
+        # runuser stays the parent: the figure is the player's own process.
+        player = int(subprocess.run(["pgrep", "-P", str(vlc.pid)], capture_output=True, text=True).stdout.split()[0]) if demote else vlc.pid
+        shown = vlc_windows()
+        if not shown:
+            raise RuntimeError("VLC opened no window: is the display reachable for " + (demote[2] if demote else "this user") + "?")
+        before = cpu_seconds(player)
+        time.sleep(seconds)
+        return cpu_seconds(player) - before, shown[0].strip()
+    finally:
+        if player is not None and player != vlc.pid:
+            os.kill(player, signal.SIGTERM)
+        vlc.terminate()
+        vlc.wait()
 
 
 def make_video(path, size, rate, seconds):
@@ -125,49 +181,59 @@ def make_video(path, size, rate, seconds):
                     "-f", "lavfi", "-i", "sine=frequency=440:sample_rate=48000", "-t", str(seconds),
                     "-c:v", "libx264", "-preset", "veryfast", "-pix_fmt", "yuv420p", "-c:a", "aac", "-shortest", path],
                    check=True)
-    os.chmod(path, 0o644)
 
 
 def main():
+    ensure_packages()
     work = tempfile.mkdtemp(prefix="quorvela-playback-")
     os.chmod(work, 0o755)
+    vlc_home = os.path.join(work, "vlc-home")
+    os.makedirs(vlc_home)
+    if os.geteuid() == 0:
+        nobody = pwd.getpwnam("nobody")
+        os.chown(vlc_home, nobody.pw_uid, nobody.pw_gid)
     video = os.path.join(work, "demo.mp4")
-    make_video(video, "854x480", 30, SECONDS + 15)
+    if DEMO:
+        shutil.copy(DEMO[0], video)
+    else:
+        make_video(video, "854x480", 30, ROUNDS * (SECONDS + 10) + 30)
+    os.chmod(video, 0o644)
     cache = os.path.join(work, "data", "quorvela", "Data2")
     os.makedirs(cache)
     # The first cards of the collection the menu opens on.
     shutil.copy(video, os.path.join(cache, "V2-4-0.mp4"))
-    make_video(os.path.join(cache, "V2-4-1.mp4"), "1920x1080", 60, SECONDS + 5)
-    make_video(os.path.join(cache, "V2-4-2.mp4"), "3840x2160", 30, SECONDS + 5)
+    if HEAVY:
+        make_video(os.path.join(cache, "V2-4-1.mp4"), "1920x1080", 60, SECONDS + 5)
+        make_video(os.path.join(cache, "V2-4-2.mp4"), "3840x2160", 30, SECONDS + 5)
 
     app = App(work, free_port())
+    rows = []
     try:
         while app.send(cmd="tree")["scene"] != "Main":
             app.send(cmd="wait", seconds=0.25)
         app.send(cmd="wait", seconds=3)
-        before, kinds0 = cpu_seconds(app.proc.pid), cpu_by_thread_kind(app.proc.pid)
-        m0 = app.send(cmd="wait", frames=1)
-        m1 = app.send(cmd="wait", seconds=SECONDS)
-        rest, kinds1 = cpu_seconds(app.proc.pid) - before, cpu_by_thread_kind(app.proc.pid)
-        rest_gl, rest_other = kinds1[0] - kinds0[0], kinds1[1] - kinds0[1]
-
-        app.watch(0)
-        p0 = app.player()
-        t0 = app.send(cmd="wait", frames=1)
-        before, kinds0 = cpu_seconds(app.proc.pid), cpu_by_thread_kind(app.proc.pid)
-        app.send(cmd="wait", seconds=SECONDS)
-        play, kinds1 = cpu_seconds(app.proc.pid) - before, cpu_by_thread_kind(app.proc.pid)
-        play_gl, play_other = kinds1[0] - kinds0[0], kinds1[1] - kinds0[1]
-        t1 = app.send(cmd="wait", frames=1)
-        p1 = app.player()
-        app.leave()
-
-        app.watch(1)
-        hd_rates, hd_decoded, hd_presented = app.playing_frames(SECONDS)
-        app.leave()
-        app.watch(2)
-        uhd_rates, uhd_decoded, uhd_presented = app.playing_frames(SECONDS)
-        app.leave()
+        rest, rest_stats, _ = app.measure(SECONDS)
+        print(f"app on the menu   : {rest / SECONDS:.3f} cores; {rest_stats['framesRun']} frames run, "
+              f"{rest_stats['framesPresented']} presented", flush=True)
+        for r in range(ROUNDS):
+            app.watch(0)
+            play, s, (decoded, presented) = app.measure(SECONDS)
+            app.leave()
+            alone, window = run_vlc(video, vlc_home, SECONDS)
+            rows.append((play, alone))
+            print(f"round {r + 1}: app playing {play / SECONDS:.3f} cores, VLC {alone / SECONDS:.3f} cores "
+                  f"= {play / alone:.2f}x; app {s['framesRun']} frames run, {s['framesPresented']} presented "
+                  f"(frame p50 {s['frameMs']['p50']} ms, p99 {s['frameMs']['p99']}, max {s['frameMs']['max']}, "
+                  f"work p50 {s['workMs']['p50']} p99 {s['workMs']['p99']}); pictures {presented} presented of "
+                  f"{decoded} decoded = {presented / max(1, decoded):.4f}; load {os.getloadavg()[0]:.0f}; VLC window {window.split(')')[-1].strip()}",
+                  flush=True)
+        if HEAVY:
+            app.watch(1)
+            hd_rates, hd, (hd_decoded, hd_presented) = app.per_second(SECONDS)
+            app.leave()
+            app.watch(2)
+            uhd_rates, uhd, (uhd_decoded, uhd_presented) = app.per_second(SECONDS)
+            app.leave()
         app.f.write('{"cmd":"quit"}\n')
         app.f.flush()
     finally:
@@ -176,37 +242,16 @@ def main():
         except subprocess.TimeoutExpired:
             app.proc.kill()
 
-    # VLC refuses to run as root: run it as nobody when we are root.
-    demote = None
-    if os.geteuid() == 0:
-        nobody = pwd.getpwnam("nobody")
-        demote = lambda: (os.setgid(nobody.pw_gid), os.setgroups([]), os.setuid(nobody.pw_uid))
-    vlc = subprocess.Popen(["cvlc", "--vout=dummy", "--aout=adummy", "--no-loop", video], preexec_fn=demote,
-                           env=dict(os.environ, HOME=work), stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
-    time.sleep(1)
-    before = cpu_seconds(vlc.pid)
-    time.sleep(SECONDS)
-    alone = cpu_seconds(vlc.pid) - before
-    vlc.kill()
-    vlc.wait()
-
-    decoded = p1["FramesDecoded"] - p0["FramesDecoded"]
-    presented = p1["FramesPresented"] - p0["FramesPresented"]
-    frames = t1["frame"] - t0["frame"]
-    overhead = play - rest
-    print(f"app on the menu   : {rest:6.2f} s CPU in {SECONDS:.0f} s  ({(m1['frame'] - m0['frame']) / (m1['time'] - m0['time']):.1f} fps)")
-    print(f"app playing video : {play:6.2f} s CPU in {SECONDS:.0f} s  ({frames} app frames, {frames / (t1['time'] - t0['time']):.1f} fps)")
-    print(f"cvlc alone        : {alone:6.2f} s CPU in {SECONDS:.0f} s")
-    print(f"playback overhead : {overhead:6.2f} s = {overhead / alone:.2f} x cvlc (goal <= 1.3)")
-    print(f"  without the GL rasteriser's threads: menu {rest_other:.2f} s, playing {play_other:.2f} s,"
-          f" overhead {play_other - rest_other:.2f} s = {(play_other - rest_other) / alone:.2f} x cvlc")
-    print(f"  the GL rasteriser's threads: menu {rest_gl:.2f} s, playing {play_gl:.2f} s")
-    print(f"video frames      : {presented} presented of {decoded} decoded = {presented / max(1, decoded):.4f} (goal >= 0.99)")
-    print(f"1080p60 frames    : {hd_presented} presented of {hd_decoded} decoded = {hd_presented / max(1, hd_decoded):.4f}"
-          f" (goal >= 0.99); main loop {min(hd_rates):.1f} to {max(hd_rates):.1f} fps")
-    print(f"4K (2160p30)      : main loop {min(uhd_rates):.1f} fps in its slowest second, {sum(uhd_rates) / len(uhd_rates):.1f} on average"
-          f" (goal: no second below 59); {uhd_presented} presented of {uhd_decoded} decoded"
-          f" ({uhd_decoded / SECONDS:.1f} pictures a second of the file's 30)")
+    ratio = statistics.median(p / a for p, a in rows)
+    print(f"median: app playing {statistics.median(p for p, _ in rows) / SECONDS:.3f} cores, VLC "
+          f"{statistics.median(a for _, a in rows) / SECONDS:.3f} cores; median ratio {ratio:.2f}x (goal <= 1.3)")
+    if HEAVY:
+        print(f"1080p60           : {hd_presented} pictures presented of {hd_decoded} decoded = "
+              f"{hd_presented / max(1, hd_decoded):.4f} (goal >= 0.99); main loop {min(hd_rates):.1f} to {max(hd_rates):.1f} fps, "
+              f"{hd['framesPresented']} frames presented")
+        print(f"4K (2160p30)      : main loop {min(uhd_rates):.1f} fps in its slowest second, "
+              f"{sum(uhd_rates) / len(uhd_rates):.1f} on average (goal: no second below 59); {uhd_presented} presented "
+              f"of {uhd_decoded} decoded ({uhd_decoded / SECONDS:.1f} pictures a second of the file's 30)")
     shutil.rmtree(work, ignore_errors=True)
 
 

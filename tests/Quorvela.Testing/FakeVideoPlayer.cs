@@ -193,6 +193,11 @@ public sealed class FakeVideoBackend(Func<double> clock, double length = 6) : IV
     /// <summary>Makes the file at <paramref name="path"/> prepare but fail once played, without a picture.</summary>
     public void MarkPictureless(string path) => picturelessPaths.Add(Path.GetFullPath(path));
 
+    /// <summary>A fake player decodes exactly what it presents.</summary>
+    public long FramesDecoded => FramesPresented;
+
+    public long FramesPresented => players.Sum(p => p.FramesPresented);
+
     public IVideoPlayer CreatePlayer()
     {
         var player = new FakeVideoPlayer(clock, Length, path => brokenPaths.Contains(Path.GetFullPath(path)),

@@ -11,7 +11,7 @@ public sealed class SceneHarness : IDisposable
 {
     public const float Frame = 1f / 60f;
 
-    private static readonly string[] XdgVariables = ["XDG_DATA_HOME", "XDG_CONFIG_HOME", "XDG_STATE_HOME"];
+    private static readonly string[] XdgVariables = ["XDG_DATA_HOME", "XDG_CONFIG_HOME", "XDG_STATE_HOME", "XDG_PICTURES_DIR"];
 
     private readonly Dictionary<string, string?> savedVariables = [];
     private readonly ClickHook clicks = new();

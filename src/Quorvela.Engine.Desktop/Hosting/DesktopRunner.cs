@@ -30,6 +30,14 @@ public static class DesktopRunner
     /// <summary>Time from process start to the first frame on screen, for the start-up measurement.</summary>
     public static TimeSpan? FirstFrameAfterStart { get; private set; }
 
+    /// <summary>A picture at rest is still presented this often, in seconds.</summary>
+    public const double REFRESH_AT_REST_SECONDS = 1.0;
+
+    /// <summary>Frames run (each polls input and steps the host) and frames drawn and presented.</summary>
+    public static long FramesRun { get; private set; }
+
+    public static long FramesPresented { get; private set; }
+
     /// <summary>Height kept free on the monitor for the title bar a window manager draws, in pixels.</summary>
     private const int TITLE_BAR_RESERVE = 48;
 
@@ -52,6 +60,14 @@ public static class DesktopRunner
         Debug.Log("the window asked for " + w + "×" + h + " opens at " + fw + "×" + fh + " to fit the " + mw + "×" + mh + " monitor");
     }
 
+    /// <summary>Waits for the frame's turn and says how long that took, in seconds.</summary>
+    private static double Wait(FramePacer pacer, Stopwatch clock)
+    {
+        double before = clock.Elapsed.TotalSeconds;
+        pacer.WaitForNextFrame(Time.targetFrameRate);
+        return clock.Elapsed.TotalSeconds - before;
+    }
+
     public static void Run(DesktopOptions options, Action<GameHost> boot)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -70,6 +86,7 @@ public static class DesktopRunner
 
         var fonts = new FontAtlas(options.FontFile);
         var renderer = new RaylibRenderer(fonts);
+        var recorder = new FrameRecorder(renderer);
         var audio = new RaylibAudioDevice();
         var platform = new DesktopPlatform();
         var input = new RaylibInput(options.ReadDevices);
@@ -78,7 +95,8 @@ public static class DesktopRunner
             Width = Raylib.GetScreenWidth(),
             Height = Raylib.GetScreenHeight(),
             Platform = platform,
-            Renderer = renderer,
+            Renderer = recorder,
+            DeferCaptures = true,
             Input = input,
             Audio = audio,
             Fonts = fonts,
@@ -89,23 +107,54 @@ public static class DesktopRunner
 
         var clock = Stopwatch.StartNew();
         double last = 0;
+        double lastPresented = double.NegativeInfinity;
+        bool wasFocused = Raylib.IsWindowFocused();
         var background = new Raylib_cs.Color(255, 246, 224, 255);
         var pacer = new FramePacer();
+        double frameStart = double.NaN, waited = 0;
+        bool presented = false;
         while (!Raylib.WindowShouldClose() && !platform.QuitRequested && !X11Errors.WindowLost)
         {
             X11Errors.LogIgnored();
-            host.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             double now = clock.Elapsed.TotalSeconds;
+            // The frame before this one ends here: recorded before this step, so a stats reply in it sees it.
+            if (!double.IsNaN(frameStart)) host.Stats.Record(now - frameStart, now - frameStart - waited, presented);
+            frameStart = now;
+            waited = 0;
             float dt = options.FixedFrameSeconds ?? (float)(now - last);
             last = now;
+            host.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(background);
-            renderer.BeginFrame();
+            recorder.BeginFrame();
             host.Step(dt);
-            // The wait comes before the swap, whose event poll then sees what arrived during it.
-            pacer.WaitForNextFrame(Time.targetFrameRate);
-            Raylib.EndDrawing();
+            bool changed = recorder.EndFrame();
+            bool focused = Raylib.IsWindowFocused();
+            // Expose events do not reach us through the window library: a picture at rest is still shown anew
+            // now and then, so a window uncovered or moved is never left blank for long.
+            bool due = Raylib.IsWindowResized() || focused != wasFocused || now - lastPresented >= REFRESH_AT_REST_SECONDS;
+            wasFocused = focused;
+            if (changed || due || host.HasPendingCaptures)
+            {
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(background);
+                renderer.BeginFrame();
+                recorder.Replay();
+                host.RunCaptures();
+                // The wait comes before the swap, whose event poll then sees what arrived during it.
+                waited = Wait(pacer, clock);
+                Raylib.EndDrawing();
+                lastPresented = now;
+                FramesPresented++;
+                presented = true;
+            }
+            else
+            {
+                recorder.ReleasePending();
+                waited = Wait(pacer, clock);
+                Raylib.PollInputEvents();
+                presented = false;
+            }
+            FramesRun++;
             if (Input.GetKeyDown(KeyCode.F11)) platform.ToggleFullscreen();
             if (options.RaiseRequested?.Invoke() == true)
             {

@@ -7,9 +7,14 @@ namespace Quorvela.Engine.Desktop;
 /// period after the last one. A wait that oversleeps (a busy machine wakes a thread late) makes the next wait
 /// shorter, so the rate holds on average. Waiting a whole period after each frame's work instead loses every
 /// late wake-up for good and settles some frames a second short, which a 60 fps video shows as lost pictures.
+/// After a short stall the frames it cost follow without waiting, so pictures that queued up meanwhile are
+/// shown and the picture catches up with the sound.
 /// </summary>
 internal sealed class FramePacer
 {
+    /// <summary>The longest stall that is made up; beyond it the schedule starts again from now.</summary>
+    public const double MAX_CATCH_UP_SECONDS = 0.1;
+
     private readonly Func<double> now;
     private readonly Action<double> sleep;
     private double deadline = double.NaN;
@@ -38,9 +43,9 @@ internal sealed class FramePacer
         }
         double period = 1.0 / framesPerSecond;
         deadline += period;
-        // More than a frame behind (a load, a window being dragged): the schedule starts again from now rather
-        // than rushing frames out to catch up.
-        if (deadline < time - period) deadline = time;
+        // Far behind (a load, a window being dragged): the schedule starts again from now rather than
+        // rushing out a long run of frames.
+        if (deadline < time - MAX_CATCH_UP_SECONDS) deadline = time;
         if (deadline > time) sleep(deadline - time);
     }
 

@@ -108,6 +108,8 @@ internal sealed class DesktopPlatform : IPlatform, IDisposable
 
     public bool SaveScreenshot(string path) => Pictures.SaveScreen(path);
 
+    public byte[]? EncodeScreen(PictureFormat format) => Pictures.EncodeScreen(format);
+
     public void ToggleFullscreen()
     {
         if (!Raylib.IsWindowFullscreen())

@@ -120,7 +120,24 @@ internal static class Pictures
     }
 
     /// <summary>Writes the frame just drawn (the back buffer) to PNG or JPEG by the file's extension.</summary>
-    public static unsafe bool SaveScreen(string path)
+    public static bool SaveScreen(string path)
+    {
+        bool jpeg = path.EndsWith(".jpg", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".jpeg", StringComparison.OrdinalIgnoreCase);
+        if (EncodeScreen(jpeg ? PictureFormat.Jpeg : PictureFormat.Png) is not { } data) return false;
+        try
+        {
+            AtomicFile.WriteAllBytes(path, data);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning("the screenshot " + path + " cannot be written: " + e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>The frame just drawn (the back buffer), encoded; JPEG at quality 90.</summary>
+    public static unsafe byte[]? EncodeScreen(PictureFormat format)
     {
         // What was drawn is still in the batch until it is flushed.
         Rlgl.DrawRenderBatchActive();
@@ -130,16 +147,8 @@ internal static class Pictures
             Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
             var info = new SKImageInfo(image.Width, image.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
             using var pixmap = new SKPixmap(info, (nint)image.Data);
-            bool jpeg = path.EndsWith(".jpg", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".jpeg", StringComparison.OrdinalIgnoreCase);
-            using var data = pixmap.Encode(jpeg ? SKEncodedImageFormat.Jpeg : SKEncodedImageFormat.Png, 90);
-            if (data is null) return false;
-            AtomicFile.WriteAllBytes(path, data.AsSpan());
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Debug.LogWarning("the screenshot " + path + " cannot be written: " + e.Message);
-            return false;
+            using var data = pixmap.Encode(format == PictureFormat.Jpeg ? SKEncodedImageFormat.Jpeg : SKEncodedImageFormat.Png, 90);
+            return data?.ToArray();
         }
         finally
         {

@@ -10,7 +10,7 @@ namespace Quorvela.Engine.Desktop;
 /// as given. SVG art is rasterised at the size it is drawn (in steps of a quarter octave, ignoring tweened
 /// scales) once and kept.
 /// </summary>
-internal sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
+internal sealed unsafe partial class RaylibRenderer : IRenderer, IRendererState, IDisposable
 {
     private sealed class SpriteTextures
     {
@@ -24,6 +24,9 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     public RaylibRenderer(FontAtlas fonts) => this.fonts = fonts;
 
     public int TexturesRasterised { get; private set; }
+
+    /// <summary>Moves when a picture or a tile was rasterised: the same draw calls now show more.</summary>
+    public long ContentVersion => TexturesRasterised + (long)TilesRasterised;
 
     /// <summary>Milliseconds of rasterising one frame may spend; the rest waits for the next frames, so a screen
     /// full of new pictures (ten cards popping in) never stalls the frame rate.</summary>

@@ -18,6 +18,8 @@ public sealed class LibVlcVideoBackend : IVideoBackend, IDisposable
     private readonly List<LibVlcVideoPlayer> players = [];
     private LibVLC? libVlc;
     private bool disposed;
+    private long framesDecoded;
+    private long framesPresented;
 
     /// <summary>Plays the videos' sound when this machine can.</summary>
     public LibVlcVideoBackend() : this(!SoundOutputExists())
@@ -32,6 +34,14 @@ public sealed class LibVlcVideoBackend : IVideoBackend, IDisposable
     }
 
     public bool SilentAudio { get; }
+
+    public long FramesDecoded => Interlocked.Read(ref framesDecoded);
+
+    public long FramesPresented => Interlocked.Read(ref framesPresented);
+
+    internal void CountDecoded() => Interlocked.Increment(ref framesDecoded);
+
+    internal void CountPresented() => Interlocked.Increment(ref framesPresented);
 
     public IVideoPlayer CreatePlayer()
     {

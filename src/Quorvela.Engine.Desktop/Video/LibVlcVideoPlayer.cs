@@ -10,8 +10,9 @@ namespace Quorvela.Engine.Desktop;
 /// each picture, as B, G, R, X bytes, into one of a few unmanaged buffers; finished pictures wait in a short
 /// queue and <see cref="Update"/> uploads the oldest one to the texture once per frame. A video whose frame
 /// rate matches the main loop's would otherwise lose a picture whenever two land between two frames of the
-/// loop; the queue is kept to two pictures so the picture never trails the sound by more than that. A
-/// small lock hands buffers over, so frames pass between threads without copies, tearing or allocation.
+/// loop or a short stall of it; the queue is kept to three pictures so the picture never trails the sound by
+/// more than that, and the loop makes up a short stall at once. A small lock hands buffers over, so frames
+/// pass between threads without copies, tearing or allocation.
 /// Nothing here is ever called from VLC's threads except the frame callbacks and event handlers, which only
 /// touch the buffers and flags: calling the player from its own event thread deadlocks it.
 /// </summary>
@@ -19,13 +20,13 @@ public sealed unsafe class LibVlcVideoPlayer : IVideoPlayer
 {
     private const int BytesPerPixel = 4;
 
-    // One being written, two waiting, one being read by the main thread.
-    private const int BufferCount = 4;
-    private const int MaxQueued = 2;
+    // One being written, three waiting, one being read by the main thread.
+    private const int BufferCount = 5;
+    private const int MaxQueued = 3;
 
     /// <summary>The largest picture asked of VLC, landscape or portrait: a 4K file is scaled down on VLC's
-    /// threads, since uploading four times a window's pixels every frame would cost the main loop its 60 fps
-    /// and show nothing finer on screen.</summary>
+    /// threads, since uploading it whole would cost the main loop four times a 1080p picture every frame for
+    /// nothing finer in a window.</summary>
     public const int MaxPictureLong = 1920;
     public const int MaxPictureShort = 1080;
 
@@ -284,11 +285,13 @@ public sealed unsafe class LibVlcVideoPlayer : IVideoPlayer
         }
         if (width <= 0 || height <= 0) return;
         FramesPresented++;
+        backend.CountPresented();
         if (Raylib.IsWindowReady())
         {
             if (desktopTexture == null || desktopTexture.Width != width || desktopTexture.Height != height)
                 CreateTexture(width, height);
             Raylib.UpdateTexture(desktopTexture!.Native, (void*)pixels);
+            desktopTexture.MarkChanged();
         }
         else if (texture == null || texture.Width != width || texture.Height != height)
         {
@@ -435,7 +438,7 @@ public sealed unsafe class LibVlcVideoPlayer : IVideoPlayer
         return IntPtr.Zero;
     }
 
-    /// <summary>A buffer neither waiting nor being read; there is always one, since at most two wait.</summary>
+    /// <summary>A buffer neither waiting nor being read; there is always one, since at most three wait.</summary>
     private int FreeSlot()
     {
         for (int slot = 0; slot < BufferCount; slot++)
@@ -468,6 +471,7 @@ public sealed unsafe class LibVlcVideoPlayer : IVideoPlayer
             queueCount++;
         }
         Interlocked.Increment(ref framesDecoded);
+        backend.CountDecoded();
     }
 
     private void OnEndReached(object? sender, EventArgs e) => Interlocked.Exchange(ref endReachedFlag, 1);

@@ -383,6 +383,10 @@ public sealed class AutomationServer : IFrameHook, IDisposable
                 case "screenshot":
                     current = null;
                     break;
+                case "stats":
+                    Finish(Ok(w => WriteStats(host, w)));
+                    if (c.TryGetProperty("reset", out var reset) && reset.ValueKind == JsonValueKind.True) host.Stats.Reset();
+                    break;
                 case "quit":
                     host.Platform.Quit();
                     Finish(Ok());
@@ -440,6 +444,36 @@ public sealed class AutomationServer : IFrameHook, IDisposable
             w.WriteString("scene", host.Scenes.activeScene);
             if (sample is not null) w.WriteString("sample", sample.Name);
         }));
+    }
+
+    /// <summary>The frames since the start or the last reset, in milliseconds, with the videos' pictures read at
+    /// the same moment.</summary>
+    private static void WriteStats(GameHost host, Utf8JsonWriter w)
+    {
+        var stats = host.Stats;
+        w.WriteNumber("seconds", Math.Round(stats.Seconds, 3));
+        w.WriteNumber("framesRun", stats.FramesRun);
+        w.WriteNumber("framesPresented", stats.FramesPresented);
+        void Series(string name, FrameStats.Series s)
+        {
+            w.WriteStartObject(name);
+            w.WriteNumber("p50", Math.Round(s.Percentile(0.50) * 1000, 2));
+            w.WriteNumber("p99", Math.Round(s.Percentile(0.99) * 1000, 2));
+            w.WriteNumber("max", Math.Round(s.MaxSeconds * 1000, 2));
+            w.WriteNumber("over16_7", s.Late);
+            w.WriteEndObject();
+        }
+        Series("frameMs", stats.Frame);
+        Series("workMs", stats.Work);
+        if (host.Video is { } video)
+        {
+            w.WriteStartObject("video");
+            w.WriteNumber("decoded", video.FramesDecoded);
+            w.WriteNumber("presented", video.FramesPresented);
+            w.WriteEndObject();
+        }
+        w.WriteNumber("frame", Time.frameCount);
+        w.WriteNumber("time", Time.time);
     }
 
     private static void WriteGallery(GameHost host, Utf8JsonWriter w)

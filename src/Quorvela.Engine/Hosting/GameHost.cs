@@ -16,6 +16,10 @@ public sealed class HostOptions
 
     /// <summary>Tests want a failing behaviour to fail the test; the app logs it and goes on.</summary>
     public bool RethrowBehaviourErrors { get; init; }
+
+    /// <summary>Screen captures wait for <see cref="GameHost.RunCaptures"/>: a host whose frame is drawn after
+    /// its step (recorded, then replayed when it changed) takes them once the picture is there.</summary>
+    public bool DeferCaptures { get; init; }
 }
 
 /// <summary>Work the host runs at fixed points of every frame (the automation port, for one).</summary>
@@ -38,6 +42,7 @@ public sealed class GameHost
     private static GameHost? current;
     private readonly List<IFrameHook> hooks = [];
     private readonly List<(string path, Action<bool>? done)> captures = [];
+    private readonly List<(string path, Action<bool>? done)> dueCaptures = [];
     private bool firstFrame = true;
 
     public GameHost(HostOptions options)
@@ -60,6 +65,7 @@ public sealed class GameHost
         Scenes = new SceneRegistry(this);
         Templates = new TemplateRegistry(this);
         Gallery = new ScreenGallery(this);
+        Pictures = new PictureGallery(this);
         Resources = new ResourceStore(options.ContentRoot);
         Settings = new SettingsStore(options.SettingsPath);
         MakeCurrent();
@@ -81,6 +87,9 @@ public sealed class GameHost
     public SceneRegistry Scenes { get; }
     public TemplateRegistry Templates { get; }
     public ScreenGallery Gallery { get; }
+
+    /// <summary>The user's picture albums, where screen captures are saved.</summary>
+    public PictureGallery Pictures { get; }
     public ResourceStore Resources { get; }
     public SettingsStore Settings { get; }
     public IPlatform Platform { get; }
@@ -89,6 +98,9 @@ public sealed class GameHost
     public IFontMetrics Fonts { get; }
     public IVideoBackend? Video { get; }
     public InputState InputState { get; } = new();
+
+    /// <summary>Frame times, recorded by the loop that drives the host (the window's); empty in a host stepped by hand.</summary>
+    public FrameStats Stats { get; } = new();
     public bool RethrowBehaviourErrors { get; }
 
     public int ScreenWidth { get; private set; }
@@ -106,6 +118,22 @@ public sealed class GameHost
 
     /// <summary>Writes the next drawn frame to a file at the end of the frame.</summary>
     public void CaptureScreen(string path, Action<bool>? done = null) => captures.Add((path, done));
+
+    /// <summary>Captures of the frame just stepped are waiting for it to be on screen.</summary>
+    public bool HasPendingCaptures => dueCaptures.Count > 0 || Pictures.HasDueCaptures;
+
+    /// <summary>Takes the captures of the frame just stepped, from what is on screen now.</summary>
+    public void RunCaptures()
+    {
+        for (int i = 0; i < dueCaptures.Count; i++)
+        {
+            var (path, done) = dueCaptures[i];
+            bool ok = Platform.SaveScreenshot(path);
+            done?.Invoke(ok);
+        }
+        dueCaptures.Clear();
+        Pictures.CaptureDue();
+    }
 
     /// <summary>Runs one frame that advances the clock by <paramref name="seconds"/> (the first frame is at time 0).</summary>
     public void Step(float seconds)
@@ -139,13 +167,11 @@ public sealed class GameHost
         UI.Run(Renderer);
 
         Routines.EndOfFrame();
-        for (int i = 0; i < captures.Count; i++)
-        {
-            var (path, done) = captures[i];
-            bool ok = Platform.SaveScreenshot(path);
-            done?.Invoke(ok);
-        }
+        // Captures asked for up to here show this frame; one asked for later (a hook's) shows the next.
+        dueCaptures.AddRange(captures);
         captures.Clear();
+        Pictures.EndOfFrame();
+        if (!Options.DeferCaptures) RunCaptures();
         Objects.ProcessDestroys();
         Scenes.ApplyPending();
         for (int i = 0; i < hooks.Count; i++) hooks[i].AfterFrame(this);

@@ -12,6 +12,16 @@ public sealed class InputState
     public bool pointerPressed;
     public bool pointerReleased;
     public float wheel;
+
+    /// <summary>Where the pointer was at the end of the previous frame.</summary>
+    public Vector2 previousPointerPosition;
+
+    /// <summary>Fingers a touch screen reported this frame (positions from the bottom-left); when there are
+    /// none, the pointer stands in as touch 0.</summary>
+    public readonly List<Touch> touches = [];
+
+    /// <summary>Whether the device has a touch screen; the desktop's mouse is none.</summary>
+    public bool touchSupported;
     internal readonly HashSet<KeyCode> keysHeld = [];
     internal readonly HashSet<KeyCode> keysPressed = [];
     internal readonly HashSet<KeyCode> keysReleased = [];
@@ -20,6 +30,8 @@ public sealed class InputState
     {
         pointerPressed = pointerReleased = false;
         wheel = 0;
+        previousPointerPosition = pointerPosition;
+        touches.Clear();
         keysPressed.Clear();
         keysReleased.Clear();
     }
@@ -55,8 +67,9 @@ public interface IInputSource
     void Poll(InputState state);
 }
 
-/// <summary>A touch as the app reads it; the mouse is touch 0.</summary>
-public readonly record struct Touch(int fingerId, Vector2 position, TouchPhase phase);
+/// <summary>A touch as the app reads it, in pixels from the bottom-left; the mouse is touch 0.
+/// <paramref name="deltaPosition"/> is how far it moved since the previous frame.</summary>
+public readonly record struct Touch(int fingerId, Vector2 position, TouchPhase phase, Vector2 deltaPosition = default);
 
 public enum TouchPhase { Began, Moved, Stationary, Ended }
 
@@ -82,14 +95,27 @@ public static class Input
     public static bool GetKey(KeyCode key) => State.keysHeld.Contains(key);
     public static Vector2 mouseScrollDelta => new(0, State.wheel);
 
-    public static int touchCount => State.pointerHeld || State.pointerReleased ? 1 : 0;
+    public static bool touchSupported => State.touchSupported;
+
+    public static int touchCount
+    {
+        get
+        {
+            var s = State;
+            return s.touches.Count > 0 ? s.touches.Count : s.pointerHeld || s.pointerReleased ? 1 : 0;
+        }
+    }
 
     public static Touch GetTouch(int index)
     {
-        if (index != 0 || touchCount == 0) throw new ArgumentOutOfRangeException(nameof(index));
         var s = State;
-        var phase = s.pointerPressed ? TouchPhase.Began : s.pointerReleased ? TouchPhase.Ended : TouchPhase.Moved;
+        if (s.touches.Count > 0) return s.touches[index];
+        if (index != 0 || touchCount == 0) throw new ArgumentOutOfRangeException(nameof(index));
+        // Window pixels are y-down; touches, like the mouse position, are y-up.
+        var delta = s.pointerPosition - s.previousPointerPosition;
+        delta.Y = -delta.Y;
+        var phase = s.pointerPressed ? TouchPhase.Began : s.pointerReleased ? TouchPhase.Ended : delta != Vector2.Zero ? TouchPhase.Moved : TouchPhase.Stationary;
         var p = mousePosition;
-        return new Touch(0, new Vector2(p.X, p.Y), phase);
+        return new Touch(0, new Vector2(p.X, p.Y), phase, s.pointerPressed ? Vector2.Zero : delta);
     }
 }

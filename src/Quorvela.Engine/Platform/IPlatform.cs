@@ -21,6 +21,9 @@ public interface IPlatform
     /// <summary>Writes the frame just drawn to a PNG or JPEG file; called at the end of the frame.</summary>
     bool SaveScreenshot(string path);
 
+    /// <summary>The frame just drawn, encoded; null when it cannot be read. Called at the end of the frame.</summary>
+    byte[]? EncodeScreen(PictureFormat format);
+
     void ToggleFullscreen();
 
     void Quit();
@@ -59,6 +62,27 @@ public sealed class HeadlessPlatform : IPlatform
         png[25] = 2;
         AtomicFile.WriteAllBytes(path, png);
         return true;
+    }
+
+    /// <summary>The headless screen has no pixels: a capture is a picture header of the screen's size (a JPEG
+    /// start of frame, or a PNG header), which is all that <see cref="DecodeImage"/> reads.</summary>
+    public byte[]? EncodeScreen(PictureFormat format)
+    {
+        var host = GameHost.Current;
+        int w = host.ScreenWidth, h = host.ScreenHeight;
+        if (format == PictureFormat.Png)
+        {
+            var png = new byte[33];
+            ReadOnlySpan<byte> head = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R'];
+            head.CopyTo(png);
+            System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), w);
+            System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(20), h);
+            png[24] = 8;
+            png[25] = 2;
+            return png;
+        }
+        // Start of image, a baseline start of frame (8 bits, height, width, 3 components), end of image.
+        return [0xFF, 0xD8, 0xFF, 0xC0, 0, 17, 8, (byte)(h >> 8), (byte)h, (byte)(w >> 8), (byte)w, 3, 1, 0x22, 0, 2, 0x11, 1, 3, 0x11, 1, 0xFF, 0xD9];
     }
 
     public Texture? DecodeImage(ReadOnlySpan<byte> bytes, long maxPixels = IPlatform.MAX_PICTURE_PIXELS) =>

@@ -29,10 +29,10 @@ public static class AppFolders
     /// <summary>Holds the debug log.</summary>
     public static string StateDirectory => Path.Combine(Xdg("XDG_STATE_HOME", ".local/state"), AppName);
 
-    /// <summary>The gallery album: the user's pictures folder from user-dirs.dirs, else ~/Pictures.</summary>
-    public static string PicturesAlbum => Path.Combine(PicturesDirectory(), AlbumName);
+    /// <summary>The user's pictures folder: <c>XDG_PICTURES_DIR</c>, else the one user-dirs.dirs names, else ~/Pictures.</summary>
+    public static string PicturesDirectory => FindPicturesDirectory();
 
-    private static string PicturesDirectory()
+    private static string FindPicturesDirectory()
     {
         string? env = Environment.GetEnvironmentVariable("XDG_PICTURES_DIR");
         if (!string.IsNullOrEmpty(env) && Path.IsPathRooted(env)) return env;

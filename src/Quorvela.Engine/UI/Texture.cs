@@ -12,6 +12,13 @@ public abstract class Texture
     /// <summary>Height in pixels.</summary>
     public abstract int Height { get; }
 
+    /// <summary>Counts changes of the picture's pixels (a new video frame): a frame that draws the same
+    /// texture with another version has something new to show.</summary>
+    public int version { get; private set; }
+
+    /// <summary>Says the pixels changed; the owner of a texture that is written to calls it after each write.</summary>
+    public void MarkChanged() => version++;
+
     /// <summary>Gives the picture's memory back at once, for pictures made at run time by their owner (a
     /// downloaded icon); drawing it afterwards draws nothing. Later calls do nothing.</summary>
     public virtual void Release()

@@ -63,4 +63,10 @@ public interface IVideoPlayer : IDisposable
 public interface IVideoBackend
 {
     IVideoPlayer CreatePlayer();
+
+    /// <summary>Pictures decoded by every player made so far (on the decoder's thread, read at any time).</summary>
+    long FramesDecoded { get; }
+
+    /// <summary>Pictures every player made so far has put into its texture.</summary>
+    long FramesPresented { get; }
 }

@@ -29,6 +29,10 @@ public sealed class Camera : Behaviour
 
     public bool orthographic => true;
 
+    /// <summary>Vertical field of view in degrees, kept for controllers that zoom by it; this engine draws every
+    /// camera orthographically, so it does not change the picture.</summary>
+    public float fieldOfView = 60f;
+
     /// <summary>The enabled camera tagged "MainCamera" (the first one made), or none.</summary>
     public static Camera? main => GameHost.Current.World.MainCamera;
 

@@ -52,6 +52,9 @@ public static class TemplateNames
     // The colouring game (its pages are templates named by the catalogue's illustration ids).
     public const string PAINTING_LINE = "PaintingLine";
 
+    /// <summary>The stickers are this prefix and their two-digit index: "Sticker00", "Sticker01", …</summary>
+    public const string STICKER_PREFIX = "Sticker";
+
     // Popups and panels.
     public const string MESSAGE = "CanvasMessage";
     public const string MATH = "CanvasMathCount";

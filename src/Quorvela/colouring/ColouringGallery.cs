@@ -32,6 +32,55 @@ internal static class ColouringGallery
             cam.transform.position = new Vector3(0.2f, 0.2f, cam.transform.position.Z);
         });
         host.Gallery.Add(ColouringScene.NAME, "list-after-close", _ => Filled().StartPictureClose());
+        host.Gallery.Add(ColouringScene.NAME, "sticker-palette", _ => WithStickers());
+        host.Gallery.Add(ColouringScene.NAME, "sticker-over-trash", _ =>
+        {
+            var m = WithStickers();
+            // The cat, picked up again and held over the open trash.
+            var cat = m.tempStickers.First(s => s.GetComponent<Sticker>()!.index == 5);
+            m.trash.gameObject.SetActive(true);
+            var bin = m.trash.GetComponent<Trashcan>()!;
+            bin.deletable = true;
+            var held = GameObject.Instantiate(cat);
+            GameObject.Destroy(cat);
+            held.tag = PaintingGameManager.DEMO_STICKER_TAG;
+            // The trash has just been shown and is not laid out yet: its centre from its placement, bottom-right.
+            // The world draws under the panels, so the sticker goes into the can from above its lid.
+            float unit = GameHost.Current.ScreenHeight / 768f;
+            var over = new Vector3(GameHost.Current.ScreenWidth - (30 + 70 + 45) * unit, (170 + 70 + 85) * unit, PaintingGameManager.STICKER_DEPTH);
+            held.transform.position = Camera.main!.ScreenToWorldPoint(over);
+            m.demoSticker = held;
+        });
+        host.Gallery.Add(ColouringScene.NAME, "zoomed-in", _ =>
+        {
+            var m = WithStickers();
+            m.NoneBrush();
+            var cam = Camera.main!;
+            cam.orthographicSize = 2.5f;
+            cam.transform.position = new Vector3(-0.8f, 0.4f, cam.transform.position.Z);
+        });
+        host.Gallery.Add(ColouringScene.NAME, "saved-popup", _ => WithStickers().OnPictureSaved(Path.Combine(PictureGallery.AlbumFolder(PaintingGameManager.EXPORT_ALBUM), "painting.jpg")));
+        host.Gallery.Add(ColouringScene.NAME, "error-popup", _ => WithStickers().OnPictureSaved(PictureGallery.DENIED));
+    }
+
+    /// <summary>The coloured page with stickers on it (world x, y) and the sticker palette open.</summary>
+    private static readonly (int sticker, float x, float y)[] Placed =
+    [
+        (0, -2.3f, 3.2f), (5, -1.9f, -1.7f), (11, 2.2f, -1.9f), (13, 2.4f, 1.6f), (10, -2.4f, 1.4f),
+    ];
+
+    private static PaintingGameManager WithStickers()
+    {
+        var m = Filled();
+        m.ShowStickerControls();
+        float z = Camera.main!.transform.position.Z + PaintingGameManager.STICKER_DEPTH;
+        foreach (var (sticker, x, y) in Placed)
+        {
+            var s = GameObject.Instantiate(m.stickerTemplates[sticker]);
+            s.transform.position = new Vector3(x, y, z);
+            m.tempStickers.Enqueue(s);
+        }
+        return m;
     }
 
     private static PaintingGameManager Open(int page)

@@ -23,13 +23,14 @@ public static class ColouringScene
         "#3a86ff", "#9b5de5", "#f15bb5", "#ffadc8", "#f4c095", "#a0522d", "#9aa5b1", "#bde0fe", "#ffe8a3",
     ];
 
-    private const float PageButton = 250, PageGap = 26, ToolButton = 108;
+    private const float PageButton = 250, PageGap = 26, ToolButton = 96, ToolGap = 12;
 
     public static void Register(GameHost host)
     {
         host.Scenes.Register(NAME, Build);
         host.Templates.Register(TEMPLATE_LINE, BuildLine);
         new ColouringPages(host.Resources.ArtRoot).Register(host, GameData.illustrations.Select(i => i.id));
+        ColouringStickers.Register(host);
         ColouringGallery.Register(host);
     }
 
@@ -64,6 +65,13 @@ public static class ColouringScene
         manager.templates = GameData.illustrations.Select(i => i.id).ToArray();
         manager.drawingTemplate = TEMPLATE_LINE;
         manager.thumbnails = new Image[manager.templates.Length];
+        var templates = GameHost.Current.Templates;
+        for (int i = 0; templates.Exists(ColouringStickers.TEMPLATE_PREFIX + i.ToString("00")); i++)
+            manager.stickerTemplates.Add(ColouringStickers.TEMPLATE_PREFIX + i.ToString("00"));
+
+        var zoom = camera.AddComponent<PinchZoom>();
+        zoom.cam = cam;
+        zoom.gM = manager;
 
         BuildList(manager);
         BuildPainting(manager);
@@ -117,30 +125,30 @@ public static class ColouringScene
     {
         var root = UIFactory.CanvasRoot("CanvasPainting", 1);
 
-        // The tool column on the left.
-        var tools = Blocker(UIFactory.Node("Tools", root).Anchor(0, 0.5f).At(22, 52).Size(ToolButton + 36, 4 * ToolButton + 3 * 16 + 36));
+        // The tool column on the left: the four tools, then the brush's thickness.
+        const float columnY = 60;
+        var tools = Blocker(UIFactory.Node("Tools", root).Anchor(0, 0.5f).At(22, columnY).Size(ToolButton + 36, 5 * ToolButton + 4 * ToolGap + 36));
         tools.AddImage("Colouring/PanelTools", raycast: true);
         var column = tools.gameObject.AddComponent<VerticalLayoutGroup>();
-        column.spacing = 16;
+        column.spacing = ToolGap;
         column.padding = new Padding(18, 18, 18, 18);
         column.childAlignment = TextAnchor.UpperCenter;
         manager.imageButtonBrush = Tool("ButtonBrush", tools, "Colouring/Brush", manager.PaintBrush);
         manager.imageButtonBucket = Tool("ButtonBucket", tools, "Colouring/Bucket", manager.PaintBucket);
-        // The sticker and move tools come with the stickers and the camera's pan and zoom.
-        manager.imageButtonSticker = Tool("ButtonSticker", tools, "Colouring/Sticker", null);
-        manager.imageButtonSticker.gameObject.SetActive(false);
-        Tool("ButtonMove", tools, "Colouring/Move", manager.NoneBrush).gameObject.SetActive(false);
+        manager.imageButtonSticker = Tool("ButtonSticker", tools, "Colouring/Sticker", manager.ShowStickerControls);
+        manager.imageButtonMove = Tool("ButtonMove", tools, "Colouring/Move", manager.NoneBrush);
         Tool("ButtonThickness", tools, "Colouring/Thickness", manager.ToggleThicknessButton);
-        Tool("ButtonErase", tools, "Colouring/Erase", () => manager.ToggleTrashPopUp(false));
-        foreach (var (b, art) in new[] { (manager.imageButtonBrush, "Brush"), (manager.imageButtonBucket, "Bucket"), (manager.imageButtonSticker, "Sticker") })
+        foreach (var (b, art) in new[] { (manager.imageButtonBrush, "Brush"), (manager.imageButtonBucket, "Bucket"), (manager.imageButtonSticker, "Sticker"), (manager.imageButtonMove, "Move") })
         {
             // The chosen tool is the one that cannot be pressed: it wears a ring instead of looking greyed.
             b.transition = Transition.SpriteSwap;
             b.spriteState = new SpriteState { disabledSprite = Resources.LoadSprite("Colouring/" + art + "Selected") };
         }
 
-        // The thickness panel opens beside the column.
-        var panel = Blocker(UIFactory.Node("ThicknessPanel", root).Anchor(0, 0.5f).At(22 + ToolButton + 50, 52 + ToolButton + 16 - 18).Size(3 * 104 + 2 * 12 + 36, 104 + 36));
+        // The thickness panel opens beside the column, level with its button (the fifth).
+        float columnTop = columnY + (5 * ToolButton + 4 * ToolGap + 36) / 2;
+        float thicknessY = columnTop - 18 - 4 * (ToolButton + ToolGap) - ToolButton / 2;
+        var panel = Blocker(UIFactory.Node("ThicknessPanel", root).Anchor(0, 0.5f).At(22 + ToolButton + 50, thicknessY).Size(3 * 104 + 2 * 12 + 36, 104 + 36));
         panel.AddImage("Colouring/PanelThickness", raycast: true);
         var row = panel.gameObject.AddComponent<HorizontalLayoutGroup>();
         row.spacing = 12;
@@ -155,13 +163,16 @@ public static class ColouringScene
         manager.thicknessButton = panel.gameObject;
         panel.gameObject.SetActive(false);
 
-        // Closing the picture, top right; the gallery button stays put away until the export comes.
-        var right = Blocker(UIFactory.Node("Corner", root).Anchor(1, 1).At(-22, -22).Size(ToolButton + 36, ToolButton + 42));
-        right.AddImage("Colouring/PanelCorner", raycast: true);
-        BackKey.AddTo(right.gameObject, UIFactory.Node("ButtonClosePicture", right).Anchor(0.5f, 1).At(0, -18).Size(ToolButton, ToolButton).AddButton(manager.StartPictureClose, "Buttons/Back"));
-        var save = UIFactory.Node("ButtonSave", right).Anchor(0.5f, 0).At(0, -ToolButton).Size(ToolButton, ToolButton);
-        save.AddButton(null, "Colouring/Save");
-        save.gameObject.SetActive(false);
+        // What is done with the whole picture, top right: close it, send it to the gallery, erase it.
+        var right = Blocker(UIFactory.Node("Corner", root).Anchor(1, 1).At(-22, -22).Size(ToolButton + 36, 3 * ToolButton + 2 * ToolGap + 36));
+        right.AddImage("Colouring/PanelTools", raycast: true);
+        var actions = right.gameObject.AddComponent<VerticalLayoutGroup>();
+        actions.spacing = ToolGap;
+        actions.padding = new Padding(18, 18, 18, 18);
+        actions.childAlignment = TextAnchor.UpperCenter;
+        BackKey.AddTo(right.gameObject, Tool("ButtonClosePicture", right, "Buttons/Back", manager.StartPictureClose));
+        Tool("ButtonSave", right, "Colouring/Save", manager.StartSavePhoto);
+        Tool("ButtonErase", right, "Colouring/Erase", () => manager.ToggleTrashPopUp(false));
 
         Palette("BasicColorControls", root, manager.ScrollColors, out manager.colorScroller);
         var swatches = manager.colorScroller.content!;
@@ -175,17 +186,47 @@ public static class ColouringScene
             button.transition = Transition.None;
         }
         Palette("StickerControls", root, manager.ScrollStickers, out manager.stickerScroller);
+        ColouringStickers.BuildPalette(manager, manager.stickerScroller.content!);
 
-        var trashcan = UIFactory.Node("Trashcan", root).Anchor(1, 0).At(-30, 170).Size(130, 130);
-        trashcan.AddImage("Colouring/Trashcan", raycast: true);
+        var trashcan = UIFactory.Node("Trashcan", root).Anchor(1, 0).At(-30, 170).Size(140, 140);
+        trashcan.AddImage("Painting/Trashcan", raycast: true, preserveAspect: true);
+        var bin = trashcan.gameObject.AddComponent<Trashcan>();
+        bin.closedSprite = Resources.LoadSprite("Painting/Trashcan");
+        bin.openSprite = Resources.LoadSprite("Painting/TrashcanOpen");
 
-        Popup("PopUp", root);
+        var saved = Popup("PopUp", root);
+        Message(saved, "SEU DESENHO ESTÁ NA GALERIA DE FOTOS!");
+        BackKey.AddTo(saved.transform.GetChild(0).gameObject, UIFactory.Node("ButtonOk", saved.transform.GetChild(0)).Anchor(0.5f, 0).At(0, 46).Size(130, 130).AddButton(manager.TogglePopUp, "Colouring/Yes"));
         var trashPopup = Popup("TrashPopUp", root);
         var card = trashPopup.transform.GetChild(0) as RectTransform;
         UIFactory.Node("Question", card).Anchors(0.08f, 0.5f, 0.92f, 0.92f).Size(0, 0).AddText("APAGAR O DESENHO?", 54);
         UIFactory.Node("ButtonYes", card).Anchor(0.5f, 0).At(-100, 46).Size(130, 130).AddButton(() => manager.ToggleTrashPopUp(true), "Colouring/Yes");
         BackKey.AddTo(card!.gameObject, UIFactory.Node("ButtonNo", card).Anchor(0.5f, 0).At(100, 46).Size(130, 130).AddButton(() => manager.ToggleTrashPopUp(false), "Buttons/Close"));
         manager.popupError = Popup("PopupError", root);
+        Message(manager.popupError, "NÃO DEU PARA GUARDAR O DESENHO NA GALERIA.");
+        BackKey.AddTo(manager.popupError.transform.GetChild(0).gameObject, UIFactory.Node("ButtonOk", manager.popupError.transform.GetChild(0)).Anchor(0.5f, 0).At(0, 46).Size(130, 130).AddButton(manager.OnClickPopupErrorOk, "Colouring/Yes"));
+
+        manager.photoCanvas = PhotoFrame();
+    }
+
+    private static void Message(Image popup, string text) =>
+        UIFactory.Node("Message", popup.transform.GetChild(0)).Anchors(0.08f, 0.42f, 0.92f, 0.9f).Size(0, 0).AddText(text, 48);
+
+    /// <summary>
+    /// The frame a picture wears in the gallery: a white border round the page and the mascot in a corner,
+    /// shown only while the picture is captured.
+    /// </summary>
+    private static GameObject PhotoFrame()
+    {
+        var root = UIFactory.CanvasRoot("CanvasPhoto", 3);
+        const float border = 16;
+        UIFactory.Node("Top", root).Anchors(0, 1, 1, 1).Pivot(0.5f, 1).Size(0, border).AddImage(null, Color.white);
+        UIFactory.Node("Bottom", root).Anchors(0, 0, 1, 0).Pivot(0.5f, 0).Size(0, border).AddImage(null, Color.white);
+        UIFactory.Node("Left", root).Anchors(0, 0, 0, 1).Pivot(0, 0.5f).Size(border, 0).AddImage(null, Color.white);
+        UIFactory.Node("Right", root).Anchors(1, 0, 1, 1).Pivot(1, 0.5f).Size(border, 0).AddImage(null, Color.white);
+        UIFactory.Node("Mascot", root).Anchor(1, 0).At(-28, 24).Size(120, 120).AddImage("Stickers/11", preserveAspect: true);
+        root.gameObject.SetActive(false);
+        return root.gameObject;
     }
 
     private static Button Tool(string name, RectTransform parent, string sprite, Action? onClick)
@@ -214,6 +255,7 @@ public static class ColouringScene
         view.AddImage(null, Color.clear, raycast: true);
         view.gameObject.AddComponent<RectMask2D>();
         scroller = view.gameObject.AddComponent<ScrollRect>();
+        view.gameObject.AddComponent<Scroller>();
         scroller.vertical = false;
         var list = UIFactory.Node("List", view).Anchors(0, 0.5f, 0, 0.5f).Pivot(0, 0.5f).Size(0, 120);
         var row = list.gameObject.AddComponent<HorizontalLayoutGroup>();

@@ -40,6 +40,20 @@ public sealed class PaintingGameManager : Behaviour
     /// <summary>Round steps at each end of a brush line.</summary>
     public const int LINE_CAP_VERTICES = 20;
 
+    public const string STICKER_TAG = "Sticker";
+    public const string DEMO_STICKER_TAG = "DemoSticker";
+
+    /// <summary>How far in front of the camera a dragged or placed sticker lies, in world units.</summary>
+    public const float STICKER_DEPTH = 0.5f;
+
+    /// <summary>The most stickers one picture keeps; a further one takes the place of the oldest.</summary>
+    public const int MAX_STICKERS = 100;
+
+    /// <summary>What the gallery export asks for: the album's pictures are named "painting_" and a time stamp.</summary>
+    public const string EXPORT_BASE_NAME = "painting";
+    public const string EXPORT_ALBUM = AppFolders.AlbumName;
+    public const string EXPORT_FILE_TYPE = "jpg";
+
     public GameObject mainCanvas = null!;
     public GameObject paintCanvas = null!;
     public GameObject colorControls = null!;
@@ -84,6 +98,9 @@ public sealed class PaintingGameManager : Behaviour
     public Button imageButtonBrush = null!;
     public Button imageButtonBucket = null!;
     public Button imageButtonSticker = null!;
+
+    /// <summary>The move tool's button, which shows itself chosen the same way when it is.</summary>
+    public Button? imageButtonMove;
     public bool hasPopup;
     public Vector3 currentCameraPos;
     public Image? popupError;
@@ -263,6 +280,7 @@ public sealed class PaintingGameManager : Behaviour
         imageButtonBrush.interactable = true;
         imageButtonBucket.interactable = true;
         imageButtonSticker.interactable = true;
+        if (imageButtonMove is not null) imageButtonMove.interactable = style != PaintStyle.none;
         switch (style)
         {
             case PaintStyle.brush: imageButtonBrush.interactable = false; break;
@@ -279,6 +297,14 @@ public sealed class PaintingGameManager : Behaviour
     {
         paintStyle = style;
         ToogleButtons(style);
+    }
+
+    public void ShowStickerControls()
+    {
+        stickerControls.SetActive(true);
+        colorControls.SetActive(false);
+        paintStyle = PaintStyle.sticker;
+        ToogleButtons(PaintStyle.sticker);
     }
 
     public void ShowBasicColors()
@@ -393,6 +419,9 @@ public sealed class PaintingGameManager : Behaviour
                         && fill.collider.GetComponent<RegionRenderer>() is { } region)
                         region.material.color = paintColor;
                     break;
+                case PaintStyle.sticker:
+                    if (Physics.Raycast(ray, out var touched, RAY_LENGTH) && touched.collider.CompareTag(STICKER_TAG)) PickUp(touched.collider.gameObject);
+                    break;
             }
         }
 
@@ -400,9 +429,12 @@ public sealed class PaintingGameManager : Behaviour
         {
             if (!mouseDown) return;
             mouseDown = false;
+            if (paintStyle == PaintStyle.sticker) DropSticker();
             return;
         }
-        if (mouseDown && paintStyle == PaintStyle.brush) Paint();
+        if (!mouseDown) return;
+        if (paintStyle == PaintStyle.brush) Paint();
+        else if (paintStyle == PaintStyle.sticker) StickerDrag();
     }
 
     internal void StartLine()
@@ -422,6 +454,96 @@ public sealed class PaintingGameManager : Behaviour
         int n = line.positionCount;
         line.positionCount = n + 1;
         line.SetPosition(n, new Vector3(p.X, p.Y, paintLayer));
+    }
+
+    // ---- Stickers ----
+
+    /// <summary>The pointer's world point <paramref name="depth"/> units in front of the camera.</summary>
+    private Vector3 PointerAt(float depth) => cam.ScreenToWorldPoint(Input.mousePosition with { Z = depth });
+
+    /// <summary>A palette button was pressed: a new sticker follows the pointer until it is let go.</summary>
+    public void SelectSticker(int index)
+    {
+        if (demoSticker is not null) return;
+        if ((uint)index >= (uint)stickerTemplates.Count)
+        {
+            Debug.LogError("the sticker palette offers sticker " + index + ", which does not exist");
+            return;
+        }
+        tempSticker = null;
+        StartDrag(GameObject.Instantiate(stickerTemplates[index]));
+        mouseDown = true;
+    }
+
+    private void StartDrag(GameObject sticker)
+    {
+        var p = PointerAt(0);
+        sticker.transform.position = new Vector3(p.X, p.Y, 0);
+        sticker.transform.localEulerAngles = Vector3.Zero;
+        sticker.tag = DEMO_STICKER_TAG;
+        // The sticker in tow lies under the pointer: the drop looks past it at what it is let go over.
+        if (sticker.GetComponent<Collider>() is { } box) box.enabled = false;
+        demoSticker = sticker;
+    }
+
+    /// <summary>A placed sticker was pressed: a copy of it follows the pointer and the trash shows.</summary>
+    private void PickUp(GameObject placed)
+    {
+        tempSticker = placed;
+        StartDrag(GameObject.Instantiate(placed));
+        mouseDown = true;
+        GameObject.Destroy(placed);
+        trash.gameObject.SetActive(true);
+    }
+
+    public void StickerDrag()
+    {
+        if (demoSticker is null) return;
+        demoSticker.transform.position = PointerAt(STICKER_DEPTH);
+    }
+
+    /// <summary>The pointer was let go with a sticker in tow: over the picture a copy stays there, anywhere else
+    /// (the palette, a panel, beside the page) it is gone. Over the trash the trash takes it.</summary>
+    internal void DropSticker()
+    {
+        if (demoSticker is null || trash.GetComponent<Trashcan>() is { deletable: true }) return;
+        var position = PointerAt(STICKER_DEPTH);
+        if (!Scroller.overScroller && Physics.Raycast(cam.ScreenPointToRay(Input.mousePosition), out var hit, RAY_LENGTH)
+            && !hit.collider.CompareTag(BLOCKER_TAG))
+        {
+            demoSticker.tag = STICKER_TAG;
+            var placed = GameObject.Instantiate(demoSticker);
+            placed.transform.position = position;
+            placed.transform.localEulerAngles = Vector3.Zero;
+            tempStickers.Enqueue(placed);
+            // Entries of stickers picked up or thrown away would otherwise count against the limit, and the
+            // limit would then take a sticker that is still on the picture.
+            DropGoneStickers();
+            if (tempStickers.Count > MAX_STICKERS) GameObject.Destroy(tempStickers.Dequeue());
+        }
+        GameObject.Destroy(demoSticker);
+        demoSticker = null;
+        trash.gameObject.SetActive(false);
+    }
+
+    private void DropGoneStickers()
+    {
+        int n = tempStickers.Count;
+        for (int k = 0; k < n; k++)
+        {
+            var s = tempStickers.Dequeue();
+            // A sticker picked up in this very frame is not destroyed yet, but already out of the picture.
+            if (!s.IsDestroyed && s.activeInHierarchy) tempStickers.Enqueue(s);
+        }
+    }
+
+    /// <summary>A sticker still in tow when the picture closes goes, with the trash, so the next picture starts
+    /// with the palette free.</summary>
+    private void EndStickerDrag()
+    {
+        if (demoSticker is not null) GameObject.Destroy(demoSticker);
+        demoSticker = null;
+        trash.gameObject.SetActive(false);
     }
 
     // ---- Erasing ----
@@ -463,6 +585,7 @@ public sealed class PaintingGameManager : Behaviour
         try
         {
             mouseDown = false;
+            EndStickerDrag();
             yield return Wait.For(TakeScreenshot());
             StorePicture();
         }
@@ -548,6 +671,57 @@ public sealed class PaintingGameManager : Behaviour
 
         writer.Save(filename, sd);
         LastStoreTime = watch.Elapsed;
+    }
+
+    // ---- The gallery ----
+
+    public void StartSavePhoto()
+    {
+        if (popUp.gameObject.activeSelf) return;
+        SavePhotoWithEvent();
+    }
+
+    /// <summary>The page goes to the gallery as the child sees it, without the painting UI, from the base position.</summary>
+    public void SavePhotoWithEvent()
+    {
+        currentCameraPos = cam.transform.position;
+        cam.transform.position = camBasePos;
+        GameHost.Current.Pictures.AddReceiver(this, OnPictureSaved);
+        paintCanvas.SetActive(false);
+        photoCanvas?.SetActive(true);
+        GameHost.Current.Pictures.SaveScreenshot(EXPORT_BASE_NAME, EXPORT_ALBUM, EXPORT_FILE_TYPE);
+    }
+
+    public void OnPictureSaved(string result)
+    {
+        var gallery = GameHost.Current.Pictures;
+        gallery.RemoveReceiver(OnPictureSaved);
+        paintCanvas.SetActive(true);
+        photoCanvas?.SetActive(false);
+        gallery.ClearSaveCompleted();
+        cam.transform.position = currentCameraPos;
+        if (result is PictureGallery.TIMEOUT or PictureGallery.DENIED)
+        {
+            Debug.LogWarning("the picture did not reach the gallery: " + result);
+            popupError?.gameObject.SetActive(true);
+        }
+        else
+        {
+            Debug.Log("the picture is in the gallery: " + result);
+            TogglePopUp();
+        }
+    }
+
+    public void TogglePopUp()
+    {
+        popUp.gameObject.SetActive(!popUp.gameObject.activeSelf);
+        hasPopup = popUp.gameObject.activeSelf;
+    }
+
+    public void OnClickPopupErrorOk()
+    {
+        popupError?.gameObject.SetActive(false);
+        hasPopup = false;
     }
 
     // ---- Leaving ----

@@ -142,6 +142,8 @@ public sealed partial class MainController
     public IEnumerator<Wait> WaitToEnabledGameUI()
     {
         yield return Wait.Seconds(TIME_TO_ENABLE_GAME_UI);
+        // A replay that failed meanwhile has brought the menu back: no overlay goes over it.
+        if (canvasMain.activeSelf) yield break;
         canvasVideo = GameObject.Instantiate(TEMPLATE_VIDEO);
         ManagerAudio.Instance!.SetMute(false);
     }

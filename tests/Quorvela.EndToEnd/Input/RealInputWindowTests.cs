@@ -91,6 +91,8 @@ public sealed class RealInputWindowTests : IDisposable
         void Click(string path)
         {
             var (x, y) = Centre(Objects(app), path);
+            // Other window tests share the screen: a window of theirs standing over this one would take the click.
+            XDoTool("windowraise", window);
             XDoTool("mousemove", "--window", window, N(x), N(y), "click", "1");
         }
 
@@ -122,6 +124,7 @@ public sealed class RealInputWindowTests : IDisposable
         tree = Objects(app);
         var (cx, cy) = Centre(tree, Cards + "/Music#1/Normal");
         double rowBefore = Rect(tree, Cards).x;
+        XDoTool("windowraise", window);
         XDoTool("mousemove", "--window", window, N(cx), N(cy), "mousedown", "1");
         for (int step = 1; step <= 12; step++)
         {
@@ -136,6 +139,7 @@ public sealed class RealInputWindowTests : IDisposable
 
         // The wheel scrolls it back.
         double rowDragged = Rect(tree, Cards).x;
+        XDoTool("windowraise", window);
         XDoTool("mousemove", "--window", window, N(cx), N(cy));
         for (int i = 0; i < 4; i++) XDoTool("click", "4");
         app.Send(new { cmd = "wait", seconds = 0.8 });
@@ -143,9 +147,11 @@ public sealed class RealInputWindowTests : IDisposable
 
         // F11 fills the screen and gives the window back its size.
         var screen = XDoTool("getdisplaygeometry").Split(' ').Select(double.Parse).ToArray();
+        XDoTool("windowraise", window);
         XDoTool("key", "F11");
         app.Send(new { cmd = "wait", frames = 20 });
         Assert.Equal((screen[0], screen[1]), (Rect(Objects(app), "CanvasMain").w, Rect(Objects(app), "CanvasMain").h));
+        XDoTool("windowraise", window);
         XDoTool("key", "F11");
         app.Send(new { cmd = "wait", frames = 20 });
         Assert.Equal((1366.0, 768.0), (Rect(Objects(app), "CanvasMain").w, Rect(Objects(app), "CanvasMain").h));
@@ -164,6 +170,7 @@ public sealed class RealInputWindowTests : IDisposable
         app.Send(new { cmd = "wait", seconds = 1 });
         Assert.True(Active(Objects(app), Surface), "a quick tap on the back button left the video");
         var (bx, by) = Centre(Objects(app), Back);
+        XDoTool("windowraise", window);
         XDoTool("mousemove", "--window", window, N(bx), N(by), "mousedown", "1");
         app.Send(new { cmd = "wait", frames = 130 });
         XDoTool("mouseup", "1");
@@ -175,6 +182,7 @@ public sealed class RealInputWindowTests : IDisposable
         Click("Canvas/Pages/PagesContainer/ButtonIllustration00");
         WaitFor(app, t => Active(t, "CanvasPainting"), 5, "the colouring page");
         app.Send(new { cmd = "wait", seconds = 0.5 });
+        XDoTool("windowraise", window);
         XDoTool("key", "Escape");
         WaitFor(app, t => !Active(t, "CanvasPainting"), 5, "the page closing on Escape");
 

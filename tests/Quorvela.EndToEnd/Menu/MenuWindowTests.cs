@@ -1,5 +1,6 @@
 namespace Quorvela.EndToEnd.Menu;
 
+[Collection(RealDevices.NAME)]
 public sealed class MenuWindowTests
 {
     private const string Row = "CanvasMain/Menu/MenuScroll/MenuContainer";
@@ -95,5 +96,64 @@ public sealed class MenuWindowTests
         var sw = Rect(app, "CanvasMain/SwitchGameType");
         var mute = Rect(app, "CanvasMain/ButtonMuteOn");
         Assert.True(sw.x + sw.w <= title.x + 40 && title.x + title.w <= mute.x + 40, "the top row overlaps");
+    }
+
+    private static string XDoTool(params string[] arguments)
+    {
+        var info = new System.Diagnostics.ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in arguments) info.ArgumentList.Add(a);
+        using var xdotool = System.Diagnostics.Process.Start(info)!;
+        string output = xdotool.StandardOutput.ReadToEnd() + xdotool.StandardError.ReadToEnd();
+        xdotool.WaitForExit();
+        return output;
+    }
+
+    /// <summary>Where the window's picture starts on the X screen (xdotool finds the window by the app's process).</summary>
+    private static (string window, int left, int top) WindowOrigin(AppProcess app)
+    {
+        string window = XDoTool("search", "--onlyvisible", "--pid", app.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
+        string shell = XDoTool("getwindowgeometry", "--shell", window);
+        int Value(string key) => shell.Split('\n').FirstOrDefault(l => l.StartsWith(key + "=", StringComparison.Ordinal)) is { } line
+            ? int.Parse(line[(key.Length + 1)..], System.Globalization.CultureInfo.InvariantCulture)
+            : throw new InvalidOperationException("xdotool gave no window geometry for " + window + ": " + shell);
+        return (window, Value("X"), Value("Y"));
+    }
+
+    [Fact]
+    public void AfterTenSecondsAtRestTheScreenStillShowsTheMenu()
+    {
+        using var app = AppProcess.Start();
+        WaitForMain(app);
+        app.Send(new { cmd = "wait", seconds = 10 });
+        // Straight from the X screen, not through the app: a screenshot through the port would draw anew.
+        string grabbed = Path.Combine(Shots(), "menu-at-rest-x11.png");
+        File.Delete(grabbed);
+        // Other tests' windows may stand over this one: raised, the uncovered picture must come back by itself
+        // within the refresh at rest, with nothing on the menu changing.
+        var (window, left, top) = WindowOrigin(app);
+        XDoTool("windowraise", window);
+        app.Send(new { cmd = "wait", seconds = 2 });
+        var grab = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("ffmpeg")
+        {
+            ArgumentList = { "-loglevel", "error", "-f", "x11grab", "-video_size", "1366x768", "-i", Environment.GetEnvironmentVariable("DISPLAY") + "+" + left + "," + top, "-frames:v", "1", grabbed },
+            RedirectStandardError = true,
+        })!;
+        Assert.True(grab.WaitForExit(30_000) && grab.ExitCode == 0, "ffmpeg could not grab the screen: " + grab.StandardError.ReadToEnd());
+        string drawn = Path.Combine(Shots(), "menu-at-rest.png");
+        app.Send(new { cmd = "screenshot", file = drawn });
+
+        var x11 = PngPixels.Read(grabbed);
+        var app1 = PngPixels.Read(drawn);
+        Assert.True(app1.LitShare(0, 0, app1.Width, app1.Height) > 0.5, "the app's own picture of the menu is dark");
+        int differing = 0, total = 0;
+        for (int y = 0; y < Math.Min(x11.Height, app1.Height); y += 4)
+            for (int x = 0; x < Math.Min(x11.Width, app1.Width); x += 4)
+            {
+                total++;
+                int a = (y * x11.Width + x) * x11.Channels, b = (y * app1.Width + x) * app1.Channels;
+                int d = Math.Abs(x11.Pixels[a] - app1.Pixels[b]) + Math.Abs(x11.Pixels[a + 1] - app1.Pixels[b + 1]) + Math.Abs(x11.Pixels[a + 2] - app1.Pixels[b + 2]);
+                if (d > 60) differing++;
+            }
+        Assert.True(differing < total / 20, differing + " of " + total + " sampled pixels on the X screen differ from the menu after ten seconds at rest");
     }
 }

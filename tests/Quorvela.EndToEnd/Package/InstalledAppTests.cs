@@ -128,7 +128,7 @@ public sealed class InstalledAppTests(InstalledApp installed) : IClassFixture<In
     [Fact]
     public async Task ADownloadCutPartWayResumesWithARangeFromNginxAndTheCacheIsWhole()
     {
-        using var site = StaticServer.Nginx(installed.Site, installed.Folder, bytesPerSecond: 150_000);
+        using var site = StaticServer.Nginx(installed.Site, installed.Folder, bytesPerSecond: 60_000);
         string home = AppProcess.NewHome();
         using var app = AppProcess.Start(PointedAt(site.BaseUrl), installed.Launcher, home);
         string source = Path.Combine(installed.Site, "quorvela", "videos", "V2", "4", "0.mp4");

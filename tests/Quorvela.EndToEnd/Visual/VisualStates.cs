@@ -22,7 +22,9 @@ public static class VisualStates
 
     public static readonly IReadOnlyList<VisualState> All =
     [
-        new("intro", s => s.Show(scene: "Intro").Wait(1.5)),
+        // The intro never rests (the mascot bobs, the notes float): a command landing a frame later moves their
+        // edges, so the share allowed is larger than a still screen's.
+        new("intro", s => s.Show(scene: "Intro").Wait(1.5), 0.015),
         new("menu", s => s.Show(scene: "Main").Wait(1.5)),
         new("menu-drawer-open", s => s.Show(scene: "Main", sample: "drawer-open").Wait(1)),
         // The drawer's tabs, one collection each; the menu settles on it with its cards in.
@@ -68,6 +70,13 @@ public static class VisualStates
         new("colouring-erase-confirmation", s => s.Show(scene: "MiniGame1", sample: "erase-confirmation").Wait(0.5)),
         new("colouring-closest-zoom", s => s.Show(scene: "MiniGame1", sample: "closest-zoom").Wait(1)),
         new("colouring-list-after-close", s => s.Show(scene: "MiniGame1", sample: "list-after-close").Wait(1)),
+        // Stickers on the page with their palette open, one held over the open trash, the move tool zoomed
+        // in over stickers, and the gallery export's success and error.
+        new("colouring-sticker-palette", s => s.Show(scene: "MiniGame1", sample: "sticker-palette").Wait(1)),
+        new("colouring-sticker-over-trash", s => s.Show(scene: "MiniGame1", sample: "sticker-over-trash").Wait(1)),
+        new("colouring-zoomed-in", s => s.Show(scene: "MiniGame1", sample: "zoomed-in").Wait(1)),
+        new("colouring-saved-popup", s => s.Show(scene: "MiniGame1", sample: "saved-popup").Wait(1)),
+        new("colouring-error-popup", s => s.Show(scene: "MiniGame1", sample: "error-popup").Wait(1)),
         // The popups and panels, each fully open over the menu once its cards are in.
         new("popup-message-waiting", s => s.Show(template: "CanvasMessage", sample: "waiting").Wait(1.5)),
         new("popup-message-ok", s => s.Show(template: "CanvasMessage", sample: "ok").Wait(1.5)),

@@ -114,8 +114,10 @@ public sealed class WordGameWindowTests : IDisposable
 
         for (int caught = 1; caught <= 3; caught++)
         {
-            int before = Get(app, "letterIndex").GetInt32();
+            // Read once a letter is there to catch: right after a word's last letter the index still counts the
+            // finished word until the mascot brings the next one.
             var (path, _) = NextNeeded(app, out _);
+            int before = Get(app, "letterIndex").GetInt32();
             app.Send(new { cmd = "click", path });
             WaitFor(app, t => Text(t, Points) == (caught * 20).ToString(CultureInfo.InvariantCulture), 2, "the score of " + caught + " letters");
             int after = Get(app, "letterIndex").GetInt32();

@@ -33,6 +33,25 @@ public sealed class FramePacerTests
     }
 
     [Fact]
+    public void AShortStallIsMadeUpByFramesThatDoNotWait()
+    {
+        var pacer = Pacer(0);
+        pacer.WaitForNextFrame(60);
+        double start = now;
+        now += 0.045; // a frame that took almost three
+        pacer.WaitForNextFrame(60);
+        sleeps.Clear();
+        for (int frame = 0; frame < 4; frame++)
+        {
+            now += 0.002;
+            pacer.WaitForNextFrame(60);
+        }
+        // Of the five frames since, the two the stall cost did not wait, and the schedule is where it was.
+        Assert.Equal(3, sleeps.Count);
+        Assert.Equal(start + 5.0 / 60, now, 6);
+    }
+
+    [Fact]
     public void AStallStartsTheScheduleAgainInsteadOfRushingFramesOut()
     {
         var pacer = Pacer(0);

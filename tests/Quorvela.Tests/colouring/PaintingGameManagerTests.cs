@@ -199,7 +199,7 @@ public sealed class PaintingGameManagerTests : IDisposable
         Close();
 
         Open(0);
-        h.Click("CanvasPainting/Tools/ButtonErase");
+        h.Click("CanvasPainting/Corner/ButtonErase");
         Assert.True(M.hasPopup);
         h.Click("CanvasPainting/TrashPopUp/Panel/ButtonYes");
         Assert.False(M.hasPopup);
@@ -212,7 +212,7 @@ public sealed class PaintingGameManagerTests : IDisposable
         Assert.Equal(0.302f, M.paintingData[0]["house"].g, 2);
 
         Open(0);
-        h.Click("CanvasPainting/Tools/ButtonErase");
+        h.Click("CanvasPainting/Corner/ButtonErase");
         h.Click("CanvasPainting/TrashPopUp/Panel/ButtonYes");
         Close();
         var stored = SaveData.Load<PaintingData>(PaintingGameManager.SAVE_FILE)!;

@@ -1,0 +1,208 @@
+using System.Numerics;
+
+namespace Quorvela.Engine;
+
+/// <summary>
+/// Stands between the host's drawing passes and the real renderer: a frame's draw calls are recorded, compared
+/// with the previous frame's, and handed on (<see cref="Replay"/>) only when something would look different. A
+/// screen at rest costs its passes' walk and nothing more; the window is not redrawn. The comparison is of what
+/// would be drawn — pictures, placements, colours, texts, clip rectangles, geometry and texture versions — so no
+/// screen has to say when it changed.
+/// </summary>
+public sealed class FrameRecorder : IRenderer, IWorldRenderer
+{
+    private enum Kind : byte { Sprite, Texture, Text, PushClip, PopClip, Camera, EndCamera, Geometry, Picture }
+
+    private struct Command
+    {
+        public Kind kind;
+        public object? a;
+        public object? b;
+        public Matrix3x2 m;
+        public Rect r1, r2;
+        public Color c1, c2;
+        public ImageFill fill;
+        public float f1, f2, f3;
+        public long v1, v2;
+
+        public readonly bool SameAs(in Command o) =>
+            kind == o.kind && ReferenceEquals(a, o.a) && ReferenceEquals(b, o.b) && m == o.m && r1 == o.r1 && r2 == o.r2
+            && c1 == o.c1 && c2 == o.c2 && fill == o.fill && f1 == o.f1 && f2 == o.f2 && f3 == o.f3 && v1 == o.v1 && v2 == o.v2;
+    }
+
+    private readonly IRenderer? inner;
+    private Command[] current = new Command[256];
+    private Command[] previous = new Command[256];
+    private int count, previousCount;
+    private long innerVersion = -1;
+    private long dirtySerial;
+    private readonly List<GeometryBuffer> releases = [];
+
+    /// <param name="inner">The renderer that draws; it may say through <see cref="IRendererState"/> that its
+    /// own work (a picture rasterised late) changed what a replay shows.</param>
+    public FrameRecorder(IRenderer? inner) => this.inner = inner;
+
+    /// <summary>The last frame's draw calls differ from the one before it (or the renderer's own state moved).</summary>
+    public bool Changed { get; private set; } = true;
+
+    /// <summary>Draw calls recorded in the last frame.</summary>
+    public int Count => count;
+
+    /// <summary>Starts a frame's recording; the previous frame's is kept for the comparison.</summary>
+    public void BeginFrame()
+    {
+        (previous, current) = (current, previous);
+        previousCount = count;
+        count = 0;
+    }
+
+    /// <summary>Ends the recording and decides whether the frame differs from the one before.</summary>
+    public bool EndFrame()
+    {
+        long version = inner is IRendererState state ? state.ContentVersion : 0;
+        bool changed = count != previousCount || version != innerVersion;
+        for (int i = 0; !changed && i < count; i++) changed = !current[i].SameAs(previous[i]);
+        innerVersion = version;
+        Changed = changed;
+        return changed;
+    }
+
+    /// <summary>Draws the recorded frame on the real renderer, then lets go of geometry released meanwhile
+    /// (released during the frame, it may still have been drawn in it).</summary>
+    public void Replay()
+    {
+        if (inner is not null)
+        {
+            var world = inner as IWorldRenderer;
+            bool cameraShown = false;
+            for (int i = 0; i < count; i++)
+            {
+                ref readonly var c = ref current[i];
+                // A camera whose last picture the renderer showed again draws nothing more until its end.
+                if (cameraShown && c.kind is Kind.Geometry or Kind.Picture) continue;
+                switch (c.kind)
+                {
+                    case Kind.Sprite: inner.DrawSprite((Sprite?)c.a, c.m, c.r1, c.c1, c.fill, c.f1); break;
+                    case Kind.Texture: inner.DrawTexture((Texture)c.a!, c.m, c.r1, c.r2, c.c1); break;
+                    case Kind.Text: inner.DrawText((Text)c.a!, c.m, c.c1); break;
+                    case Kind.PushClip: inner.PushClip(c.r1); break;
+                    case Kind.PopClip: inner.PopClip(); break;
+                    case Kind.Camera: cameraShown = world?.BeginCamera(c.c1, c.f1 != 0) ?? false; break;
+                    case Kind.EndCamera:
+                        if (!cameraShown) world?.EndCamera();
+                        cameraShown = false;
+                        break;
+                    case Kind.Geometry: world?.DrawGeometry((GeometryBuffer)c.a!, c.m); break;
+                    case Kind.Picture: world?.DrawPicture((Sprite)c.a!, c.r1, c.c1, c.m); break;
+                }
+            }
+        }
+        ReleasePending();
+    }
+
+    /// <summary>Lets go of released geometry without drawing (a frame that was not redrawn).</summary>
+    public void ReleasePending()
+    {
+        if (inner is IWorldRenderer world)
+            foreach (var g in releases) world.ReleaseGeometry(g);
+        releases.Clear();
+    }
+
+    private ref Command Next(Kind kind)
+    {
+        if (count == current.Length)
+        {
+            Array.Resize(ref current, count * 2);
+            Array.Resize(ref previous, count * 2);
+        }
+        ref var c = ref current[count++];
+        c = default;
+        c.kind = kind;
+        return ref c;
+    }
+
+    public void DrawSprite(Sprite? sprite, in Matrix3x2 toScreen, Rect rect, Color color, ImageFill fill, float canvasScale)
+    {
+        ref var c = ref Next(Kind.Sprite);
+        c.a = sprite;
+        c.m = toScreen;
+        c.r1 = rect;
+        c.c1 = color;
+        c.fill = fill;
+        c.f1 = canvasScale;
+    }
+
+    public void DrawTexture(Texture texture, in Matrix3x2 toScreen, Rect rect, Rect uv, Color color)
+    {
+        ref var c = ref Next(Kind.Texture);
+        c.a = texture;
+        c.m = toScreen;
+        c.r1 = rect;
+        c.r2 = uv;
+        c.c1 = color;
+        c.v1 = texture.version;
+    }
+
+    public void DrawText(Text text, in Matrix3x2 toScreen, Color color)
+    {
+        ref var c = ref Next(Kind.Text);
+        c.a = text;
+        c.b = text.text;
+        c.m = toScreen;
+        c.c1 = color;
+        c.c2 = text.outlineColor;
+        c.f1 = text.renderedSize;
+        c.f2 = text.outlineWidth;
+        c.f3 = text.lineSpacing;
+        c.r1 = new Rect(text.renderedExtent.X, text.renderedExtent.Y, (float)text.alignment, text.wrap ? 1 : 0);
+    }
+
+    public void PushClip(Rect windowRect)
+    {
+        ref var c = ref Next(Kind.PushClip);
+        c.r1 = windowRect;
+    }
+
+    public void PopClip() => Next(Kind.PopClip);
+
+    /// <summary>Recorded whole, so that a replay can draw it; the replay lets the renderer show its kept
+    /// picture instead when nothing the camera shows changed.</summary>
+    public bool BeginCamera(Color background, bool unchanged)
+    {
+        ref var c = ref Next(Kind.Camera);
+        c.c1 = background;
+        c.f1 = unchanged ? 1 : 0;
+        return false;
+    }
+
+    public void EndCamera() => Next(Kind.EndCamera);
+
+    public void DrawGeometry(GeometryBuffer geometry, in Matrix3x2 worldToWindow)
+    {
+        ref var c = ref Next(Kind.Geometry);
+        c.a = geometry;
+        c.m = worldToWindow;
+        c.v1 = geometry.Count;
+        // Changed vertices (a region recoloured) are new even at the same count: a fresh serial is never equal
+        // to the last frame's.
+        c.v2 = geometry.DirtyFrom == int.MaxValue ? -1 : ++dirtySerial;
+    }
+
+    public void DrawPicture(Sprite sprite, Rect worldRect, Color color, in Matrix3x2 worldToWindow)
+    {
+        ref var c = ref Next(Kind.Picture);
+        c.a = sprite;
+        c.r1 = worldRect;
+        c.c1 = color;
+        c.m = worldToWindow;
+    }
+
+    public void ReleaseGeometry(GeometryBuffer geometry) => releases.Add(geometry);
+}
+
+/// <summary>A renderer whose own work can change what the same draw calls show (pictures rasterised over
+/// several frames): its version moves when that happens.</summary>
+public interface IRendererState
+{
+    long ContentVersion { get; }
+}
