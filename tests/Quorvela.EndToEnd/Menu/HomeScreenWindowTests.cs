@@ -58,7 +58,7 @@ public sealed class HomeScreenWindowTests
     {
         using var app = StartOnTheMenu();
         string window = XDoTool.WindowOf(app);
-        // Keys count while the pointer is over the window (no window manager gives it the focus).
+        Focus(window);
         XDoTool.Run("mousemove", "--window", window, "600", "600");
         void Keys(params string[] keys)
         {
@@ -83,9 +83,11 @@ public sealed class HomeScreenWindowTests
         Assert.False(Get<bool>(app, "isMenuOpen"), "Escape did not close the drawer");
 
         var (gx, gy, gw, gh) = Rect(app, "CanvasMain/ButtonSettings");
-        XDoTool.Run("mousemove", "--window", window, XDoTool.N(gx + gw / 2), XDoTool.N(gy + gh / 2), "click", "1");
+        XDoTool.Run("mousemove", "--window", window, XDoTool.N(gx + gw / 2), XDoTool.N(gy + gh / 2));
+        app.Send(new { cmd = "wait", frames = 4 });
+        XDoTool.Run("click", "1");
+        Assert.True(Settle(app, () => Objects(app).ContainsKey("CanvasConfigurations"), true), "the settings button did not open its panel");
         app.Send(new { cmd = "wait", seconds = 0.6 });
-        Assert.True(Objects(app).ContainsKey("CanvasConfigurations"));
         Keys("Escape");
         app.Send(new { cmd = "wait", seconds = 0.6 });
         Assert.False(Objects(app).ContainsKey("CanvasConfigurations"), "Escape did not close the settings panel");
@@ -110,15 +112,34 @@ public sealed class HomeScreenWindowTests
         }
         string before = Geometry(window);
         var screen = XDoTool.Run("getdisplaygeometry").Split(' ').Select(double.Parse).ToArray();
+        Focus(window);
         XDoTool.Run("mousemove", "--window", window, "100", "300");
         XDoTool.Run("key", "F11");
-        app.Send(new { cmd = "wait", frames = 30 });
-        var full = Rect(app, "CanvasMain");
-        Assert.Equal((screen[0], screen[1]), (full.w, full.h));
+        var full = Settle(app, () => Rect(app, "CanvasMain") is var r ? (r.w, r.h) : default, (screen[0], screen[1]));
+        Assert.Equal((screen[0], screen[1]), full);
         XDoTool.Run("key", "F11");
-        app.Send(new { cmd = "wait", frames = 30 });
-        Assert.Equal(before, Geometry(window));
+        Assert.Equal(before, Settle(app, () => Geometry(window), before));
     }
+
+    /// <summary>The window server takes its time over a new size and place: the value once it is the expected
+    /// one, or as it stands after a few seconds.</summary>
+    private static T Settle<T>(AppProcess app, Func<T> read, T expected)
+    {
+        T value = read();
+        for (int i = 0; i < 50 && !EqualityComparer<T>.Default.Equals(value, expected); i++)
+        {
+            app.Send(new { cmd = "wait", frames = 6 });
+            value = read();
+        }
+        return value;
+    }
+
+    /// <summary>
+    /// Gives the window the keyboard, as clicking into it would under a window manager. Without one, the focus
+    /// stays wherever an earlier program left it (none at all once that program's window is gone) and keys
+    /// reach no window.
+    /// </summary>
+    private static void Focus(string window) => XDoTool.Run("windowfocus", "--sync", window);
 
     /// <summary>The window's place and size as xdotool reports them.</summary>
     private static string Geometry(string window) =>
