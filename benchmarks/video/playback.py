@@ -23,9 +23,11 @@ BENCH_ROUNDS (3), BENCH_SECONDS (20), BENCH_PORT (a free one), BENCH_HEAVY=0 ski
 import glob, json, os, pwd, shutil, signal, socket, statistics, subprocess, sys, tempfile, time
 
 ROUNDS = int(os.environ.get("BENCH_ROUNDS", "3"))
+HEAVY = os.environ.get("BENCH_HEAVY", "1") != "0"
+if ROUNDS + (2 if HEAVY else 0) > 5:
+    sys.exit("at most five cards are on screen: BENCH_ROUNDS at most 3 (5 with BENCH_HEAVY=0)")
 SECONDS = float(os.environ.get("BENCH_SECONDS", "20"))
 PORT = int(os.environ.get("BENCH_PORT", "0"))
-HEAVY = os.environ.get("BENCH_HEAVY", "1") != "0"
 ROOT = os.path.abspath(os.path.join(os.path.dirname(__file__), "..", ".."))
 APP = os.path.join(ROOT, "src", "Quorvela", "bin", "Release", "net10.0", "Quorvela.dll")
 DEMO = sorted(glob.glob(os.path.join(ROOT, "tools", "ContentServer", "cache", "videos", "0-0-*.mp4")))
@@ -86,13 +88,18 @@ class App:
         return {o["path"]: o for o in self.send(cmd="tree")["objects"]}
 
     def watch(self, card):
-        """Taps the card's watch button and waits until its video plays."""
+        """Turns the card, taps its watch button and waits until its video plays. Each card is watched once: a
+        card left turned by a last visit would take the tap on its middle on its play button, which starts the
+        letter game."""
         self.send(cmd="click", path=f"{CARDS}/Music#{card}/Normal")
         self.send(cmd="wait", seconds=0.6)
         self.send(cmd="click", path=f"{CARDS}/Music#{card}/Flipped/ButtonWatch")
         while "CanvasVideo" not in self.tree():
             self.send(cmd="wait", frames=1)
         self.send(cmd="wait", seconds=1)
+        game = self.tree().get("CanvasVideo/GameContainer")
+        if game and game["active"]:
+            raise RuntimeError("the letter game opened instead of the video alone")
 
     def leave(self):
         """Holds the video's back button until the menu comes back."""
@@ -200,11 +207,12 @@ def main():
     os.chmod(video, 0o644)
     cache = os.path.join(work, "data", "quorvela", "Data2")
     os.makedirs(cache)
-    # The first cards of the collection the menu opens on.
-    shutil.copy(video, os.path.join(cache, "V2-4-0.mp4"))
+    # The first cards of the collection the menu opens on, all on screen: one a round, then the heavy two.
+    for card in range(ROUNDS):
+        shutil.copy(video, os.path.join(cache, f"V2-4-{card}.mp4"))
     if HEAVY:
-        make_video(os.path.join(cache, "V2-4-1.mp4"), "1920x1080", 60, SECONDS + 5)
-        make_video(os.path.join(cache, "V2-4-2.mp4"), "3840x2160", 30, SECONDS + 5)
+        make_video(os.path.join(cache, f"V2-4-{ROUNDS}.mp4"), "1920x1080", 60, SECONDS + 5)
+        make_video(os.path.join(cache, f"V2-4-{ROUNDS + 1}.mp4"), "3840x2160", 30, SECONDS + 5)
 
     app = App(work, free_port())
     rows = []
@@ -216,7 +224,7 @@ def main():
         print(f"app on the menu   : {rest / SECONDS:.3f} cores; {rest_stats['framesRun']} frames run, "
               f"{rest_stats['framesPresented']} presented", flush=True)
         for r in range(ROUNDS):
-            app.watch(0)
+            app.watch(r)
             play, s, (decoded, presented) = app.measure(SECONDS)
             app.leave()
             alone, window = run_vlc(video, vlc_home, SECONDS)
@@ -228,10 +236,10 @@ def main():
                   f"{decoded} decoded = {presented / max(1, decoded):.4f}; load {os.getloadavg()[0]:.0f}; VLC window {window.split(')')[-1].strip()}",
                   flush=True)
         if HEAVY:
-            app.watch(1)
+            app.watch(ROUNDS)
             hd_rates, hd, (hd_decoded, hd_presented) = app.per_second(SECONDS)
             app.leave()
-            app.watch(2)
+            app.watch(ROUNDS + 1)
             uhd_rates, uhd, (uhd_decoded, uhd_presented) = app.per_second(SECONDS)
             app.leave()
         app.f.write('{"cmd":"quit"}\n')
