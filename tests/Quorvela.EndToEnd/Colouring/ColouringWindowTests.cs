@@ -1,5 +1,3 @@
-using System.Text.Json;
-
 namespace Quorvela.EndToEnd.Colouring;
 
 /// <summary>
@@ -11,13 +9,6 @@ public sealed class ColouringWindowTests
     private const string Cards = "CanvasMain/CardArea/Viewport/MusicsContainer";
     private const string Palette = "CanvasPainting/BasicColorControls/Scroller/List/Swatch";
     private const string PageButton = "Canvas/Pages/PagesContainer/ButtonIllustration00";
-
-    private static string Shots()
-    {
-        string dir = Path.Combine(AppProcess.RepoRoot(), ".run", "screenshots");
-        Directory.CreateDirectory(dir);
-        return dir;
-    }
 
     private static void Wait(AppProcess app, double seconds) => app.Send(new { cmd = "wait", seconds });
 

@@ -10,22 +10,6 @@ public sealed class MemoryWindowTests
     private const string Grid = "CanvasMemory/GridContainer";
     private const string Cards = "CanvasMain/CardArea/Viewport/MusicsContainer";
 
-    private static string Shots()
-    {
-        string dir = Path.Combine(AppProcess.RepoRoot(), ".run", "screenshots");
-        Directory.CreateDirectory(dir);
-        return dir;
-    }
-
-    private static Dictionary<string, JsonElement> Objects(AppProcess app) =>
-        app.Tree().GetProperty("objects").EnumerateArray().ToDictionary(o => o.GetProperty("path").GetString()!);
-
-    private static (double x, double y, double w, double h) Rect(Dictionary<string, JsonElement> tree, string path)
-    {
-        var r = tree[path].GetProperty("rect");
-        return (r[0].GetDouble(), r[1].GetDouble(), r[2].GetDouble(), r[3].GetDouble());
-    }
-
     private static T Get<T>(AppProcess app, string member) =>
         JsonSerializer.Deserialize<T>(app.Send(new { cmd = "get", path = "GameMemoryController", component = "GameMemoryController", member }).GetProperty("value"))!;
 
