@@ -25,6 +25,35 @@ public static class WindowTree
     public static bool Active(Dictionary<string, JsonElement> tree, string path) =>
         tree.TryGetValue(path, out var o) && o.GetProperty("active").GetBoolean();
 
+    /// <summary>Lets the app run for that long by its own clock.</summary>
+    public static void Wait(AppProcess app, double seconds) => app.Send(new { cmd = "wait", seconds });
+
+    public static string Scene(AppProcess app) => app.Tree().GetProperty("scene").GetString()!;
+
+    /// <summary>Waits a quarter of a second at a time, twenty seconds at the most, for the scene to be on.</summary>
+    public static void WaitForScene(AppProcess app, string scene)
+    {
+        for (int i = 0; i < 80 && Scene(app) != scene; i++) Wait(app, 0.25);
+        Assert.Equal(scene, Scene(app));
+    }
+
+    /// <summary>From the home screen as the app opens: the drawer, its mini-games tab, and that game's card turned
+    /// and played, until the game's scene is on.</summary>
+    public static void OpenMiniGame(AppProcess app, int game)
+    {
+        const string cards = "CanvasMain/CardArea/Viewport/MusicsContainer/MiniGame#";
+        WaitForScene(app, "Main");
+        Wait(app, 1.5);
+        app.Send(new { cmd = "click", path = "CanvasMain/Menu/ButtonMenu" });
+        Wait(app, 0.7);
+        app.Send(new { cmd = "click", path = "CanvasMain/Menu/MenuScroll/MenuContainer/ButtonMiniGamesHolder/ButtonMiniGames" });
+        Wait(app, 1.5);
+        app.Send(new { cmd = "click", path = cards + game + "/Normal" });
+        Wait(app, 0.6);
+        app.Send(new { cmd = "click", path = cards + game + "/Flipped/ButtonPlay" });
+        WaitForScene(app, "MiniGame" + game);
+    }
+
     /// <summary>Asks for a tree every few frames until the condition holds; the app's own clock, not ours,
     /// bounds the wait, and a wait that runs out shows what the app wrote meanwhile.</summary>
     public static Dictionary<string, JsonElement> WaitFor(AppProcess app, Func<Dictionary<string, JsonElement>, bool> condition, double seconds, string what)
