@@ -3,19 +3,32 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Columns;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Reports;
 using Quorvela.Engine;
 
 namespace Quorvela.Benchmarks;
 
 /// <summary>
-/// A 50 MB song video from a loopback server: the app's polled request, kept in memory and then stored into
-/// the cache as the song path does, against curl writing the same body to /dev/null, in one run.
-/// Goal: at least 0.8 of curl's throughput; allocated memory within the body's size plus 64 MB.
+/// A 50 MB song video from a loopback server: the app's polled request streaming the body into the cache's
+/// staging folder and moving it into the cache, as the song path does, against curl writing the same body to a
+/// file in the same folder. curl's process is started and waiting before its measured time begins (it reads its
+/// address from its input, written when the time starts), so both figures are the transfer and the file alone.
+/// Goal: at least 0.8 of curl's throughput; allocated memory within the body's size plus 64 MB. The ratio
+/// column says how many times faster or slower than curl. Whole-process figures (start-up, compiling and peak
+/// memory included) come from <c>benchmarks/download/cold.py</c>, which runs <see cref="DownloadOnce"/>.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(warmupCount: 2, iterationCount: 8)]
+[Config(typeof(Trend))]
 public class DownloadBenchmarks
 {
+    private sealed class Trend : ManualConfig
+    {
+        public Trend() => SummaryStyle = SummaryStyle.Default.WithRatioStyle(RatioStyle.Trend);
+    }
+
     private const int BodyBytes = 50 * 1024 * 1024;
     private const string Route = "/quorvela/videos/V2/0/0.mp4";
 
@@ -24,6 +37,7 @@ public class DownloadBenchmarks
     private string url = null!;
     private string dataHome = null!;
     private string? savedDataHome;
+    private Process? curl;
 
     [GlobalSetup]
     public void Setup()
@@ -95,14 +109,43 @@ public class DownloadBenchmarks
         return request.downloadedBytes;
     }
 
+    /// <summary>curl started and waiting for its address, outside the measured time. Both sides get it, so
+    /// both run one download an iteration in one job and their ratio can be read; the app's iteration leaves
+    /// it waiting.</summary>
+    [IterationSetup]
+    public void StartCurl()
+    {
+        var start = new ProcessStartInfo("curl") { UseShellExecute = false, RedirectStandardInput = true };
+        foreach (var a in new[] { "-sS", "-K", "-", "-o", Path.Combine(dataHome, "Data2.partial", "curl.mp4") }) start.ArgumentList.Add(a);
+        Directory.CreateDirectory(Path.Combine(dataHome, "Data2.partial"));
+        curl = Process.Start(start)!;
+        // Long enough for the process to be loaded and blocked on its input, even on a loaded machine.
+        Thread.Sleep(100);
+    }
+
     [Benchmark(Baseline = true)]
     public int Curl()
     {
-        var start = new ProcessStartInfo("curl") { UseShellExecute = false, RedirectStandardOutput = true };
-        foreach (var a in new[] { "-sS", "-o", Path.Combine(dataHome, "curl.mp4"), url }) start.ArgumentList.Add(a);
-        using var curl = Process.Start(start)!;
-        curl.WaitForExit();
-        if (curl.ExitCode != 0) throw new InvalidOperationException("curl failed");
-        return curl.ExitCode;
+        var process = curl!;
+        if (process.HasExited) throw new InvalidOperationException("curl ended before it was given the address");
+        process.StandardInput.Write("url = \"" + url + "\"\n");
+        process.StandardInput.Close();
+        process.WaitForExit();
+        if (process.ExitCode != 0) throw new InvalidOperationException("curl failed");
+        return process.ExitCode;
+    }
+
+    [IterationCleanup]
+    public void ForgetCurl()
+    {
+        if (curl is null) return;
+        if (!curl.HasExited)
+        {
+            // Given no address, it ends at once.
+            curl.StandardInput.Close();
+            curl.WaitForExit();
+        }
+        curl.Dispose();
+        curl = null;
     }
 }

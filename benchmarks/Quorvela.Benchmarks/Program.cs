@@ -32,6 +32,14 @@ public static class BenchmarkProgram
             WordGameWindowRun.Run(turns.Contains("capped"), size is [var w, _] ? int.Parse(w) : 1366, size is [_, var h] ? int.Parse(h) : 768);
             return 0;
         }
+        if (args is [DownloadOnce.Command, var url, var path]) return DownloadOnce.Run(url, path);
+        return RunBenchmarks(args);
+    }
+
+    /// <summary>Apart from Main, so a whole-process run above never loads the benchmark library.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static int RunBenchmarks(string[] args)
+    {
         BenchmarkSwitcher.FromAssembly(typeof(BenchmarkProgram).Assembly).Run(args);
         return 0;
     }

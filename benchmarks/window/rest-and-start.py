@@ -11,12 +11,14 @@ falls on both alike:
 
 Run after a Release build of the solution:
   xvfb-run -n <display> -s "-screen 0 1366x768x24" python3 benchmarks/window/rest-and-start.py
-BENCH_ROUNDS (5) and BENCH_SECONDS (20) set the rounds and the measured stretch; BENCH_PORT the automation port.
+BENCH_ROUNDS (5) and BENCH_SECONDS (20) set the rounds and the measured stretch; BENCH_PORT the automation port;
+BENCH_APP another build of the app's Quorvela.dll (the published one, compiled ahead of time:
+  dotnet publish src/Quorvela -c Release -r linux-x64 --self-contained false -o <folder>).
 """
 import json, os, re, shutil, socket, statistics, subprocess, sys, tempfile, time
 
 ROOT = os.path.abspath(os.path.join(os.path.dirname(__file__), "..", ".."))
-APP = os.path.join(ROOT, "src", "Quorvela", "bin", "Release", "net10.0", "Quorvela.dll")
+APP = os.environ.get("BENCH_APP") or os.path.join(ROOT, "src", "Quorvela", "bin", "Release", "net10.0", "Quorvela.dll")
 MINIMAL = os.path.join(ROOT, "benchmarks", "MinimalWindow", "bin", "Release", "net10.0", "MinimalWindow.dll")
 ROUNDS = int(os.environ.get("BENCH_ROUNDS", "5"))
 SECONDS = float(os.environ.get("BENCH_SECONDS", "20"))

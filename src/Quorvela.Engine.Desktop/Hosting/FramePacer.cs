@@ -32,14 +32,15 @@ internal sealed class FramePacer
         this.sleep = sleep;
     }
 
-    /// <summary>Waits until the next frame is due; 0 or less frames per second does not wait at all.</summary>
+    /// <summary>Waits until the next frame is due; the first frame and 0 or less frames per second do not wait at all.</summary>
     public void WaitForNextFrame(int framesPerSecond)
     {
         double time = now();
+        // The first frame goes to the screen at once (a start-up waits for nothing) and the schedule starts from it.
         if (framesPerSecond <= 0 || double.IsNaN(deadline))
         {
             deadline = time;
-            if (framesPerSecond <= 0) return;
+            return;
         }
         double period = 1.0 / framesPerSecond;
         deadline += period;

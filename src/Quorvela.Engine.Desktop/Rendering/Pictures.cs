@@ -7,6 +7,52 @@ namespace Quorvela.Engine.Desktop;
 /// <summary>Turns SVG art and encoded pictures into textures (Skia decodes and rasterises; Raylib uploads).</summary>
 internal static class Pictures
 {
+    /// <summary>The kinds of element the art is made of, small: what the first real picture would otherwise
+    /// pay for on the main thread.</summary>
+    private const string WARM_UP_ART = """
+        <svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 64 64">
+          <defs><linearGradient id="a" x1="0" y1="0" x2="0" y2="1"><stop offset="0" stop-color="#7cc8f5"/><stop offset="1" stop-color="#dcf3ff"/></linearGradient>
+          <radialGradient id="b"><stop offset="0" stop-color="#fff"/><stop offset="1" stop-color="#fff" stop-opacity="0"/></radialGradient>
+          <clipPath id="c"><rect width="64" height="32"/></clipPath></defs>
+          <rect width="64" height="64" rx="8" fill="url(#a)"/>
+          <g transform="translate(8 8) scale(0.5)" opacity="0.9" clip-path="url(#c)">
+            <path d="M0 0 C10 20 30 20 40 0 Q50 -10 60 0 L60 40 Z" fill="#ffe27a" stroke="#1d2b53" stroke-width="3" stroke-linejoin="round"/>
+            <circle cx="30" cy="30" r="12" fill="url(#b)"/><ellipse cx="20" cy="40" rx="8" ry="4" fill="#1d2b53" fill-opacity="0.2"/>
+            <polygon points="0,0 10,0 5,8" fill="#f66"/>
+          </g>
+        </svg>
+        """;
+
+    private static Task? warmUp;
+
+    /// <summary>
+    /// Loading Skia and compiling the SVG reader cost the first picture more than a tenth of a second: started
+    /// when the window is being opened, on a worker, that time passes beside the window's own making. Every
+    /// use of Skia here waits for it first, so the two never run at once.
+    /// </summary>
+    public static void StartWarmUp() => warmUp ??= Task.Run(WarmUp);
+
+    private static void WarmUp()
+    {
+        try
+        {
+            using var svg = new SKSvg();
+            if (svg.FromSvg(WARM_UP_ART) is not { } picture) return;
+            using var bitmap = new SKBitmap(new SKImageInfo(64, 64, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+            using var canvas = new SKCanvas(bitmap);
+            canvas.DrawPicture(picture);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Debug.LogWarning("the picture library did not warm up: " + e.Message);
+        }
+    }
+
+    private static void AwaitWarmUp()
+    {
+        if (warmUp is { IsCompleted: false } pending) pending.Wait();
+    }
+
     /// <summary>Renders an SVG at a pixel size; null (logged) when the file is not drawable.</summary>
     public static Texture2D? RasteriseSvg(string file, int width, int height)
     {
@@ -19,6 +65,7 @@ internal static class Pictures
     /// picture lives as long as <paramref name="svg"/>.</summary>
     public static SKPicture? Load(SKSvg svg, string? file, string? markup)
     {
+        AwaitWarmUp();
         try
         {
             var picture = markup is not null ? svg.FromSvg(markup) : svg.Load(file!);
@@ -39,6 +86,7 @@ internal static class Pictures
     /// </summary>
     public static Texture2D? Rasterise(SKPicture picture, int width, int height, int left, int top, int fullWidth, int fullHeight, string what)
     {
+        AwaitWarmUp();
         try
         {
             var bounds = picture.CullRect;
@@ -69,6 +117,7 @@ internal static class Pictures
     public static Texture2D? Decode(ReadOnlySpan<byte> bytes, long maxPixels = IPlatform.MAX_PICTURE_PIXELS)
     {
         if (bytes.Length == 0) return null;
+        AwaitWarmUp();
         try
         {
             using var data = SKData.CreateCopy(bytes);

@@ -33,6 +33,18 @@ public sealed class FramePacerTests
     }
 
     [Fact]
+    public void TheFirstFrameDoesNotWaitAndTheNextComesAPeriodAfterIt()
+    {
+        var pacer = Pacer(0);
+        now = 3;
+        pacer.WaitForNextFrame(60);
+        Assert.Empty(sleeps);
+        now += 0.004;
+        pacer.WaitForNextFrame(60);
+        Assert.Equal(3 + 1.0 / 60, now, 9);
+    }
+
+    [Fact]
     public void AShortStallIsMadeUpByFramesThatDoNotWait()
     {
         var pacer = Pacer(0);
