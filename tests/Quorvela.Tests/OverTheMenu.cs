@@ -41,3 +41,19 @@ public abstract class OverTheMenu : IDisposable
     /// <summary>Runs frames without moving the clock until the probe (real network) has answered.</summary>
     protected void SettleNetwork(Func<bool> condition, string what) => Assert.True(h.StepWhileWaiting(condition), what);
 }
+
+/// <summary>The home screen booted headless with fake video players on the manual clock, for tests that play
+/// songs from its cards.</summary>
+public abstract class SongsFromTheMenu : OverTheMenu
+{
+    /// <summary>The players the songs get; each plays anything as a video of the given length.</summary>
+    protected readonly FakeVideoBackend video;
+
+    protected SongsFromTheMenu(double videoSeconds)
+        : this(new FakeVideoBackend(() => Time.time, videoSeconds))
+    {
+    }
+
+    private SongsFromTheMenu(FakeVideoBackend video)
+        : base(video: video) => this.video = video;
+}

@@ -35,11 +35,10 @@ public sealed class SongVideoCacheNameTests
 }
 
 /// <summary>The download of an uncached song from the loopback server, its popup and the cache it writes.</summary>
-public sealed class SongVideoDownloadTests : OverTheMenu
+public sealed class SongVideoDownloadTests : SongsFromTheMenu
 {
     private const string Cards = "CanvasMain/CardArea/Viewport/MusicsContainer";
     private const string Popup = MainController.TEMPLATE_PREPARING_MUSIC;
-    private readonly FakeVideoBackend video;
     private readonly byte[] body = new byte[200_000];
 
     /// <summary>Random bytes in the box layout of an MP4 (ftyp, moov, mdat), which is all the cache checks; the
@@ -61,16 +60,7 @@ public sealed class SongVideoDownloadTests : OverTheMenu
     private readonly TaskCompletionSource resume = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     public SongVideoDownloadTests()
-        : this(new FakeVideoBackend(() => Time.time, 6))
-    {
-    }
-
-    private SongVideoDownloadTests(FakeVideoBackend video)
-        : base(video: video)
-    {
-        this.video = video;
-        body = FakeMp4(body.Length);
-    }
+        : base(videoSeconds: 6) => body = FakeMp4(body.Length);
 
     public override void Dispose()
     {

@@ -3,19 +3,10 @@ using Quorvela.Engine;
 namespace Quorvela.Tests.songvideo;
 
 /// <summary>The song path from a cached file: the fake player on the manual clock stands in for LibVLC.</summary>
-public sealed class SongVideoPlaybackTests : OverTheMenu
+public sealed class SongVideoPlaybackTests() : SongsFromTheMenu(Length)
 {
     private const string Cards = "CanvasMain/CardArea/Viewport/MusicsContainer";
     private const double Length = 6;
-    private readonly FakeVideoBackend video;
-
-    public SongVideoPlaybackTests()
-        : this(new FakeVideoBackend(() => Time.time, Length))
-    {
-    }
-
-    private SongVideoPlaybackTests(FakeVideoBackend video)
-        : base(video: video) => this.video = video;
 
     private static MainController C => MainController.Instance!;
 

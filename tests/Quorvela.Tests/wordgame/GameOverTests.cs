@@ -3,19 +3,10 @@ using Quorvela.Engine;
 namespace Quorvela.Tests.wordgame;
 
 /// <summary>The end of a played song: the game-over panel, the best score in the store, and leaving early.</summary>
-public sealed class GameOverTests : OverTheMenu
+public sealed class GameOverTests() : SongsFromTheMenu(Length)
 {
     private const string Cards = "CanvasMain/CardArea/Viewport/MusicsContainer";
     private const double Length = 40;
-    private readonly FakeVideoBackend video;
-
-    public GameOverTests()
-        : this(new FakeVideoBackend(() => Time.time, Length))
-    {
-    }
-
-    private GameOverTests(FakeVideoBackend video)
-        : base(video: video) => this.video = video;
 
     private static MainController C => MainController.Instance!;
 
