@@ -19,12 +19,7 @@ internal static class ColouringOpenRun
 
     public static void Run(bool heavy)
     {
-        string root = Path.Combine(Path.GetTempPath(), "quorvela-bench-" + Guid.NewGuid().ToString("N"));
-        Environment.SetEnvironmentVariable("XDG_DATA_HOME", Path.Combine(root, "data"));
-        Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", Path.Combine(root, "config"));
-        Environment.SetEnvironmentVariable("XDG_STATE_HOME", Path.Combine(root, "state"));
-        Environment.SetEnvironmentVariable("QUORVELA_NO_AUDIO", "1");
-        Quorvela.Engine.Debug.WriteToConsole = false;
+        using var home = new WindowRunHome();
         long bytes = 0;
         if (heavy)
         {
@@ -35,14 +30,7 @@ internal static class ColouringOpenRun
         }
 
         var driver = new Driver();
-        try
-        {
-            DesktopRunner.Run(new DesktopOptions { Hooks = [driver], ReadDevices = false }, QuorvelaApp.Boot);
-        }
-        finally
-        {
-            try { Directory.Delete(root, true); } catch (IOException) { }
-        }
+        DesktopRunner.Run(new DesktopOptions { Hooks = [driver], ReadDevices = false }, QuorvelaApp.Boot);
         Console.WriteLine((heavy ? "heavy save file (" + bytes / 1_000_000 + " MB)" : "no save file")
             + $": MiniGame1's first frame {driver.FirstFrameMs:F0} ms after it was asked for; the next frames {string.Join(", ", driver.Next.Select(ms => ms.ToString("F0")))} ms");
     }

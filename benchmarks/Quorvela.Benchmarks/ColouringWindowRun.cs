@@ -25,22 +25,10 @@ internal static class ColouringWindowRun
 
     public static void Run(int width, int height)
     {
-        string root = Path.Combine(Path.GetTempPath(), "quorvela-bench-" + Guid.NewGuid().ToString("N"));
-        Environment.SetEnvironmentVariable("XDG_DATA_HOME", Path.Combine(root, "data"));
-        Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", Path.Combine(root, "config"));
-        Environment.SetEnvironmentVariable("XDG_STATE_HOME", Path.Combine(root, "state"));
-        Environment.SetEnvironmentVariable("QUORVELA_NO_AUDIO", "1");
-        Quorvela.Engine.Debug.WriteToConsole = false;
+        using var home = new WindowRunHome();
         var driver = new Driver();
-        try
-        {
-            SaveTree(StrokeTree(pages: 16, strokesOnFirst: 100, strokesOnOthers: 0));
-            DesktopRunner.Run(new DesktopOptions { Width = width, Height = height, Hooks = [driver], ReadDevices = false }, QuorvelaApp.Boot);
-        }
-        finally
-        {
-            try { Directory.Delete(root, true); } catch (IOException) { }
-        }
+        SaveTree(StrokeTree(pages: 16, strokesOnFirst: 100, strokesOnOthers: 0));
+        DesktopRunner.Run(new DesktopOptions { Width = width, Height = height, Hooks = [driver], ReadDevices = false }, QuorvelaApp.Boot);
         Console.WriteLine($"colouring screen, {width}x{height}, no frame-rate cap");
         Report("open page, no lines", driver.empty);
         Report("open page, 50,000 line points", driver.full);

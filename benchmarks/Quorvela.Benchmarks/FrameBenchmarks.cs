@@ -12,16 +12,6 @@ namespace Quorvela.Benchmarks;
 [MemoryDiagnoser]
 public class FrameBenchmarks
 {
-    private sealed class CountingRenderer : IRenderer
-    {
-        public long calls;
-        public void DrawSprite(Sprite? sprite, in Matrix3x2 toScreen, Rect rect, Color color, ImageFill fill, float canvasScale) => calls++;
-        public void DrawTexture(Texture texture, in Matrix3x2 toScreen, Rect rect, Rect uv, Color color) => calls++;
-        public void DrawText(Text text, in Matrix3x2 toScreen, Color color) => calls++;
-        public void PushClip(Rect windowRect) => calls++;
-        public void PopClip() => calls++;
-    }
-
     private GameHost host = null!;
     private string settings = null!;
 

@@ -24,21 +24,9 @@ internal static class MemoryWindowRun
 
     public static void Run(bool unlocked, int width, int height)
     {
-        string root = Path.Combine(Path.GetTempPath(), "quorvela-bench-" + Guid.NewGuid().ToString("N"));
-        Environment.SetEnvironmentVariable("XDG_DATA_HOME", Path.Combine(root, "data"));
-        Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", Path.Combine(root, "config"));
-        Environment.SetEnvironmentVariable("XDG_STATE_HOME", Path.Combine(root, "state"));
-        Environment.SetEnvironmentVariable("QUORVELA_NO_AUDIO", "1");
-        Quorvela.Engine.Debug.WriteToConsole = false;
+        using var home = new WindowRunHome();
         var driver = new Driver(unlocked);
-        try
-        {
-            DesktopRunner.Run(new DesktopOptions { Width = width, Height = height, Hooks = [driver], ReadDevices = false }, QuorvelaApp.Boot);
-        }
-        finally
-        {
-            try { Directory.Delete(root, true); } catch (IOException) { }
-        }
+        DesktopRunner.Run(new DesktopOptions { Width = width, Height = height, Hooks = [driver], ReadDevices = false }, QuorvelaApp.Boot);
         Console.WriteLine($"memory game, 24 cards, {width}x{height}, {(unlocked ? "no frame-rate cap" : "60 fps cap")}");
         Report("at rest", driver.rest, driver.restSteps);
         Report("deal popping in", driver.deal, driver.dealSteps);

@@ -1,4 +1,3 @@
-using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Quorvela.Engine;
 
@@ -16,16 +15,6 @@ namespace Quorvela.Benchmarks;
 public class WordGameFrameBenchmarks
 {
     public const int PIECES = 30;
-
-    private sealed class CountingRenderer : IRenderer
-    {
-        public long calls;
-        public void DrawSprite(Sprite? sprite, in Matrix3x2 toScreen, Rect rect, Color color, ImageFill fill, float canvasScale) => calls++;
-        public void DrawTexture(Texture texture, in Matrix3x2 toScreen, Rect rect, Rect uv, Color color) => calls++;
-        public void DrawText(Text text, in Matrix3x2 toScreen, Color color) => calls++;
-        public void PushClip(Rect windowRect) => calls++;
-        public void PopClip() => calls++;
-    }
 
     private AppHost app = null!;
 

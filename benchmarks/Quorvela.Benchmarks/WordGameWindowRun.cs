@@ -25,24 +25,12 @@ internal static class WordGameWindowRun
 
     public static void Run(bool capped, int width, int height)
     {
-        string root = Path.Combine(Path.GetTempPath(), "quorvela-bench-" + Guid.NewGuid().ToString("N"));
-        Environment.SetEnvironmentVariable("XDG_DATA_HOME", Path.Combine(root, "data"));
-        Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", Path.Combine(root, "config"));
-        Environment.SetEnvironmentVariable("XDG_STATE_HOME", Path.Combine(root, "state"));
-        Environment.SetEnvironmentVariable("QUORVELA_NO_AUDIO", "1");
-        Quorvela.Engine.Debug.WriteToConsole = false;
+        using var home = new WindowRunHome();
         var song = GameData.collections[0].musics[0];
         MakeVideo(MainController.CachePath(MainController.VideoUrl(song))!);
         var driver = new Driver(song, capped);
-        try
-        {
-            using var video = new LibVlcVideoBackend();
-            DesktopRunner.Run(new DesktopOptions { Width = width, Height = height, Hooks = [driver], ReadDevices = false, Video = video }, QuorvelaApp.Boot);
-        }
-        finally
-        {
-            try { Directory.Delete(root, true); } catch (IOException) { }
-        }
+        using var video = new LibVlcVideoBackend();
+        DesktopRunner.Run(new DesktopOptions { Width = width, Height = height, Hooks = [driver], ReadDevices = false, Video = video }, QuorvelaApp.Boot);
         Console.WriteLine($"word game over a playing 854x480 30 fps video, {width}x{height}, {(capped ? "60 fps cap" : "no frame-rate cap")}");
         double watch = Report("watch mode", driver.watch, driver.watchBytes, driver.watchCpu);
         double play = Report($"play mode, {PIECES} pieces", driver.play, driver.playBytes, driver.playCpu);

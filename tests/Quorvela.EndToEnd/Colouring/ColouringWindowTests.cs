@@ -1,5 +1,3 @@
-using System.Text.Json;
-
 namespace Quorvela.EndToEnd.Colouring;
 
 /// <summary>
@@ -8,37 +6,12 @@ namespace Quorvela.EndToEnd.Colouring;
 /// </summary>
 public sealed class ColouringWindowTests
 {
-    private const string Cards = "CanvasMain/CardArea/Viewport/MusicsContainer";
     private const string Palette = "CanvasPainting/BasicColorControls/Scroller/List/Swatch";
     private const string PageButton = "Canvas/Pages/PagesContainer/ButtonIllustration00";
 
-    private static string Shots()
-    {
-        string dir = Path.Combine(AppProcess.RepoRoot(), ".run", "screenshots");
-        Directory.CreateDirectory(dir);
-        return dir;
-    }
-
-    private static void Wait(AppProcess app, double seconds) => app.Send(new { cmd = "wait", seconds });
-
-    private static void WaitForScene(AppProcess app, string scene)
-    {
-        for (int i = 0; i < 120 && app.Tree().GetProperty("scene").GetString() != scene; i++) Wait(app, 0.25);
-        Assert.Equal(scene, app.Tree().GetProperty("scene").GetString());
-    }
-
     private static void ToColouring(AppProcess app)
     {
-        WaitForScene(app, "Main");
-        Wait(app, 1.5);
-        app.Send(new { cmd = "click", path = "CanvasMain/Menu/ButtonMenu" });
-        Wait(app, 0.7);
-        app.Send(new { cmd = "click", path = "CanvasMain/Menu/MenuScroll/MenuContainer/ButtonMiniGamesHolder/ButtonMiniGames" });
-        Wait(app, 1.5);
-        app.Send(new { cmd = "click", path = Cards + "/MiniGame#1/Normal" });
-        Wait(app, 0.6);
-        app.Send(new { cmd = "click", path = Cards + "/MiniGame#1/Flipped/ButtonPlay" });
-        WaitForScene(app, "MiniGame1");
+        OpenMiniGame(app, 1);
         Wait(app, 0.5);
     }
 

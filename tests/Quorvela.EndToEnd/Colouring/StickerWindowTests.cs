@@ -1,6 +1,5 @@
-using System.Diagnostics;
-using System.Globalization;
 using System.Text.Json;
+using Quorvela.EndToEnd.Input;
 
 namespace Quorvela.EndToEnd.Colouring;
 
@@ -19,27 +18,6 @@ public sealed class StickerWindowTests : IDisposable
     public void Dispose()
     {
         try { Directory.Delete(folders, true); } catch (IOException) { }
-    }
-
-    private static string XDoTool(params string[] arguments)
-    {
-        var info = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in arguments) info.ArgumentList.Add(a);
-        using var p = Process.Start(info) ?? throw new InvalidOperationException("xdotool did not start");
-        string output = p.StandardOutput.ReadToEnd();
-        string errors = p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        if (p.ExitCode != 0) throw new InvalidOperationException("xdotool " + string.Join(' ', arguments) + " failed: " + errors);
-        return output.Trim();
-    }
-
-    private static string N(double v) => ((int)Math.Round(v)).ToString(CultureInfo.InvariantCulture);
-
-    private static (double x, double y) Centre(AppProcess app, string path)
-    {
-        var o = app.Tree().GetProperty("objects").EnumerateArray().First(o => o.GetProperty("path").GetString() == path);
-        var r = o.GetProperty("rect");
-        return (r[0].GetDouble() + r[2].GetDouble() / 2, r[1].GetDouble() + r[3].GetDouble() / 2);
     }
 
     private static JsonElement Get(AppProcess app, string path, string component, string member) =>
@@ -70,57 +48,57 @@ public sealed class StickerWindowTests : IDisposable
         using var app = AppProcess.Start(environment, home: folders);
         app.Send(new { cmd = "show", scene = "MiniGame1", sample = "open-page" });
         app.Send(new { cmd = "wait", seconds = 1 });
-        string window = XDoTool("search", "--onlyvisible", "--pid", app.ProcessId.ToString(CultureInfo.InvariantCulture)).Split('\n')[0];
+        string window = XDoTool.WindowOf(app);
 
         void Click((double x, double y) at)
         {
-            XDoTool("mousemove", "--window", window, N(at.x), N(at.y), "click", "1");
+            XDoTool.Run("mousemove", "--window", window, XDoTool.N(at.x), XDoTool.N(at.y), "click", "1");
             Frames(app, 6);
         }
 
         // The target is asked for once the pointer is down: the trash is laid out only once it shows.
         void Drag((double x, double y) from, Func<(double x, double y)> target)
         {
-            XDoTool("mousemove", "--window", window, N(from.x), N(from.y), "mousedown", "1");
+            XDoTool.Run("mousemove", "--window", window, XDoTool.N(from.x), XDoTool.N(from.y), "mousedown", "1");
             Frames(app, 3);
             var to = target();
             for (int step = 1; step <= 10; step++)
             {
-                XDoTool("mousemove", "--window", window, N(from.x + (to.x - from.x) * step / 10), N(from.y + (to.y - from.y) * step / 10));
+                XDoTool.Run("mousemove", "--window", window, XDoTool.N(from.x + (to.x - from.x) * step / 10), XDoTool.N(from.y + (to.y - from.y) * step / 10));
                 Frames(app, 2);
             }
-            XDoTool("mouseup", "1");
+            XDoTool.Run("mouseup", "1");
             Frames(app, 6);
         }
 
         // A cat from the palette onto the page, where it stays.
-        Click(Centre(app, "CanvasPainting/Tools/ButtonSticker"));
+        Click(Centre(Objects(app), "CanvasPainting/Tools/ButtonSticker"));
         var page = (683.0, 330.0);
-        Drag(Centre(app, "CanvasPainting/StickerControls/Scroller/List/Sticker05"), () => page);
+        Drag(Centre(Objects(app), "CanvasPainting/StickerControls/Scroller/List/Sticker05"), () => page);
         var placed = Get(app, Manager, "PaintingGameManager", "tempStickers").EnumerateArray().ToArray();
         Assert.Single(placed);
         string cat = placed[0].GetProperty("path").GetString()!;
         Assert.Equal("Sticker", app.Send(new { cmd = "get", path = cat, member = "tag" }).GetProperty("value").GetString());
 
         // Picked up again and let go over the trash: gone, and the trash hides.
-        Drag(page, () => Centre(app, "CanvasPainting/Trashcan"));
+        Drag(page, () => Centre(Objects(app), "CanvasPainting/Trashcan"));
         Assert.Equal(JsonValueKind.Null, Get(app, Manager, "PaintingGameManager", "tempStickers")[0].GetProperty("path").ValueKind);
         Assert.False(app.Send(new { cmd = "get", path = "CanvasPainting/Trashcan", member = "activeSelf" }).GetProperty("value").GetBoolean());
 
         // The move tool: four wheel ticks up over the page zoom in.
-        Click(Centre(app, "CanvasPainting/Tools/ButtonMove"));
-        XDoTool("mousemove", "--window", window, "683", "330");
+        Click(Centre(Objects(app), "CanvasPainting/Tools/ButtonMove"));
+        XDoTool.Run("mousemove", "--window", window, "683", "330");
         for (int i = 0; i < 4; i++)
         {
-            XDoTool("click", "4");
+            XDoTool.Run("click", "4");
             Frames(app, 3);
         }
         Assert.Equal(5 - 4 * 0.4, Get(app, "Main Camera", "Camera", "orthographicSize").GetDouble(), 3);
 
         // The gallery gets the page as the screen shows it, without the tools round it.
         string screen = app.Send(new { cmd = "screenshot", file = "screenshots/stickers-before-export.png" }).GetProperty("file").GetString()!;
-        var brush = Centre(app, "CanvasPainting/Tools/ButtonBrush");
-        Click(Centre(app, "CanvasPainting/Corner/ButtonSave"));
+        var brush = Centre(Objects(app), "CanvasPainting/Tools/ButtonBrush");
+        Click(Centre(Objects(app), "CanvasPainting/Corner/ButtonSave"));
         string album = Path.Combine(pictures, "Quorvela");
         for (int i = 0; i < 100 && !(Directory.Exists(album) && Directory.GetFiles(album, "painting_*.jpg").Length > 0); i++) Frames(app, 3);
         string exported = Assert.Single(Directory.GetFiles(album, "painting_*.jpg"));
@@ -137,7 +115,7 @@ public sealed class StickerWindowTests : IDisposable
         Assert.True(Distance(Pixel(photo, brush), Pixel(shown, brush)) > 60, "the brush button is not in the picture");
 
         // The popup closes; a drag in the move tool then pans the zoomed view.
-        Click(Centre(app, "CanvasPainting/PopUp/Panel/ButtonOk"));
+        Click(Centre(Objects(app), "CanvasPainting/PopUp/Panel/ButtonOk"));
         Assert.False(Get(app, Manager, "PaintingGameManager", "hasPopup").GetBoolean());
         Drag((683, 330), () => (783, 380));
         var camera = Get(app, "Main Camera", "Transform", "position");

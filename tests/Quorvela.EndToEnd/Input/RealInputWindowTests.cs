@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Globalization;
 using System.Text.Json;
 using Quorvela.EndToEnd.ContentServer;
 
@@ -25,51 +23,6 @@ public sealed class RealInputWindowTests : IDisposable
         try { Directory.Delete(content, true); } catch (IOException) { }
     }
 
-    private static string XDoTool(params string[] arguments)
-    {
-        var info = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in arguments) info.ArgumentList.Add(a);
-        using var p = Process.Start(info) ?? throw new InvalidOperationException("xdotool did not start");
-        string output = p.StandardOutput.ReadToEnd();
-        string errors = p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        if (p.ExitCode != 0) throw new InvalidOperationException("xdotool " + string.Join(' ', arguments) + " failed: " + errors);
-        return output.Trim();
-    }
-
-    private static string N(double v) => ((int)Math.Round(v)).ToString(CultureInfo.InvariantCulture);
-
-    private static Dictionary<string, JsonElement> Objects(AppProcess app) =>
-        app.Tree().GetProperty("objects").EnumerateArray().ToDictionary(o => o.GetProperty("path").GetString()!);
-
-    private static bool Active(Dictionary<string, JsonElement> tree, string path) =>
-        tree.TryGetValue(path, out var o) && o.GetProperty("active").GetBoolean();
-
-    private static (double x, double y, double w, double h) Rect(Dictionary<string, JsonElement> tree, string path)
-    {
-        var r = tree[path].GetProperty("rect");
-        return (r[0].GetDouble(), r[1].GetDouble(), r[2].GetDouble(), r[3].GetDouble());
-    }
-
-    private static (double x, double y) Centre(Dictionary<string, JsonElement> tree, string path)
-    {
-        var (x, y, w, h) = Rect(tree, path);
-        return (x + w / 2, y + h / 2);
-    }
-
-    private static Dictionary<string, JsonElement> WaitFor(AppProcess app, Func<Dictionary<string, JsonElement>, bool> condition, double seconds, string what)
-    {
-        double until = app.Tree().GetProperty("time").GetDouble() + seconds;
-        while (true)
-        {
-            var reply = app.Tree();
-            var tree = reply.GetProperty("objects").EnumerateArray().ToDictionary(o => o.GetProperty("path").GetString()!);
-            if (condition(tree)) return tree;
-            Assert.True(reply.GetProperty("time").GetDouble() < until, what + " did not happen within " + seconds + " s");
-            app.Send(new { cmd = "wait", frames = 3 });
-        }
-    }
-
     private static T Get<T>(AppProcess app, string member) =>
         JsonSerializer.Deserialize<T>(app.Send(new { cmd = "get", path = "MainController", component = "MainController", member }).GetProperty("value"))!;
 
@@ -87,13 +40,13 @@ public sealed class RealInputWindowTests : IDisposable
         });
         var tree = WaitFor(app, t => Active(t, Cards + "/Music#0/Normal"), 15, "the main menu");
         app.Send(new { cmd = "wait", seconds = 1.5 });
-        string window = XDoTool("search", "--onlyvisible", "--pid", app.ProcessId.ToString(CultureInfo.InvariantCulture)).Split('\n')[0];
+        string window = XDoTool.WindowOf(app);
         void Click(string path)
         {
             var (x, y) = Centre(Objects(app), path);
             // Other window tests share the screen: a window of theirs standing over this one would take the click.
-            XDoTool("windowraise", window);
-            XDoTool("mousemove", "--window", window, N(x), N(y), "click", "1");
+            XDoTool.Run("windowraise", window);
+            XDoTool.Run("mousemove", "--window", window, XDoTool.N(x), XDoTool.N(y), "click", "1");
         }
 
         // The port refuses to stand in for the devices.
@@ -124,14 +77,14 @@ public sealed class RealInputWindowTests : IDisposable
         tree = Objects(app);
         var (cx, cy) = Centre(tree, Cards + "/Music#1/Normal");
         double rowBefore = Rect(tree, Cards).x;
-        XDoTool("windowraise", window);
-        XDoTool("mousemove", "--window", window, N(cx), N(cy), "mousedown", "1");
+        XDoTool.Run("windowraise", window);
+        XDoTool.Run("mousemove", "--window", window, XDoTool.N(cx), XDoTool.N(cy), "mousedown", "1");
         for (int step = 1; step <= 12; step++)
         {
-            XDoTool("mousemove", "--window", window, N(cx - step * 30), N(cy));
+            XDoTool.Run("mousemove", "--window", window, XDoTool.N(cx - step * 30), XDoTool.N(cy));
             app.Send(new { cmd = "wait", frames = 2 });
         }
-        XDoTool("mouseup", "1");
+        XDoTool.Run("mouseup", "1");
         app.Send(new { cmd = "wait", seconds = 0.8 });
         tree = Objects(app);
         Assert.True(Rect(tree, Cards).x < rowBefore - 100, "the drag did not move the card row: " + rowBefore + " → " + Rect(tree, Cards).x);
@@ -139,23 +92,23 @@ public sealed class RealInputWindowTests : IDisposable
 
         // The wheel scrolls it back.
         double rowDragged = Rect(tree, Cards).x;
-        XDoTool("windowraise", window);
-        XDoTool("mousemove", "--window", window, N(cx), N(cy));
-        for (int i = 0; i < 4; i++) XDoTool("click", "4");
+        XDoTool.Run("windowraise", window);
+        XDoTool.Run("mousemove", "--window", window, XDoTool.N(cx), XDoTool.N(cy));
+        for (int i = 0; i < 4; i++) XDoTool.Run("click", "4");
         app.Send(new { cmd = "wait", seconds = 0.8 });
         Assert.NotEqual(rowDragged, Rect(Objects(app), Cards).x, 1);
 
         // F11 fills the screen and gives the window back its size.
-        var screen = XDoTool("getdisplaygeometry").Split(' ').Select(double.Parse).ToArray();
-        XDoTool("windowraise", window);
-        XDoTool("key", "F11");
+        var screen = XDoTool.Run("getdisplaygeometry").Split(' ').Select(double.Parse).ToArray();
+        XDoTool.Run("windowraise", window);
+        XDoTool.Run("key", "F11");
         app.Send(new { cmd = "wait", frames = 20 });
         Assert.Equal((screen[0], screen[1]), (Rect(Objects(app), "CanvasMain").w, Rect(Objects(app), "CanvasMain").h));
-        XDoTool("windowraise", window);
-        XDoTool("key", "F11");
+        XDoTool.Run("windowraise", window);
+        XDoTool.Run("key", "F11");
         app.Send(new { cmd = "wait", frames = 20 });
         Assert.Equal((1366.0, 768.0), (Rect(Objects(app), "CanvasMain").w, Rect(Objects(app), "CanvasMain").h));
-        window = XDoTool("search", "--onlyvisible", "--pid", app.ProcessId.ToString(CultureInfo.InvariantCulture)).Split('\n')[0];
+        window = XDoTool.WindowOf(app);
 
         // A song, with quick taps on the first card in sight: the card turns, watch starts the video.
         tree = Objects(app);
@@ -170,10 +123,10 @@ public sealed class RealInputWindowTests : IDisposable
         app.Send(new { cmd = "wait", seconds = 1 });
         Assert.True(Active(Objects(app), Surface), "a quick tap on the back button left the video");
         var (bx, by) = Centre(Objects(app), Back);
-        XDoTool("windowraise", window);
-        XDoTool("mousemove", "--window", window, N(bx), N(by), "mousedown", "1");
+        XDoTool.Run("windowraise", window);
+        XDoTool.Run("mousemove", "--window", window, XDoTool.N(bx), XDoTool.N(by), "mousedown", "1");
         app.Send(new { cmd = "wait", frames = 130 });
-        XDoTool("mouseup", "1");
+        XDoTool.Run("mouseup", "1");
         WaitFor(app, t => Active(t, "CanvasMain") && !t.ContainsKey("CanvasVideo"), 5, "the menu after the hold");
 
         // Escape closes a colouring page.
@@ -182,8 +135,8 @@ public sealed class RealInputWindowTests : IDisposable
         Click("Canvas/Pages/PagesContainer/ButtonIllustration00");
         WaitFor(app, t => Active(t, "CanvasPainting"), 5, "the colouring page");
         app.Send(new { cmd = "wait", seconds = 0.5 });
-        XDoTool("windowraise", window);
-        XDoTool("key", "Escape");
+        XDoTool.Run("windowraise", window);
+        XDoTool.Run("key", "Escape");
         WaitFor(app, t => !Active(t, "CanvasPainting"), 5, "the page closing on Escape");
 
         Assert.DoesNotContain("ALSA lib", app.Output);

@@ -8,36 +8,9 @@ public sealed class MemoryWindowTests
 {
     private const int Width = 1024, Height = 600;
     private const string Grid = "CanvasMemory/GridContainer";
-    private const string Cards = "CanvasMain/CardArea/Viewport/MusicsContainer";
-
-    private static string Shots()
-    {
-        string dir = Path.Combine(AppProcess.RepoRoot(), ".run", "screenshots");
-        Directory.CreateDirectory(dir);
-        return dir;
-    }
-
-    private static Dictionary<string, JsonElement> Objects(AppProcess app) =>
-        app.Tree().GetProperty("objects").EnumerateArray().ToDictionary(o => o.GetProperty("path").GetString()!);
-
-    private static (double x, double y, double w, double h) Rect(Dictionary<string, JsonElement> tree, string path)
-    {
-        var r = tree[path].GetProperty("rect");
-        return (r[0].GetDouble(), r[1].GetDouble(), r[2].GetDouble(), r[3].GetDouble());
-    }
 
     private static T Get<T>(AppProcess app, string member) =>
         JsonSerializer.Deserialize<T>(app.Send(new { cmd = "get", path = "GameMemoryController", component = "GameMemoryController", member }).GetProperty("value"))!;
-
-    private static void Wait(AppProcess app, double seconds) => app.Send(new { cmd = "wait", seconds });
-
-    private static string Scene(AppProcess app) => app.Tree().GetProperty("scene").GetString()!;
-
-    private static void WaitForScene(AppProcess app, string scene)
-    {
-        for (int i = 0; i < 80 && Scene(app) != scene; i++) Wait(app, 0.25);
-        Assert.Equal(scene, Scene(app));
-    }
 
     /// <summary>Seen from the window: the back is drawn flat and the face edge-on, or the other way round.</summary>
     private static bool FaceUp(Dictionary<string, JsonElement> tree, int k) =>
@@ -52,16 +25,7 @@ public sealed class MemoryWindowTests
     public void AWholeDealOfEightCardsWithAWrongTryTheCelebrationTheNextDealAndTwentyFourCards()
     {
         using var app = AppProcess.Start(new Dictionary<string, string> { ["QUORVELA_WINDOW_SIZE"] = Width + "x" + Height });
-        WaitForScene(app, "Main");
-        Wait(app, 1.5);
-        app.Send(new { cmd = "click", path = "CanvasMain/Menu/ButtonMenu" });
-        Wait(app, 0.7);
-        app.Send(new { cmd = "click", path = "CanvasMain/Menu/MenuScroll/MenuContainer/ButtonMiniGamesHolder/ButtonMiniGames" });
-        Wait(app, 1.5);
-        app.Send(new { cmd = "click", path = Cards + "/MiniGame#0/Normal" });
-        Wait(app, 0.5);
-        app.Send(new { cmd = "click", path = Cards + "/MiniGame#0/Flipped/ButtonPlay" });
-        WaitForScene(app, "MiniGame0");
+        OpenMiniGame(app, 0);
         Wait(app, 1.2);
         app.Send(new { cmd = "screenshot", file = Path.Combine(Shots(), "memory-8-1024x600.png") });
 

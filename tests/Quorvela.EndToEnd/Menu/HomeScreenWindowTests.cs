@@ -14,9 +14,6 @@ public sealed class HomeScreenWindowTests
     private const string Handle = "CanvasMain/Menu/ButtonMenu";
     private const string Cards = "CanvasMain/CardArea/Viewport/MusicsContainer";
 
-    private static Dictionary<string, JsonElement> Objects(AppProcess app) =>
-        app.Tree().GetProperty("objects").EnumerateArray().ToDictionary(o => o.GetProperty("path").GetString()!);
-
     private static (double x, double y, double w, double h) Rect(AppProcess app, string path)
     {
         var r = Objects(app)[path].GetProperty("rect");

@@ -1,3 +1,5 @@
+using Quorvela.EndToEnd.Input;
+
 namespace Quorvela.EndToEnd.Menu;
 
 [Collection(RealDevices.NAME)]
@@ -5,13 +7,6 @@ public sealed class MenuWindowTests
 {
     private const string Row = "CanvasMain/Menu/MenuScroll/MenuContainer";
     private const string Cards = "CanvasMain/CardArea/Viewport/MusicsContainer";
-
-    private static string Shots()
-    {
-        string dir = Path.Combine(AppProcess.RepoRoot(), ".run", "screenshots");
-        Directory.CreateDirectory(dir);
-        return dir;
-    }
 
     private static void WaitForMain(AppProcess app)
     {
@@ -98,21 +93,11 @@ public sealed class MenuWindowTests
         Assert.True(sw.x + sw.w <= title.x + 40 && title.x + title.w <= mute.x + 40, "the top row overlaps");
     }
 
-    private static string XDoTool(params string[] arguments)
-    {
-        var info = new System.Diagnostics.ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in arguments) info.ArgumentList.Add(a);
-        using var xdotool = System.Diagnostics.Process.Start(info)!;
-        string output = xdotool.StandardOutput.ReadToEnd() + xdotool.StandardError.ReadToEnd();
-        xdotool.WaitForExit();
-        return output;
-    }
-
     /// <summary>Where the window's picture starts on the X screen (xdotool finds the window by the app's process).</summary>
     private static (string window, int left, int top) WindowOrigin(AppProcess app)
     {
-        string window = XDoTool("search", "--onlyvisible", "--pid", app.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
-        string shell = XDoTool("getwindowgeometry", "--shell", window);
+        string window = XDoTool.WindowOf(app);
+        string shell = XDoTool.Run("getwindowgeometry", "--shell", window);
         int Value(string key) => shell.Split('\n').FirstOrDefault(l => l.StartsWith(key + "=", StringComparison.Ordinal)) is { } line
             ? int.Parse(line[(key.Length + 1)..], System.Globalization.CultureInfo.InvariantCulture)
             : throw new InvalidOperationException("xdotool gave no window geometry for " + window + ": " + shell);
@@ -131,7 +116,7 @@ public sealed class MenuWindowTests
         // Other tests' windows may stand over this one: raised, the uncovered picture must come back by itself
         // within the refresh at rest, with nothing on the menu changing.
         var (window, left, top) = WindowOrigin(app);
-        XDoTool("windowraise", window);
+        XDoTool.Run("windowraise", window);
         app.Send(new { cmd = "wait", seconds = 2 });
         var grab = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("ffmpeg")
         {

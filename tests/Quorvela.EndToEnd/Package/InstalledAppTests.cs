@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Net;
-using System.Text.Json;
 using Quorvela.EndToEnd.ContentServer;
 
 namespace Quorvela.EndToEnd.Package;
@@ -53,22 +52,6 @@ public sealed class InstalledAppTests(InstalledApp installed) : IClassFixture<In
 {
     private const string Cards = "CanvasMain/CardArea/Viewport/MusicsContainer";
     private const string Surface = "CanvasVideoScreen/Screen/Surface";
-
-    private static Dictionary<string, JsonElement> WaitFor(AppProcess app, Func<Dictionary<string, JsonElement>, bool> condition, double seconds, string what)
-    {
-        double until = app.Tree().GetProperty("time").GetDouble() + seconds;
-        while (true)
-        {
-            var reply = app.Tree();
-            var tree = reply.GetProperty("objects").EnumerateArray().ToDictionary(o => o.GetProperty("path").GetString()!);
-            if (condition(tree)) return tree;
-            Assert.True(reply.GetProperty("time").GetDouble() < until, what + " did not happen within " + seconds + " s\n" + app.Output);
-            app.Send(new { cmd = "wait", frames = 6 });
-        }
-    }
-
-    private static bool Active(Dictionary<string, JsonElement> tree, string path) =>
-        tree.TryGetValue(path, out var o) && o.GetProperty("active").GetBoolean();
 
     private static Dictionary<string, string> PointedAt(string baseUrl) => new()
     {

@@ -23,31 +23,7 @@ public sealed class PopupWindowTests : IDisposable
         try { Directory.Delete(root, true); } catch (IOException) { }
     }
 
-    private static string Shot(string name)
-    {
-        string dir = Path.Combine(AppProcess.RepoRoot(), ".run", "screenshots");
-        Directory.CreateDirectory(dir);
-        return Path.Combine(dir, name);
-    }
-
-    private static Dictionary<string, JsonElement> Objects(AppProcess app) =>
-        app.Tree().GetProperty("objects").EnumerateArray().ToDictionary(o => o.GetProperty("path").GetString()!);
-
-    private static bool Active(Dictionary<string, JsonElement> tree, string path) =>
-        tree.TryGetValue(path, out var o) && o.GetProperty("active").GetBoolean();
-
-    private static Dictionary<string, JsonElement> WaitFor(AppProcess app, Func<Dictionary<string, JsonElement>, bool> condition, double seconds, string what)
-    {
-        double until = app.Tree().GetProperty("time").GetDouble() + seconds;
-        while (true)
-        {
-            var reply = app.Tree();
-            var tree = reply.GetProperty("objects").EnumerateArray().ToDictionary(o => o.GetProperty("path").GetString()!);
-            if (condition(tree)) return tree;
-            Assert.True(reply.GetProperty("time").GetDouble() < until, what + " did not happen within " + seconds + " s");
-            app.Send(new { cmd = "wait", frames = 3 });
-        }
-    }
+    private static string Shot(string name) => Path.Combine(Shots(), name);
 
     private static void Click(AppProcess app, string path, double settle = 0.45)
     {

@@ -18,40 +18,6 @@ public sealed class SongVideoWindowTests : IDisposable
         try { Directory.Delete(content, true); } catch (IOException) { }
     }
 
-    private static string Shots()
-    {
-        string dir = Path.Combine(AppProcess.RepoRoot(), ".run", "screenshots");
-        Directory.CreateDirectory(dir);
-        return dir;
-    }
-
-    private static Dictionary<string, JsonElement> Objects(AppProcess app) =>
-        app.Tree().GetProperty("objects").EnumerateArray().ToDictionary(o => o.GetProperty("path").GetString()!);
-
-    private static bool Active(Dictionary<string, JsonElement> tree, string path) =>
-        tree.TryGetValue(path, out var o) && o.GetProperty("active").GetBoolean();
-
-    /// <summary>Asks for a tree every few frames until the condition holds; the app's own clock, not ours,
-    /// bounds the wait.</summary>
-    private static Dictionary<string, JsonElement> WaitFor(AppProcess app, Func<Dictionary<string, JsonElement>, bool> condition, double seconds, string what)
-    {
-        double until = app.Tree().GetProperty("time").GetDouble() + seconds;
-        while (true)
-        {
-            var reply = app.Tree();
-            var tree = reply.GetProperty("objects").EnumerateArray().ToDictionary(o => o.GetProperty("path").GetString()!);
-            if (condition(tree)) return tree;
-            Assert.True(reply.GetProperty("time").GetDouble() < until, what + " did not happen within " + seconds + " s");
-            app.Send(new { cmd = "wait", frames = 3 });
-        }
-    }
-
-    private static (float x, float y) Centre(JsonElement o)
-    {
-        var r = o.GetProperty("rect");
-        return ((float)(r[0].GetDouble() + r[2].GetDouble() / 2), (float)(r[1].GetDouble() + r[3].GetDouble() / 2));
-    }
-
     private static bool VideoShows(Dictionary<string, JsonElement> tree) =>
         Active(tree, Surface) && Active(tree, Back) && !Active(tree, "CanvasMain") && !tree.ContainsKey(Popup);
 

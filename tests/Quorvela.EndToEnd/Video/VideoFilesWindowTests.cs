@@ -16,29 +16,6 @@ public sealed class VideoFilesWindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
-    private static string Shots()
-    {
-        string dir = Path.Combine(AppProcess.RepoRoot(), ".run", "screenshots");
-        Directory.CreateDirectory(dir);
-        return dir;
-    }
-
-    private static bool Active(Dictionary<string, JsonElement> tree, string path) =>
-        tree.TryGetValue(path, out var o) && o.GetProperty("active").GetBoolean();
-
-    private static Dictionary<string, JsonElement> WaitFor(AppProcess app, Func<Dictionary<string, JsonElement>, bool> condition, double seconds, string what)
-    {
-        double until = app.Tree().GetProperty("time").GetDouble() + seconds;
-        while (true)
-        {
-            var reply = app.Tree();
-            var tree = reply.GetProperty("objects").EnumerateArray().ToDictionary(o => o.GetProperty("path").GetString()!);
-            if (condition(tree)) return tree;
-            Assert.True(reply.GetProperty("time").GetDouble() < until, what + " did not happen within " + seconds + " s");
-            app.Send(new { cmd = "wait", frames = 3 });
-        }
-    }
-
     private static bool VideoShows(Dictionary<string, JsonElement> tree) =>
         Active(tree, Surface) && Active(tree, "CanvasVideo/ButtonBack") && !Active(tree, "CanvasMain");
 

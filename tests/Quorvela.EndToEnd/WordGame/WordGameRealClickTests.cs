@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Quorvela.EndToEnd.Input;
 using static Quorvela.EndToEnd.WordGame.WordGameWindowTests;
 
@@ -17,12 +16,6 @@ public sealed class WordGameRealClickTests : IDisposable
     public void Dispose()
     {
         try { Directory.Delete(content, true); } catch (IOException) { }
-    }
-
-    private static (double x, double y) Centre(JsonElement o)
-    {
-        var r = o.GetProperty("rect");
-        return (r[0].GetDouble() + r[2].GetDouble() / 2, r[1].GetDouble() + r[3].GetDouble() / 2);
     }
 
     /// <summary>A real press and release of the left button at a point of the window, a few frames apart.</summary>

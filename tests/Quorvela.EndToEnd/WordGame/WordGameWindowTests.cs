@@ -22,40 +22,12 @@ public sealed class WordGameWindowTests : IDisposable
         try { Directory.Delete(content, true); } catch (IOException) { }
     }
 
-    internal static string Shots()
-    {
-        string dir = Path.Combine(AppProcess.RepoRoot(), ".run", "screenshots");
-        Directory.CreateDirectory(dir);
-        return dir;
-    }
-
     /// <summary>The first card of the menu's first collection: its song's game span opens at 7 s.</summary>
     internal static Task<ContentServerProcess> Server(string content) => ContentServerProcess.StartAsync(content,
         Path.Combine(AppProcess.RepoRoot(), "src", "Quorvela", "content", "catalogue.json"), "--lazy", "--max-seconds", "30", "--videos", "4-0");
 
-    internal static Dictionary<string, JsonElement> Objects(AppProcess app) =>
-        app.Tree().GetProperty("objects").EnumerateArray().ToDictionary(o => o.GetProperty("path").GetString()!);
-
-    internal static bool Active(Dictionary<string, JsonElement> tree, string path) =>
-        tree.TryGetValue(path, out var o) && o.GetProperty("active").GetBoolean();
-
-    internal static Dictionary<string, JsonElement> WaitFor(AppProcess app, Func<Dictionary<string, JsonElement>, bool> condition, double seconds, string what)
-    {
-        double until = app.Tree().GetProperty("time").GetDouble() + seconds;
-        while (true)
-        {
-            var reply = app.Tree();
-            var tree = reply.GetProperty("objects").EnumerateArray().ToDictionary(o => o.GetProperty("path").GetString()!);
-            if (condition(tree)) return tree;
-            Assert.True(reply.GetProperty("time").GetDouble() < until, what + " did not happen within " + seconds + " s");
-            app.Send(new { cmd = "wait", frames = 3 });
-        }
-    }
-
     internal static JsonElement Get(AppProcess app, string member) =>
         app.Send(new { cmd = "get", path = "CanvasVideo", component = "CanvasVideo", member }).GetProperty("value");
-
-    internal static string Text(Dictionary<string, JsonElement> tree, string path) => tree[path].GetProperty("text").GetString()!;
 
     /// <summary>A falling piece that carries the needed letter and lies well inside the window, if one does.</summary>
     internal static (string path, JsonElement piece)? Needed(Dictionary<string, JsonElement> tree, string letter)

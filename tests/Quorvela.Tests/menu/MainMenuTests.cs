@@ -2,21 +2,10 @@ using Quorvela.Engine;
 
 namespace Quorvela.Tests.menu;
 
-public sealed class MainMenuTests : IDisposable
+public sealed class MainMenuTests : OverTheMenu
 {
     private const string Row = "CanvasMain/Menu/MenuScroll/MenuContainer";
     private const string Cards = "CanvasMain/CardArea/Viewport/MusicsContainer";
-    private readonly SceneHarness h = new();
-
-    public MainMenuTests()
-    {
-        h.Boot();
-        Assert.True(h.StepUntil(() => h.Scene == "Main" && MainController.Instance is not null, 400));
-        // The start routine finishes at the end of its first frame; the cards pop in over a second.
-        h.StepSeconds(1.5);
-    }
-
-    public void Dispose() => h.Dispose();
 
     private static MainController C => MainController.Instance!;
 

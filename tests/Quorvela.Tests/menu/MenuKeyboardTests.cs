@@ -1,5 +1,4 @@
 using Quorvela.Engine;
-using Quorvela.Tests.Popups;
 
 namespace Quorvela.Tests.menu;
 

@@ -1,44 +1,4 @@
-using Quorvela.Engine;
-
 namespace Quorvela.Tests.Popups;
-
-/// <summary>The home screen booted headless, for popups opened over it.</summary>
-public abstract class OverTheMenu : IDisposable
-{
-    protected readonly SceneHarness h;
-
-    /// <param name="settings">The settings file the app finds, as JSON.</param>
-    /// <param name="probe">How the connectivity probe answers, when not at once and online.</param>
-    /// <param name="video">Video players, for tests that play a song.</param>
-    protected OverTheMenu(string? settings = null, Reply? probe = null, IVideoBackend? video = null)
-    {
-        h = new SceneHarness(video: video);
-        if (probe is not null) h.Server.Probe = probe;
-        if (settings is not null)
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(h.SettingsPath)!);
-            File.WriteAllText(h.SettingsPath, settings);
-            // The store reads its file when the host is made.
-            h.Restart();
-        }
-        h.Boot();
-        Assert.True(h.StepUntil(() => h.Scene == SceneNames.MAIN && MainController.Instance is not null, 400));
-        h.StepSeconds(1.5);
-    }
-
-    public void Dispose() => h.Dispose();
-
-    protected bool Alive(string root) => h.Find(root) is not null;
-
-    /// <summary>Runs frames until the popup's opening is over.</summary>
-    protected void Opened() => h.StepSeconds(ScalingPopup.TIME_TO_SCALE + 0.05);
-
-    /// <summary>Runs frames until a close started now has removed the popup.</summary>
-    protected void Closed() => h.StepSeconds(ScalingPopup.TIME_TO_SCALE + 0.1);
-
-    /// <summary>Runs frames without moving the clock until the probe (real network) has answered.</summary>
-    protected void SettleNetwork(Func<bool> condition, string what) => Assert.True(h.StepWhileWaiting(condition), what);
-}
 
 /// <summary>Draws what a test scripts: each <see cref="Next(int, int)"/> returns the next value given.</summary>
 public sealed class ScriptedRandom(params int[] values) : Random

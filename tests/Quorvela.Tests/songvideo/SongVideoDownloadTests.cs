@@ -35,12 +35,10 @@ public sealed class SongVideoCacheNameTests
 }
 
 /// <summary>The download of an uncached song from the loopback server, its popup and the cache it writes.</summary>
-public sealed class SongVideoDownloadTests : IDisposable
+public sealed class SongVideoDownloadTests : SongsFromTheMenu
 {
     private const string Cards = "CanvasMain/CardArea/Viewport/MusicsContainer";
     private const string Popup = MainController.TEMPLATE_PREPARING_MUSIC;
-    private readonly FakeVideoBackend video = new(() => Time.time, 6);
-    private readonly SceneHarness h;
     private readonly byte[] body = new byte[200_000];
 
     /// <summary>Random bytes in the box layout of an MP4 (ftyp, moov, mdat), which is all the cache checks; the
@@ -62,19 +60,13 @@ public sealed class SongVideoDownloadTests : IDisposable
     private readonly TaskCompletionSource resume = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     public SongVideoDownloadTests()
-    {
-        body = FakeMp4(body.Length);
-        h = new SceneHarness(video: video);
-        h.Boot();
-        Assert.True(h.StepUntil(() => h.Scene == "Main" && MainController.Instance is not null, 400));
-        h.StepSeconds(1.5);
-    }
+        : base(videoSeconds: 6) => body = FakeMp4(body.Length);
 
-    public void Dispose()
+    public override void Dispose()
     {
         resume.TrySetResult();
         AtomicFile.BeforeWrite = null;
-        h.Dispose();
+        base.Dispose();
     }
 
     private static MainController C => MainController.Instance!;

@@ -3,22 +3,10 @@ using Quorvela.Engine;
 namespace Quorvela.Tests.songvideo;
 
 /// <summary>The song path from a cached file: the fake player on the manual clock stands in for LibVLC.</summary>
-public sealed class SongVideoPlaybackTests : IDisposable
+public sealed class SongVideoPlaybackTests() : SongsFromTheMenu(Length)
 {
     private const string Cards = "CanvasMain/CardArea/Viewport/MusicsContainer";
     private const double Length = 6;
-    private readonly FakeVideoBackend video = new(() => Time.time, Length);
-    private readonly SceneHarness h;
-
-    public SongVideoPlaybackTests()
-    {
-        h = new SceneHarness(video: video);
-        h.Boot();
-        Assert.True(h.StepUntil(() => h.Scene == "Main" && MainController.Instance is not null, 400));
-        h.StepSeconds(1.5);
-    }
-
-    public void Dispose() => h.Dispose();
 
     private static MainController C => MainController.Instance!;
 

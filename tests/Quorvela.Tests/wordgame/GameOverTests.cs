@@ -3,22 +3,10 @@ using Quorvela.Engine;
 namespace Quorvela.Tests.wordgame;
 
 /// <summary>The end of a played song: the game-over panel, the best score in the store, and leaving early.</summary>
-public sealed class GameOverTests : IDisposable
+public sealed class GameOverTests() : SongsFromTheMenu(Length)
 {
     private const string Cards = "CanvasMain/CardArea/Viewport/MusicsContainer";
     private const double Length = 40;
-    private readonly FakeVideoBackend video = new(() => Time.time, Length);
-    private readonly SceneHarness h;
-
-    public GameOverTests()
-    {
-        h = new SceneHarness(video: video);
-        h.Boot();
-        Assert.True(h.StepUntil(() => h.Scene == "Main" && MainController.Instance is not null, 400));
-        h.StepSeconds(1.5);
-    }
-
-    public void Dispose() => h.Dispose();
 
     private static MainController C => MainController.Instance!;
 
