@@ -5,6 +5,10 @@ using Quorvela.Engine.Desktop;
 using var instance = SingleInstance.TryBecomeFirst(AppFolders.StateDirectory, Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR"), out bool anotherRuns);
 if (anotherRuns) return 0;
 
+// The methods the last start compiled are compiled again on other cores while this one opens its window (after
+// the one-app check, so a start that only hands over to the running window never rewrites the record).
+StartUpCompiling.Start(AppFolders.StateDirectory);
+
 var automationAddress = Environment.GetEnvironmentVariable("QUORVELA_AUTOMATION");
 // "devices": the real mouse and keyboard drive the app and the port only watches (tests that send X events).
 bool devicesUnderAutomation = Environment.GetEnvironmentVariable("QUORVELA_AUTOMATION_INPUT") == "devices";
