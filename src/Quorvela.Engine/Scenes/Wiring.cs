@@ -5,7 +5,8 @@ namespace Quorvela.Engine;
 /// <summary>
 /// Finds what a scene or template builder forgot to wire: a behaviour's public field that refers to an object
 /// or a component, is declared non-nullable, and is still empty once the tree is built (its Awake has run).
-/// A field declared nullable is optional and never reported.
+/// A field declared nullable is optional and never reported; so is one marked <see cref="FoundAtStartAttribute"/>,
+/// which its behaviour fills itself when it starts.
 /// </summary>
 public static class Wiring
 {
@@ -43,10 +44,16 @@ public static class Wiring
             if (RequiredByType.TryGetValue(type, out var fields)) return fields;
             fields = type.GetFields(BindingFlags.Public | BindingFlags.Instance)
                 .Where(f => (typeof(Component).IsAssignableFrom(f.FieldType) || f.FieldType == typeof(GameObject))
-                    && Nullability.Create(f).WriteState == NullabilityState.NotNull)
+                    && Nullability.Create(f).WriteState == NullabilityState.NotNull
+                    && f.GetCustomAttribute<FoundAtStartAttribute>() is null)
                 .ToArray();
             RequiredByType[type] = fields;
             return fields;
         }
     }
 }
+
+/// <summary>A behaviour's field that it looks up itself when it starts (by name, among the scene's objects), so a
+/// builder leaves it empty on purpose.</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class FoundAtStartAttribute : Attribute;

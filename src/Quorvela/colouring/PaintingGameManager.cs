@@ -54,10 +54,10 @@ public sealed class PaintingGameManager : Behaviour
     public const string EXPORT_ALBUM = AppFolders.AlbumName;
     public const string EXPORT_FILE_TYPE = "jpg";
 
-    public GameObject mainCanvas = null!;
-    public GameObject paintCanvas = null!;
-    public GameObject colorControls = null!;
-    public GameObject stickerControls = null!;
+    [FoundAtStart] public GameObject mainCanvas = null!;
+    [FoundAtStart] public GameObject paintCanvas = null!;
+    [FoundAtStart] public GameObject colorControls = null!;
+    [FoundAtStart] public GameObject stickerControls = null!;
     public GameObject? clickedButton;
     public Color paintColor;
     public int templateToLoad;
@@ -79,9 +79,9 @@ public sealed class PaintingGameManager : Behaviour
     public Vector3 camBasePos;
     public float camBaseZoom;
     public float paintBrushThickness;
-    public Image trash = null!;
-    public Image popUp = null!;
-    public Image trashPopUp = null!;
+    [FoundAtStart] public Image trash = null!;
+    [FoundAtStart] public Image popUp = null!;
+    [FoundAtStart] public Image trashPopUp = null!;
     public Button? currentPaintButton;
     public ScrollRect colorScroller = null!;
     public ScrollRect stickerScroller = null!;
