@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Quorvela.Engine.Desktop;
 
@@ -20,7 +21,7 @@ internal sealed class FramePacer
     private double deadline = double.NaN;
 
     /// <summary>On the real clock, sleeping the thread.</summary>
-    public FramePacer() : this(StopwatchSeconds(), seconds => Thread.Sleep(TimeSpan.FromSeconds(seconds)))
+    public FramePacer() : this(StopwatchSeconds(), Sleep)
     {
     }
 
@@ -49,6 +50,36 @@ internal sealed class FramePacer
         if (deadline < time - MAX_CATCH_UP_SECONDS) deadline = time;
         if (deadline > time) sleep(deadline - time);
     }
+
+    /// <summary>
+    /// The runtime's sleep counts whole milliseconds and drops the rest, so a frame would leave up to a
+    /// millisecond early and the next one as much late; the system's own sleep takes the wait to the microsecond.
+    /// </summary>
+    private static void Sleep(double seconds)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(seconds));
+            return;
+        }
+        long whole = (long)seconds;
+        var wait = new Timespec { Seconds = whole, Nanoseconds = (long)((seconds - whole) * 1e9) };
+        // An interruption hands back what is left, which is slept in turn.
+        while (clock_nanosleep(CLOCK_MONOTONIC, 0, ref wait, out var left) == EINTR) wait = left;
+    }
+
+    private const int CLOCK_MONOTONIC = 1;
+    private const int EINTR = 4;
+
+    private struct Timespec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    // Answers the error number itself rather than setting errno.
+    [DllImport("libc", EntryPoint = "clock_nanosleep")]
+    private static extern int clock_nanosleep(int clock, int flags, ref Timespec request, out Timespec remaining);
 
     private static Func<double> StopwatchSeconds()
     {
