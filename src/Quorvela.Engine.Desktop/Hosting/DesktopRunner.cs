@@ -161,6 +161,7 @@ public static class DesktopRunner
                 Raylib.ClearBackground(background);
                 renderer.BeginFrame();
                 recorder.Replay();
+                renderer.EndReplay();
                 host.RunCaptures();
                 // The picture is finished before the wait, so the swap after it only hands it over: software GL
                 // rasterises at the swap, and a swap that did the drawing too would put the picture on screen

@@ -10,7 +10,7 @@ namespace Quorvela.Engine.Desktop;
 /// as given. SVG art is rasterised at the size it is drawn (in steps of a quarter octave, ignoring tweened
 /// scales) once and kept.
 /// </summary>
-internal sealed unsafe partial class RaylibRenderer : IRenderer, IRendererState, IDisposable
+internal sealed unsafe partial class RaylibRenderer : IRenderer, IRendererState, IGroupRenderer, IDisposable
 {
     private sealed class SpriteTextures
     {
@@ -19,6 +19,8 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IRendererState,
 
     private readonly FontAtlas fonts;
     private readonly Stack<Rect> clips = new();
+    private readonly QuadSorter quads = new();
+
     private readonly List<Texture2D> owned = [];
 
     public RaylibRenderer(FontAtlas fonts) => this.fonts = fonts;
@@ -37,6 +39,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IRendererState,
     public void BeginFrame()
     {
         Rlgl.DisableBackfaceCulling();
+        quads.Clear();
         clips.Clear();
         rasterClock.Reset();
     }
@@ -53,8 +56,8 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IRendererState,
         else if (TextureFor(sprite, rect, canvasScale) is { } t) id = t.Id;
         else return;
 
-        if (fill.method == FillMethod.Radial360 && fill.amount < 1f) DrawRadial(id, toScreen, rect, color, fill);
-        else DrawQuad(id, toScreen, Filled(rect, fill, out var uv), uv, color);
+        if (fill.method == FillMethod.Radial360 && fill.amount < 1f) QueueRadial(id, toScreen, rect, color, fill);
+        else QueueQuad(id, toScreen, Filled(rect, fill, out var uv), uv, color);
     }
 
     private static Rect Filled(Rect r, ImageFill fill, out Rect uv)
@@ -79,7 +82,12 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IRendererState,
         float want = MathF.Max(rect.width, rect.height) * canvasScale;
         int step = Math.Clamp((int)MathF.Ceiling(MathF.Log2(MathF.Max(8, want)) * 4), 12, 46);
         if (cache.bySize.TryGetValue(step, out var tex)) return tex;
-        if (rasterClock.Elapsed.TotalMilliseconds > RasterBudgetMs) return null;
+        if (rasterClock.Elapsed.TotalMilliseconds > RasterBudgetMs)
+        {
+            // A group drawn without it is drawn again once it is there.
+            groupMissesPicture = true;
+            return null;
+        }
         rasterClock.Start();
         float longest = MathF.Pow(2, step / 4f);
         float aspect = sprite.width / MathF.Max(1, sprite.height);
@@ -101,12 +109,13 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IRendererState,
         if (texture is not DesktopTexture dt || dt.IsReleased) return;
         if (dt.SwapRedBlue)
         {
+            FlushQuads();
             BgrxShader.Load();
             Raylib.BeginShaderMode(BgrxShader.Get());
             DrawQuad(dt.Native.Id, toScreen, rect, uv, color);
             Raylib.EndShaderMode();
         }
-        else DrawQuad(dt.Native.Id, toScreen, rect, uv, color);
+        else QueueQuad(dt.Native.Id, toScreen, rect, uv, color);
     }
 
     private static void DrawQuad(uint textureId, in Matrix3x2 m, Rect r, Rect uv, Color color)
@@ -127,6 +136,77 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IRendererState,
         Rlgl.SetTexture(0);
     }
 
+    /// <summary>The key bit of quads whose texture holds premultiplied colour (a group's picture).</summary>
+    private const ulong PREMULTIPLIED = 1UL << 32;
+
+    private void QueueQuad(uint textureId, in Matrix3x2 m, Rect r, Rect uv, Color color, bool premultiplied = false)
+    {
+        var q = new QuadSorter.Quad { key = textureId | (premultiplied ? PREMULTIPLIED : 0), rgba = Rgba(color) };
+        q.a = Corner(m, r.xMin, r.yMax, uv.x, uv.y);
+        q.b = Corner(m, r.xMin, r.yMin, uv.x, uv.yMax);
+        q.c = Corner(m, r.xMax, r.yMin, uv.xMax, uv.yMax);
+        q.d = Corner(m, r.xMax, r.yMax, uv.xMax, uv.y);
+        quads.Add(q);
+    }
+
+    private static QuadSorter.Corner Corner(in Matrix3x2 m, float x, float y, float u, float v) =>
+        new() { position = Vector2.Transform(new Vector2(x, y), m), uv = new Vector2(u, v) };
+
+    /// <summary>Draws the quads held so far, in the sorter's order; every change of state (a clip, a shader, the
+    /// world's drawing, the frame's end) comes after this.</summary>
+    public void FlushQuads()
+    {
+        if (quads.QuadCount == 0) return;
+        var all = quads.Quads;
+        var runs = quads.Runs;
+        ulong bound = ulong.MaxValue;
+        bool premultiplied = false;
+        foreach (int ri in quads.Order())
+        {
+            ref readonly var run = ref runs[ri];
+            if (run.key != bound)
+            {
+                if (bound != ulong.MaxValue) Rlgl.End();
+                bool wantPremultiplied = (run.key & PREMULTIPLIED) != 0;
+                if (wantPremultiplied != premultiplied)
+                {
+                    // The blend mode's change draws what is batched first.
+                    if (wantPremultiplied) Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+                    else Raylib.EndBlendMode();
+                    premultiplied = wantPremultiplied;
+                }
+                Rlgl.SetTexture((uint)run.key);
+                Rlgl.Begin((int)DrawMode.Quads);
+                bound = run.key;
+            }
+            for (int i = run.start; i < run.start + run.count; i++)
+            {
+                ref readonly var q = ref all[i];
+                // A full batch is drawn and the mode and texture carried over.
+                Rlgl.CheckRenderBatchLimit(4);
+                Rlgl.Color4ub((byte)q.rgba, (byte)(q.rgba >> 8), (byte)(q.rgba >> 16), (byte)(q.rgba >> 24));
+                Emit(q.a);
+                Emit(q.b);
+                Emit(q.c);
+                Emit(q.d);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        if (premultiplied) Raylib.EndBlendMode();
+        quads.Clear();
+    }
+
+    private static void Emit(in QuadSorter.Corner c)
+    {
+        Rlgl.TexCoord2f(c.uv.X, c.uv.Y);
+        Rlgl.Vertex2f(c.position.X, c.position.Y);
+    }
+
+    private static uint Rgba(Color c) =>
+        (uint)Math.Clamp(c.r * 255f, 0, 255) | (uint)Math.Clamp(c.g * 255f, 0, 255) << 8
+        | (uint)Math.Clamp(c.b * 255f, 0, 255) << 16 | (uint)Math.Clamp(c.a * 255f, 0, 255) << 24;
+
     private static void Tint(Color c) => Rlgl.Color4ub(
         (byte)Math.Clamp(c.r * 255f, 0, 255), (byte)Math.Clamp(c.g * 255f, 0, 255),
         (byte)Math.Clamp(c.b * 255f, 0, 255), (byte)Math.Clamp(c.a * 255f, 0, 255));
@@ -134,27 +214,23 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IRendererState,
     /// <summary>A sweep from the top, as a fan of thin triangles out to the rectangle's edge. Each triangle is
     /// a quad whose last corner repeats: a change of draw mode would start a draw call with rlgl's plain white
     /// texture in place of the picture.</summary>
-    private static void DrawRadial(uint textureId, in Matrix3x2 m, Rect r, Color color, ImageFill fill)
+    private void QueueRadial(uint textureId, in Matrix3x2 m, Rect r, Color color, ImageFill fill)
     {
         const int fullTurnSegments = 96;
         int segments = Math.Max(1, (int)MathF.Ceiling(fullTurnSegments * fill.amount));
-        var c = r.center;
-        Rlgl.SetTexture(textureId);
-        Rlgl.Begin((int)DrawMode.Quads);
-        Tint(color);
-        var prev = EdgePoint(r, 0, fill.clockwise);
+        var centre = Vertex(m, r, r.center);
+        var prev = Vertex(m, r, EdgePoint(r, 0, fill.clockwise));
+        var q = new QuadSorter.Quad { key = textureId, rgba = Rgba(color) };
         for (int i = 1; i <= segments; i++)
         {
-            Rlgl.CheckRenderBatchLimit(4);
-            var next = EdgePoint(r, fill.amount * i / segments, fill.clockwise);
-            Vertex(m, r, c);
-            Vertex(m, r, prev);
-            Vertex(m, r, next);
-            Vertex(m, r, next);
+            var next = Vertex(m, r, EdgePoint(r, fill.amount * i / segments, fill.clockwise));
+            q.a = centre;
+            q.b = prev;
+            q.c = next;
+            q.d = next;
+            quads.Add(q);
             prev = next;
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
     }
 
     private static Vector2 EdgePoint(Rect r, float turn, bool clockwise)
@@ -166,12 +242,8 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IRendererState,
         return r.center + d * t;
     }
 
-    private static void Vertex(in Matrix3x2 m, Rect r, Vector2 local)
-    {
-        Rlgl.TexCoord2f((local.X - r.x) / r.width, 1 - (local.Y - r.y) / r.height);
-        var p = Vector2.Transform(local, m);
-        Rlgl.Vertex2f(p.X, p.Y);
-    }
+    private static QuadSorter.Corner Vertex(in Matrix3x2 m, Rect r, Vector2 local) =>
+        new() { position = Vector2.Transform(local, m), uv = new Vector2((local.X - r.x) / r.width, 1 - (local.Y - r.y) / r.height) };
 
     public void DrawText(Text text, in Matrix3x2 m, Color color)
     {
@@ -195,12 +267,11 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IRendererState,
             _ => 1f,
         };
         float top = r.yMax - (r.height - total) * vFrac + (lineHeight - size) * 0.1f;
-        Rlgl.SetTexture(font.Texture.Id);
-        Rlgl.Begin((int)DrawMode.Quads);
+        var q = new QuadSorter.Quad { key = font.Texture.Id };
         for (int pass = text.outlineWidth > 0 ? 0 : 8; pass <= 8; pass++)
         {
             var offset = pass == 8 ? Vector2.Zero : OutlineOffset(pass) * text.outlineWidth;
-            Tint(pass == 8 ? color : text.outlineColor.WithAlpha(text.outlineColor.a * color.a));
+            q.rgba = Rgba(pass == 8 ? color : text.outlineColor.WithAlpha(text.outlineColor.a * color.a));
             float lineTop = top;
             for (int li = 0; li < text.lines.Count; li++)
             {
@@ -217,15 +288,13 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IRendererState,
                         float pad = font.GlyphPadding;
                         var gr = new Rect(x + (glyph.OffsetX - pad) * unit + offset.X, lineTop - (glyph.OffsetY - pad + rec.Height + 2 * pad) * unit + offset.Y,
                             (rec.Width + 2 * pad) * unit, (rec.Height + 2 * pad) * unit);
-                        Glyph(m, gr, new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad), font.Texture);
+                        Glyph(ref q, m, gr, new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad), font.Texture);
                     }
                     x += fonts.Advance(font, gi) * unit;
                 }
                 lineTop -= lineHeight;
             }
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
     }
 
     private static Vector2 OutlineOffset(int i)
@@ -234,30 +303,27 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IRendererState,
         return new Vector2(MathF.Cos(a), MathF.Sin(a));
     }
 
-    private static void Glyph(in Matrix3x2 m, Rect r, Rectangle src, Texture2D atlas)
+    private void Glyph(ref QuadSorter.Quad q, in Matrix3x2 m, Rect r, Rectangle src, Texture2D atlas)
     {
-        // A full batch is drawn and the mode and texture carried over.
-        Rlgl.CheckRenderBatchLimit(4);
         float u0 = src.X / atlas.Width, v0 = src.Y / atlas.Height;
         float u1 = (src.X + src.Width) / atlas.Width, v1 = (src.Y + src.Height) / atlas.Height;
-        var bl = Vector2.Transform(new Vector2(r.xMin, r.yMin), m);
-        var tl = Vector2.Transform(new Vector2(r.xMin, r.yMax), m);
-        var tr = Vector2.Transform(new Vector2(r.xMax, r.yMax), m);
-        var br = Vector2.Transform(new Vector2(r.xMax, r.yMin), m);
-        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(tl.X, tl.Y);
-        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(bl.X, bl.Y);
-        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(br.X, br.Y);
-        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(tr.X, tr.Y);
+        q.a = Corner(m, r.xMin, r.yMax, u0, v0);
+        q.b = Corner(m, r.xMin, r.yMin, u0, v1);
+        q.c = Corner(m, r.xMax, r.yMin, u1, v1);
+        q.d = Corner(m, r.xMax, r.yMax, u1, v0);
+        quads.Add(q);
     }
 
     public void PushClip(Rect windowRect)
     {
+        FlushQuads();
         clips.Push(windowRect);
         Scissor(windowRect);
     }
 
     public void PopClip()
     {
+        FlushQuads();
         if (clips.Count > 0) clips.Pop();
         if (clips.Count > 0) Scissor(clips.Peek());
         else Raylib.EndScissorMode();
@@ -271,6 +337,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IRendererState,
         foreach (var t in owned) Raylib.UnloadTexture(t);
         owned.Clear();
         DisposeWorld();
+        DisposeGroups();
         BgrxShader.Unload();
     }
 }

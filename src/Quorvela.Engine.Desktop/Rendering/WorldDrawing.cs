@@ -69,6 +69,7 @@ internal sealed unsafe partial class RaylibRenderer : IWorldRenderer
 
     public bool BeginCamera(Color background, bool unchanged)
     {
+        FlushQuads();
         worldFrame++;
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         if (hasWorldPicture && (worldPicture.Texture.Width != w || worldPicture.Texture.Height != h))
@@ -119,6 +120,7 @@ internal sealed unsafe partial class RaylibRenderer : IWorldRenderer
 
     public void DrawGeometry(GeometryBuffer geometry, in Matrix3x2 worldToWindow)
     {
+        FlushQuads();
         int count = geometry.Count;
         if (count == 0)
         {
@@ -257,6 +259,7 @@ internal sealed unsafe partial class RaylibRenderer : IWorldRenderer
 
     public void DrawPicture(Sprite sprite, Rect worldRect, Color color, in Matrix3x2 worldToWindow)
     {
+        FlushQuads();
         float pw = MathF.Abs(worldToWindow.M11 * worldRect.width), ph = MathF.Abs(worldToWindow.M22 * worldRect.height);
         float want = MathF.Max(pw, ph);
         bool vector = sprite.SvgMarkup is not null || (sprite.FilePath?.EndsWith(".svg", StringComparison.OrdinalIgnoreCase) ?? false);

@@ -50,3 +50,14 @@ public sealed class CanvasGroup : Behaviour
 public sealed class RectMask2D : Behaviour
 {
 }
+
+/// <summary>
+/// Draws its object and children as one picture: the renderer draws them into a picture of their own when what
+/// they show changes, and otherwise shows that picture wherever the object is, however it moves or scales. For
+/// small moving things drawn in layers (a letter on a bubble), whose layers would each be drawn every frame.
+/// Only what lies inside the object's rectangle is shown; masks inside it do not clip, and a group inside
+/// another is drawn as part of the outer one.
+/// </summary>
+public sealed class PictureGroup : Behaviour
+{
+}

@@ -11,7 +11,7 @@ namespace Quorvela.Engine;
 /// </summary>
 public sealed class FrameRecorder : IRenderer, IWorldRenderer
 {
-    private enum Kind : byte { Sprite, Texture, Text, PushClip, PopClip, Camera, EndCamera, Geometry, Picture }
+    private enum Kind : byte { Sprite, Texture, Text, PushClip, PopClip, Camera, EndCamera, Geometry, Picture, Group, EndGroup }
 
     private struct Command
     {
@@ -28,6 +28,33 @@ public sealed class FrameRecorder : IRenderer, IWorldRenderer
         public readonly bool SameAs(in Command o) =>
             kind == o.kind && ReferenceEquals(a, o.a) && ReferenceEquals(b, o.b) && m == o.m && r1 == o.r1 && r2 == o.r2
             && c1 == o.c1 && c2 == o.c2 && fill == o.fill && f1 == o.f1 && f2 == o.f2 && f3 == o.f3 && v1 == o.v1 && v2 == o.v2;
+
+        /// <summary>Folds what the command draws into a running 64-bit hash (FNV-1a over its fields).</summary>
+        public readonly ulong Fold(ulong h)
+        {
+            h = Mix(h, (ulong)kind);
+            h = Mix(h, (ulong)(a is null ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(a)));
+            h = Mix(h, (ulong)(b is string text ? text.GetHashCode() : b is null ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(b)));
+            h = Mix(h, m.M11, m.M12, m.M21, m.M22, m.M31, m.M32);
+            h = Mix(h, r1.x, r1.y, r1.width, r1.height, r2.x, r2.y);
+            h = Mix(h, r2.width, r2.height, c1.r, c1.g, c1.b, c1.a);
+            h = Mix(h, c2.r, c2.g, c2.b, c2.a, f1, f2);
+            h = Mix(h, f3, fill.amount, (float)fill.method, fill.clockwise ? 1 : 0, fill.origin, 0);
+            return Mix(Mix(h, (ulong)v1), (ulong)v2);
+        }
+
+        private static ulong Mix(ulong h, ulong x)
+        {
+            for (int i = 0; i < 8; i++, x >>= 8) h = (h ^ (x & 0xff)) * 0x100000001b3;
+            return h;
+        }
+
+        private static ulong Mix(ulong h, float a, float b, float c, float d, float e, float f)
+        {
+            h = Mix(h, (ulong)(uint)BitConverter.SingleToInt32Bits(a) | (ulong)(uint)BitConverter.SingleToInt32Bits(b) << 32);
+            h = Mix(h, (ulong)(uint)BitConverter.SingleToInt32Bits(c) | (ulong)(uint)BitConverter.SingleToInt32Bits(d) << 32);
+            return Mix(h, (ulong)(uint)BitConverter.SingleToInt32Bits(e) | (ulong)(uint)BitConverter.SingleToInt32Bits(f) << 32);
+        }
     }
 
     private readonly IRenderer? inner;
@@ -37,10 +64,18 @@ public sealed class FrameRecorder : IRenderer, IWorldRenderer
     private long innerVersion = -1;
     private long dirtySerial;
     private readonly List<GeometryBuffer> releases = [];
+    private int groupStart = -1;
 
     /// <param name="inner">The renderer that draws; it may say through <see cref="IRendererState"/> that its
     /// own work (a picture rasterised late) changed what a replay shows.</param>
     public FrameRecorder(IRenderer? inner) => this.inner = inner;
+
+    /// <summary>The renderer behind can keep a <see cref="PictureGroup"/> as a picture; without one, groups are
+    /// drawn as their parts.</summary>
+    public bool GroupsShown => inner is IGroupRenderer;
+
+    /// <summary>A group is being recorded: its parts' placements are in its picture's pixels.</summary>
+    public bool InGroup => groupStart >= 0;
 
     /// <summary>The last frame's draw calls differ from the one before it (or the renderer's own state moved).</summary>
     public bool Changed { get; private set; } = true;
@@ -54,6 +89,7 @@ public sealed class FrameRecorder : IRenderer, IWorldRenderer
         (previous, current) = (current, previous);
         previousCount = count;
         count = 0;
+        groupStart = -1;
     }
 
     /// <summary>Ends the recording and decides whether the frame differs from the one before.</summary>
@@ -74,6 +110,7 @@ public sealed class FrameRecorder : IRenderer, IWorldRenderer
         if (inner is not null)
         {
             var world = inner as IWorldRenderer;
+            var groups = inner as IGroupRenderer;
             bool cameraShown = false;
             for (int i = 0; i < count; i++)
             {
@@ -94,6 +131,11 @@ public sealed class FrameRecorder : IRenderer, IWorldRenderer
                         break;
                     case Kind.Geometry: world?.DrawGeometry((GeometryBuffer)c.a!, c.m); break;
                     case Kind.Picture: world?.DrawPicture((Sprite)c.a!, c.r1, c.c1, c.m); break;
+                    // A group whose picture still shows the same content skips its parts.
+                    case Kind.Group:
+                        if (groups?.BeginGroup(c.a!, c.r1, c.f1, c.m, c.f2, c.v1) != true) i = (int)c.v2 - 1;
+                        break;
+                    case Kind.EndGroup: groups?.EndGroup(); break;
                 }
             }
         }
@@ -155,6 +197,32 @@ public sealed class FrameRecorder : IRenderer, IWorldRenderer
         c.f2 = text.outlineWidth;
         c.f3 = text.lineSpacing;
         c.r1 = new Rect(text.renderedExtent.X, text.renderedExtent.Y, (float)text.alignment, text.wrap ? 1 : 0);
+    }
+
+    /// <summary>Starts recording a group's parts; see <see cref="IGroupRenderer.BeginGroup"/>.</summary>
+    public void BeginGroup(object group, Rect rect, float canvasScale, in Matrix3x2 toScreen, float alpha)
+    {
+        if (InGroup) throw new InvalidOperationException("a picture group is already being recorded");
+        groupStart = count;
+        ref var c = ref Next(Kind.Group);
+        c.a = group;
+        c.r1 = rect;
+        c.f1 = canvasScale;
+        c.m = toScreen;
+        c.f2 = alpha;
+    }
+
+    /// <summary>Ends the group: what its parts draw, as a hash, tells the renderer whether its picture is stale.</summary>
+    public void EndGroup()
+    {
+        if (!InGroup) throw new InvalidOperationException("no picture group is being recorded");
+        ulong h = 0xcbf29ce484222325;
+        for (int i = groupStart + 1; i < count; i++) h = current[i].Fold(h);
+        ref var begin = ref current[groupStart];
+        begin.v1 = (long)h;
+        begin.v2 = count;
+        Next(Kind.EndGroup);
+        groupStart = -1;
     }
 
     public void PushClip(Rect windowRect)

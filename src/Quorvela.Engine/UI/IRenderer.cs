@@ -38,3 +38,18 @@ public sealed class EstimatedFontMetrics : IFontMetrics
     public float MeasureWidth(string text, float size) => text.Length * size * 0.55f;
     public float LineHeight(float size) => size * 1.2f;
 }
+
+/// <summary>A renderer that can keep a <see cref="PictureGroup"/>'s drawing as a picture of its own.</summary>
+public interface IGroupRenderer
+{
+    /// <summary>
+    /// Starts a group of <paramref name="rect"/> (its local units) drawn at <paramref name="canvasScale"/>
+    /// pixels a unit and shown through <paramref name="toScreen"/>. The draw calls that follow until
+    /// <see cref="EndGroup"/> are in the group's picture's own pixels (top-left origin); they are made only when
+    /// this answers true, which it does when its kept picture is missing or was drawn from other content.
+    /// </summary>
+    bool BeginGroup(object group, Rect rect, float canvasScale, in Matrix3x2 toScreen, float alpha, long content);
+
+    /// <summary>Shows the group's picture.</summary>
+    void EndGroup();
+}

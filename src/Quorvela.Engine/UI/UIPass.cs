@@ -76,7 +76,7 @@ public sealed class UIPass
         {
             var c = canvases[i];
             if (!c.isActiveAndEnabled || c.transform.parent is not null) continue;
-            Walk(c.transform, root, 1f, true, renderer, scale);
+            Walk(c.transform, root, root, false, 1f, true, renderer, scale);
         }
     }
 
@@ -92,13 +92,17 @@ public sealed class UIPass
         }
     }
 
-    private void Walk(Transform t, in Matrix3x2 parent, float alpha, bool blocks, IRenderer? renderer, float scale)
+    /// <param name="drawParent">The parent's matrix for drawing: inside a picture group, into the group's
+    /// picture; elsewhere the same as <paramref name="parent"/>.</param>
+    private void Walk(Transform t, in Matrix3x2 parent, in Matrix3x2 drawParent, bool inGroup, float alpha, bool blocks, IRenderer? renderer, float scale)
     {
         var go = t.gameObject;
         if (!go.activeInHierarchyFlag || go.IsDestroyed || t is not RectTransform rt) return;
-        var m = rt.LocalMatrix() * parent;
+        var local = rt.LocalMatrix();
+        var m = local * parent;
         rt.worldMatrix = m;
-        bool pushed = false;
+        var dm = inGroup ? local * drawParent : m;
+        bool pushed = false, grouped = false;
         var comps = go.components;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -108,19 +112,27 @@ public sealed class UIPass
                     alpha *= g.alpha;
                     blocks &= g.blocksRaycasts;
                     break;
-                case RectMask2D mask when mask.enabled:
+                case RectMask2D mask when mask.enabled && !inGroup:
                     var box = ScreenBox(m, rt.rect);
                     if (clips.Count > 0) box = box.Intersect(clips.Peek());
                     clips.Push(box);
                     renderer?.PushClip(box);
                     pushed = true;
                     break;
+                case PictureGroup group when group.enabled && !inGroup && alpha > 0.001f && renderer is FrameRecorder { GroupsShown: true } recorder:
+                    recorder.BeginGroup(group, rt.rect, scale, m, alpha);
+                    // The group's own units to its picture's pixels, top-left origin.
+                    var r = rt.rect;
+                    dm = new Matrix3x2(scale, 0, 0, -scale, -r.x * scale, r.yMax * scale);
+                    grouped = inGroup = true;
+                    alpha = 1f;
+                    break;
             }
         }
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Graphic g || !g.enabled) continue;
-            if (renderer is not null && alpha > 0.001f) g.Draw(renderer, m, alpha, scale);
+            if (renderer is not null && alpha > 0.001f) g.Draw(renderer, dm, alpha, scale);
             if (g.raycastTarget && blocks && Matrix3x2.Invert(m, out var inv))
             {
                 targets.Add(new Target
@@ -134,7 +146,8 @@ public sealed class UIPass
             }
         }
         var kids = t.children;
-        for (int i = 0; i < kids.Count; i++) Walk(kids[i], m, alpha, blocks, renderer, scale);
+        for (int i = 0; i < kids.Count; i++) Walk(kids[i], m, dm, inGroup, alpha, blocks, renderer, scale);
+        if (grouped) ((FrameRecorder)renderer!).EndGroup();
         if (pushed)
         {
             clips.Pop();

@@ -77,9 +77,11 @@ public static class WordGameTemplates
         var piece = root.gameObject.AddComponent<GameLetter>();
         piece.rectTransform = root;
         root.AddImage("WordGame/Letter", raycast: true);
+        // Its bubble, shadow and letter are drawn once into a picture of its own, which then falls: thirty
+        // pieces over a video drawn in software would otherwise cost three layers each, every frame.
+        root.gameObject.AddComponent<PictureGroup>();
         // A navy copy just below and right of the letter sets it off the white bubble, for a ninth of what an
-        // outline costs to draw (thirty pieces fall over a video drawn in software at times); only a pale
-        // letter gets the outline too.
+        // outline costs to draw; only a pale letter gets the outline too.
         piece.textShadow = UIFactory.Node("TextShadow", root).Fill(12).At(3, -1).AddText("", 72, UIFactory.Navy);
         piece.textLetter = UIFactory.Node("TextLetter", root).Fill(12).At(0, 3).AddText("", 72);
         piece.textLetter.outlineColor = UIFactory.Navy;
