@@ -45,7 +45,7 @@ internal static class MemoryWindowRun
         steps.Sort();
         double P(List<double> xs, double q) => xs[Math.Min(xs.Count - 1, (int)Math.Ceiling(q * xs.Count) - 1)];
         Console.WriteLine($"{what}: {frames.Count} frames; frame ms mean {frames.Average():F2} p50 {P(frames, 0.5):F2} p95 {P(frames, 0.95):F2} p99 {P(frames, 0.99):F2} max {frames[^1]:F2}; "
-            + $"over 16.7 ms: {frames.Count(f => f > 1000.0 / 60)}; over 20 ms: {frames.Count(f => f > 20)}; "
+            + $"over 16.7 ms: {frames.Count(f => f > 1000.0 / 60)}; over 17.7 ms: {frames.Count(f => f > 1000.0 / 60 + 1)}; over 20 ms: {frames.Count(f => f > 20)}; "
             + $"step alone ms p50 {P(steps, 0.5):F2} max {steps[^1]:F2}");
     }
 

@@ -11,7 +11,7 @@ namespace Quorvela.Benchmarks;
 /// score. The word-game clock is held past the song's game span so that only the 30 pieces fall, fresh at the
 /// start of each play turn. A frame's time is the wall time from its start to the next frame's start: the
 /// step, the drawing and the buffer swap, with no frame-rate cap unless asked. Goal: a play-mode frame costs at
-/// most 1.2 times a watch-mode frame, and the main thread allocates nothing in play turns.
+/// most 1.2 times a watch-mode frame (CPU per frame drawn), and the main thread allocates nothing in play turns.
 ///
 /// Run after a Release build: xvfb-run -n 103 -s "-screen 0 1920x1080x24" dotnet
 /// benchmarks/Quorvela.Benchmarks/bin/Release/net10.0/Quorvela.Benchmarks.dll wordgame-window [capped] [WxH]
@@ -32,13 +32,17 @@ internal static class WordGameWindowRun
         using var video = new LibVlcVideoBackend();
         DesktopRunner.Run(new DesktopOptions { Width = width, Height = height, Hooks = [driver], ReadDevices = false, Video = video }, QuorvelaApp.Boot);
         Console.WriteLine($"word game over a playing 854x480 30 fps video, {width}x{height}, {(capped ? "60 fps cap" : "no frame-rate cap")}");
-        double watch = Report("watch mode", driver.watch, driver.watchBytes, driver.watchCpu);
-        double play = Report($"play mode, {PIECES} pieces", driver.play, driver.playBytes, driver.playCpu);
-        if (watch <= 0 || driver.play.Count == 0) return;
-        Console.WriteLine($"play / watch, CPU of the whole process per frame: {play / watch:F3} (goal <= 1.2)");
-        double watchOther = (driver.watchCpu - driver.watchGl) / driver.watch.Count, playOther = (driver.playCpu - driver.playGl) / driver.play.Count;
-        Console.WriteLine($"  without the GL rasteriser's threads: watch {watchOther:F2} ms, play {playOther:F2} ms a frame = {playOther / watchOther:F3}");
-        Console.WriteLine($"  the GL rasteriser's threads: watch {driver.watchGl / driver.watch.Count:F2} ms, play {driver.playGl / driver.play.Count:F2} ms a frame");
+        double watch = Report("watch mode", driver.watch, driver.watchShown, driver.watchBytes, driver.watchCpu);
+        double play = Report($"play mode, {PIECES} pieces", driver.play, driver.playShown, driver.playBytes, driver.playCpu);
+        if (watch <= 0 || driver.playShown == 0) return;
+        // Watch mode draws a frame when the video brings a picture (30 a second), play mode every frame (the
+        // pieces move): a frame's cost is the CPU per frame drawn.
+        Console.WriteLine($"play / watch, CPU of the whole process per frame drawn: {play / watch:F3} (goal <= 1.2); "
+            + $"per second {driver.playCpu / driver.play.Count / (driver.watchCpu / driver.watch.Count):F3}");
+        double watchOther = (driver.watchCpu - driver.watchGl) / driver.watchShown, playOther = (driver.playCpu - driver.playGl) / driver.playShown;
+        Console.WriteLine($"  without the GL rasteriser's threads: watch {watchOther:F2} ms, play {playOther:F2} ms a frame drawn = {playOther / watchOther:F3}");
+        Console.WriteLine($"  the GL rasteriser's threads: watch {driver.watchGl / driver.watchShown:F2} ms, play {driver.playGl / driver.playShown:F2} ms a frame drawn = "
+            + $"{driver.playGl / driver.playShown / (driver.watchGl / driver.watchShown):F3}");
     }
 
     /// <summary>A demo song video like the content server's: 854x480, 30 fps, H.264 and AAC, long enough for every turn.</summary>
@@ -54,8 +58,8 @@ internal static class WordGameWindowRun
         if (ffmpeg.ExitCode != 0) throw new InvalidOperationException("ffmpeg could not make the demo video");
     }
 
-    /// <returns>CPU milliseconds of the whole process (VLC's and the GL rasteriser's threads too) per frame.</returns>
-    private static double Report(string what, List<double> frames, long bytes, double cpu)
+    /// <returns>CPU milliseconds of the whole process (VLC's and the GL rasteriser's threads too) per frame drawn.</returns>
+    private static double Report(string what, List<double> frames, long shown, long bytes, double cpu)
     {
         if (frames.Count == 0)
         {
@@ -65,14 +69,15 @@ internal static class WordGameWindowRun
         var sorted = frames.Order().ToList();
         double P(double q) => sorted[Math.Min(sorted.Count - 1, (int)Math.Ceiling(q * sorted.Count) - 1)];
         Console.WriteLine($"{what}: {frames.Count} frames; frame ms mean {frames.Average():F2} p50 {P(0.5):F2} p95 {P(0.95):F2} p99 {P(0.99):F2} max {sorted[^1]:F2}; "
-            + $"CPU {cpu / frames.Count:F2} ms a frame; main-thread allocation {bytes} B ({(double)bytes / frames.Count:F1} B a frame)");
-        return cpu / frames.Count;
+            + $"{shown} drawn; CPU {cpu / shown:F2} ms a frame drawn; main-thread allocation {bytes} B ({(double)bytes / frames.Count:F1} B a frame)");
+        return cpu / shown;
     }
 
     private sealed class Driver(GameData.Music song, bool capped) : IFrameHook
     {
         public readonly List<double> watch = new(20_000), play = new(20_000);
-        public long watchBytes, playBytes;
+        public long watchBytes, playBytes, watchShown, playShown;
+        private long shownAtStart;
         public double watchCpu, playCpu, watchGl, playGl;
         private double cpuAtStart, glAtStart;
         private readonly Stopwatch clock = Stopwatch.StartNew();
@@ -110,14 +115,16 @@ internal static class WordGameWindowRun
                     glAtStart = RasteriserCpu();
                     cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds;
                     bytesAtStart = GC.GetAllocatedBytesForCurrentThread();
+                    shownAtStart = DesktopRunner.FramesPresented;
                     Next(3, keep: true);
                     break;
                 case 3 when t > TurnSeconds:
                     long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesAtStart;
                     double cpu = Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds - cpuAtStart;
                     double gl = RasteriserCpu() - glAtStart;
-                    if (turn % 2 == 0) { watchBytes += bytes; watchCpu += cpu; watchGl += gl; }
-                    else { playBytes += bytes; playCpu += cpu; playGl += gl; }
+                    long shown = DesktopRunner.FramesPresented - shownAtStart;
+                    if (turn % 2 == 0) { watchBytes += bytes; watchCpu += cpu; watchGl += gl; watchShown += shown; }
+                    else { playBytes += bytes; playCpu += cpu; playGl += gl; playShown += shown; }
                     frames = null;
                     if (++turn == Turns) host.Platform.Quit();
                     else Turn(host);

@@ -155,7 +155,7 @@ public static class DesktopRunner
             // now and then, so a window uncovered or moved is never left blank for long.
             bool due = Raylib.IsWindowResized() || focused != wasFocused || now - lastPresented >= REFRESH_AT_REST_SECONDS;
             wasFocused = focused;
-            if (changed || due || host.HasPendingCaptures)
+            if ((changed || due || host.HasPendingCaptures) && X11Errors.WindowStillThere())
             {
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(background);

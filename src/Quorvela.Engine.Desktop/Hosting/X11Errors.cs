@@ -16,6 +16,10 @@ internal static unsafe class X11Errors
 
     /// <summary>The window's own connection (the one its GL context draws through).</summary>
     private static nint windowDisplay;
+
+    /// <summary>The app's X window once the input reader has found it (the GL drawable is a GLX window of its
+    /// own, which outlives it).</summary>
+    public static nuint WatchedWindow { private get; set; }
     private static volatile bool lost;
     private static int others, othersLogged;
     private static byte lastCode, lastRequest;
@@ -36,6 +40,25 @@ internal static unsafe class X11Errors
         {
             Debug.LogWarning("X errors keep their default handling (" + e.Message + ")");
         }
+    }
+
+    /// <summary>
+    /// Asks the server whether the window still exists, before a frame is drawn: software GL rasterising into
+    /// the buffers of a window destroyed meanwhile can crash its own threads, so a frame is never drawn once
+    /// the window has gone. One round trip, made only for frames that are drawn,
+    /// and only once the window is known (the real devices are read).
+    /// </summary>
+    public static bool WindowStillThere()
+    {
+        if (lost) return false;
+        nuint window = WatchedWindow;
+        if (windowDisplay == 0 || window == 0) return true;
+        nuint root;
+        int x, y;
+        uint w, h, border, depth;
+        // A window gone answers with an error, which the handler notes.
+        XGetGeometry(windowDisplay, window, &root, &x, &y, &w, &h, &border, &depth);
+        return !lost;
     }
 
     /// <summary>Logs the errors ignored since the last call; called once per frame.</summary>
@@ -114,4 +137,5 @@ internal static unsafe class X11Errors
     [DllImport(X11)] private static extern int XGetWindowProperty(nint display, nuint w, nuint property, nint offset, nint length, int delete, nuint reqType, nuint* actualType, int* actualFormat, nuint* items, nuint* bytesAfter, byte** data);
     [DllImport(X11)] private static extern int XFree(void* data);
     [DllImport(GL)] private static extern nint glXGetCurrentDisplay();
+    [DllImport(X11)] private static extern int XGetGeometry(nint display, nuint d, nuint* root, int* x, int* y, uint* width, uint* height, uint* border, uint* depth);
 }

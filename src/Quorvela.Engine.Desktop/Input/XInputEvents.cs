@@ -95,6 +95,7 @@ internal sealed unsafe class XInputEvents : IDisposable
         {
             nextSearch = now + 0.25;
             window = FindWindow();
+            if (window != 0) X11Errors.WatchedWindow = window;
         }
         var ev = stackalloc byte[192];
         while (XPending(display) > 0)
