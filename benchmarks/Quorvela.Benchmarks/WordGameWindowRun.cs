@@ -22,6 +22,7 @@ internal static class WordGameWindowRun
     private const double SettleSeconds = 1.5;
     private const double TurnSeconds = 6;
     private const int Turns = 10;
+    private const int FRAMES_KEPT = 20_000;
 
     public static void Run(bool capped, int width, int height)
     {
@@ -32,13 +33,13 @@ internal static class WordGameWindowRun
         using var video = new LibVlcVideoBackend();
         DesktopRunner.Run(new DesktopOptions { Width = width, Height = height, Hooks = [driver], ReadDevices = false, Video = video }, QuorvelaApp.Boot);
         Console.WriteLine($"word game over a playing 854x480 30 fps video, {width}x{height}, {(capped ? "60 fps cap" : "no frame-rate cap")}");
-        double watch = Report("watch mode", driver.watch, driver.watchShown, driver.watchBytes, driver.watchCpu);
-        double play = Report($"play mode, {PIECES} pieces", driver.play, driver.playShown, driver.playBytes, driver.playCpu);
+        double watch = Report("watch mode", driver.watch, driver.watchRun, driver.watchShown, driver.watchBytes, driver.watchCpu);
+        double play = Report($"play mode, {PIECES} pieces", driver.play, driver.playRun, driver.playShown, driver.playBytes, driver.playCpu);
         if (watch <= 0 || driver.playShown == 0) return;
         // Watch mode draws a frame when the video brings a picture (30 a second), play mode every frame (the
         // pieces move): a frame's cost is the CPU per frame drawn.
         Console.WriteLine($"play / watch, CPU of the whole process per frame drawn: {play / watch:F3} (goal <= 1.2); "
-            + $"per second {driver.playCpu / driver.play.Count / (driver.watchCpu / driver.watch.Count):F3}");
+            + $"per second {driver.playCpu / driver.playRun / (driver.watchCpu / driver.watchRun):F3}");
         double watchOther = (driver.watchCpu - driver.watchGl) / driver.watchShown, playOther = (driver.playCpu - driver.playGl) / driver.playShown;
         Console.WriteLine($"  without the GL rasteriser's threads: watch {watchOther:F2} ms, play {playOther:F2} ms a frame drawn = {playOther / watchOther:F3}");
         Console.WriteLine($"  the GL rasteriser's threads: watch {driver.watchGl / driver.watchShown:F2} ms, play {driver.playGl / driver.playShown:F2} ms a frame drawn = "
@@ -59,7 +60,7 @@ internal static class WordGameWindowRun
     }
 
     /// <returns>CPU milliseconds of the whole process (VLC's and the GL rasteriser's threads too) per frame drawn.</returns>
-    private static double Report(string what, List<double> frames, long shown, long bytes, double cpu)
+    private static double Report(string what, List<double> frames, long run, long shown, long bytes, double cpu)
     {
         if (frames.Count == 0)
         {
@@ -68,14 +69,17 @@ internal static class WordGameWindowRun
         }
         var sorted = frames.Order().ToList();
         double P(double q) => sorted[Math.Min(sorted.Count - 1, (int)Math.Ceiling(q * sorted.Count) - 1)];
-        Console.WriteLine($"{what}: {frames.Count} frames; frame ms mean {frames.Average():F2} p50 {P(0.5):F2} p95 {P(0.95):F2} p99 {P(0.99):F2} max {sorted[^1]:F2}; "
-            + $"{shown} drawn; CPU {cpu / shown:F2} ms a frame drawn; main-thread allocation {bytes} B ({(double)bytes / frames.Count:F1} B a frame)");
+        Console.WriteLine($"{what}: {run} frames{(run > frames.Count ? $" (times of the first {frames.Count})" : "")}; frame ms mean {frames.Average():F2} p50 {P(0.5):F2} p95 {P(0.95):F2} p99 {P(0.99):F2} max {sorted[^1]:F2}; "
+            + $"{shown} drawn; CPU {cpu / shown:F2} ms a frame drawn; main-thread allocation {bytes} B ({(double)bytes / run:F1} B a frame)");
         return cpu / shown;
     }
 
     private sealed class Driver(GameData.Music song, bool capped) : IFrameHook
     {
-        public readonly List<double> watch = new(20_000), play = new(20_000);
+        // Filled up to their first size only, so that keeping the times allocates nothing while frames are measured
+        // (without a cap, watch mode runs millions of frames that draw nothing).
+        public readonly List<double> watch = new(FRAMES_KEPT), play = new(FRAMES_KEPT);
+        public long watchRun, playRun;
         public long watchBytes, playBytes, watchShown, playShown;
         private long shownAtStart;
         public double watchCpu, playCpu, watchGl, playGl;
@@ -91,7 +95,12 @@ internal static class WordGameWindowRun
         public void BeforeFrame(GameHost host, InputState input)
         {
             double now = clock.Elapsed.TotalMilliseconds;
-            if (frameStart >= 0) frames?.Add(now - frameStart);
+            if (frameStart >= 0 && frames is not null)
+            {
+                if (frames.Count < FRAMES_KEPT) frames.Add(now - frameStart);
+                if (frames == watch) watchRun++;
+                else playRun++;
+            }
             frameStart = now;
             double t = Time.time - phaseStart;
             switch (phase)
