@@ -184,7 +184,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IRendererState,
                 ref readonly var q = ref all[i];
                 // A full batch is drawn and the mode and texture carried over.
                 Rlgl.CheckRenderBatchLimit(4);
-                Rlgl.Color4ub((byte)q.rgba, (byte)(q.rgba >> 8), (byte)(q.rgba >> 16), (byte)(q.rgba >> 24));
+                Tint(q.rgba);
                 Emit(q.a);
                 Emit(q.b);
                 Emit(q.c);
@@ -207,9 +207,9 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IRendererState,
         (uint)Math.Clamp(c.r * 255f, 0, 255) | (uint)Math.Clamp(c.g * 255f, 0, 255) << 8
         | (uint)Math.Clamp(c.b * 255f, 0, 255) << 16 | (uint)Math.Clamp(c.a * 255f, 0, 255) << 24;
 
-    private static void Tint(Color c) => Rlgl.Color4ub(
-        (byte)Math.Clamp(c.r * 255f, 0, 255), (byte)Math.Clamp(c.g * 255f, 0, 255),
-        (byte)Math.Clamp(c.b * 255f, 0, 255), (byte)Math.Clamp(c.a * 255f, 0, 255));
+    private static void Tint(Color c) => Tint(Rgba(c));
+
+    private static void Tint(uint rgba) => Rlgl.Color4ub((byte)rgba, (byte)(rgba >> 8), (byte)(rgba >> 16), (byte)(rgba >> 24));
 
     /// <summary>A sweep from the top, as a fan of thin triangles out to the rectangle's edge. Each triangle is
     /// a quad whose last corner repeats: a change of draw mode would start a draw call with rlgl's plain white
