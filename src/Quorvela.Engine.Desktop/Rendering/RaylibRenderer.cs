@@ -118,20 +118,14 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IRendererState,
         else QueueQuad(dt.Native.Id, toScreen, rect, uv, color);
     }
 
+    /// <summary>Draws one quad at once, outside the sorter (the world's pictures, a video with its shader).</summary>
     private static void DrawQuad(uint textureId, in Matrix3x2 m, Rect r, Rect uv, Color color)
     {
-        var bl = Vector2.Transform(new Vector2(r.xMin, r.yMin), m);
-        var tl = Vector2.Transform(new Vector2(r.xMin, r.yMax), m);
-        var tr = Vector2.Transform(new Vector2(r.xMax, r.yMax), m);
-        var br = Vector2.Transform(new Vector2(r.xMax, r.yMin), m);
+        var q = Quad(textureId, Rgba(color), m, r, uv);
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(textureId);
         Rlgl.Begin((int)DrawMode.Quads);
-        Tint(color);
-        Rlgl.TexCoord2f(uv.x, uv.y); Rlgl.Vertex2f(tl.X, tl.Y);
-        Rlgl.TexCoord2f(uv.x, uv.yMax); Rlgl.Vertex2f(bl.X, bl.Y);
-        Rlgl.TexCoord2f(uv.xMax, uv.yMax); Rlgl.Vertex2f(br.X, br.Y);
-        Rlgl.TexCoord2f(uv.xMax, uv.y); Rlgl.Vertex2f(tr.X, tr.Y);
+        Emit(q);
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
@@ -139,15 +133,20 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IRendererState,
     /// <summary>The key bit of quads whose texture holds premultiplied colour (a group's picture).</summary>
     private const ulong PREMULTIPLIED = 1UL << 32;
 
-    private void QueueQuad(uint textureId, in Matrix3x2 m, Rect r, Rect uv, Color color, bool premultiplied = false)
+    private void QueueQuad(uint textureId, in Matrix3x2 m, Rect r, Rect uv, Color color, bool premultiplied = false) =>
+        quads.Add(Quad(textureId | (premultiplied ? PREMULTIPLIED : 0), Rgba(color), m, r, uv));
+
+    /// <summary>A rectangle's corners through <paramref name="m"/>, top-left first and anticlockwise on screen;
+    /// the texture's top row (<c>uv.y</c>) goes to the rectangle's top (its larger y).</summary>
+    private static QuadSorter.Quad Quad(ulong key, uint rgba, in Matrix3x2 m, Rect r, Rect uv) => new()
     {
-        var q = new QuadSorter.Quad { key = textureId | (premultiplied ? PREMULTIPLIED : 0), rgba = Rgba(color) };
-        q.a = Corner(m, r.xMin, r.yMax, uv.x, uv.y);
-        q.b = Corner(m, r.xMin, r.yMin, uv.x, uv.yMax);
-        q.c = Corner(m, r.xMax, r.yMin, uv.xMax, uv.yMax);
-        q.d = Corner(m, r.xMax, r.yMax, uv.xMax, uv.y);
-        quads.Add(q);
-    }
+        key = key,
+        rgba = rgba,
+        a = Corner(m, r.xMin, r.yMax, uv.x, uv.y),
+        b = Corner(m, r.xMin, r.yMin, uv.x, uv.yMax),
+        c = Corner(m, r.xMax, r.yMin, uv.xMax, uv.yMax),
+        d = Corner(m, r.xMax, r.yMax, uv.xMax, uv.y),
+    };
 
     private static QuadSorter.Corner Corner(in Matrix3x2 m, float x, float y, float u, float v) =>
         new() { position = Vector2.Transform(new Vector2(x, y), m), uv = new Vector2(u, v) };
@@ -181,20 +180,24 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IRendererState,
             }
             for (int i = run.start; i < run.start + run.count; i++)
             {
-                ref readonly var q = ref all[i];
                 // A full batch is drawn and the mode and texture carried over.
                 Rlgl.CheckRenderBatchLimit(4);
-                Tint(q.rgba);
-                Emit(q.a);
-                Emit(q.b);
-                Emit(q.c);
-                Emit(q.d);
+                Emit(all[i]);
             }
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
         if (premultiplied) Raylib.EndBlendMode();
         quads.Clear();
+    }
+
+    private static void Emit(in QuadSorter.Quad q)
+    {
+        Rlgl.Color4ub((byte)q.rgba, (byte)(q.rgba >> 8), (byte)(q.rgba >> 16), (byte)(q.rgba >> 24));
+        Emit(q.a);
+        Emit(q.b);
+        Emit(q.c);
+        Emit(q.d);
     }
 
     private static void Emit(in QuadSorter.Corner c)
@@ -206,10 +209,6 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IRendererState,
     private static uint Rgba(Color c) =>
         (uint)Math.Clamp(c.r * 255f, 0, 255) | (uint)Math.Clamp(c.g * 255f, 0, 255) << 8
         | (uint)Math.Clamp(c.b * 255f, 0, 255) << 16 | (uint)Math.Clamp(c.a * 255f, 0, 255) << 24;
-
-    private static void Tint(Color c) => Tint(Rgba(c));
-
-    private static void Tint(uint rgba) => Rlgl.Color4ub((byte)rgba, (byte)(rgba >> 8), (byte)(rgba >> 16), (byte)(rgba >> 24));
 
     /// <summary>A sweep from the top, as a fan of thin triangles out to the rectangle's edge. Each triangle is
     /// a quad whose last corner repeats: a change of draw mode would start a draw call with rlgl's plain white
@@ -267,11 +266,11 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IRendererState,
             _ => 1f,
         };
         float top = r.yMax - (r.height - total) * vFrac + (lineHeight - size) * 0.1f;
-        var q = new QuadSorter.Quad { key = font.Texture.Id };
+        uint rgba = 0;
         for (int pass = text.outlineWidth > 0 ? 0 : 8; pass <= 8; pass++)
         {
             var offset = pass == 8 ? Vector2.Zero : OutlineOffset(pass) * text.outlineWidth;
-            q.rgba = Rgba(pass == 8 ? color : text.outlineColor.WithAlpha(text.outlineColor.a * color.a));
+            rgba = Rgba(pass == 8 ? color : text.outlineColor.WithAlpha(text.outlineColor.a * color.a));
             float lineTop = top;
             for (int li = 0; li < text.lines.Count; li++)
             {
@@ -288,7 +287,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IRendererState,
                         float pad = font.GlyphPadding;
                         var gr = new Rect(x + (glyph.OffsetX - pad) * unit + offset.X, lineTop - (glyph.OffsetY - pad + rec.Height + 2 * pad) * unit + offset.Y,
                             (rec.Width + 2 * pad) * unit, (rec.Height + 2 * pad) * unit);
-                        Glyph(ref q, m, gr, new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad), font.Texture);
+                        Glyph(font.Texture, rgba, m, gr, new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad));
                     }
                     x += fonts.Advance(font, gi) * unit;
                 }
@@ -303,16 +302,8 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IRendererState,
         return new Vector2(MathF.Cos(a), MathF.Sin(a));
     }
 
-    private void Glyph(ref QuadSorter.Quad q, in Matrix3x2 m, Rect r, Rectangle src, Texture2D atlas)
-    {
-        float u0 = src.X / atlas.Width, v0 = src.Y / atlas.Height;
-        float u1 = (src.X + src.Width) / atlas.Width, v1 = (src.Y + src.Height) / atlas.Height;
-        q.a = Corner(m, r.xMin, r.yMax, u0, v0);
-        q.b = Corner(m, r.xMin, r.yMin, u0, v1);
-        q.c = Corner(m, r.xMax, r.yMin, u1, v1);
-        q.d = Corner(m, r.xMax, r.yMax, u1, v0);
-        quads.Add(q);
-    }
+    private void Glyph(Texture2D atlas, uint rgba, in Matrix3x2 m, Rect r, Rectangle src) =>
+        quads.Add(Quad(atlas.Id, rgba, m, r, new Rect(src.X / atlas.Width, src.Y / atlas.Height, src.Width / atlas.Width, src.Height / atlas.Height)));
 
     public void PushClip(Rect windowRect)
     {
