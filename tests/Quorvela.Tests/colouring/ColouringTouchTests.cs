@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quorvela.Engine;
+using Quorvela.Testing;
 
 namespace Quorvela.Tests.colouring;
 
@@ -61,6 +62,38 @@ public sealed class ColouringTouchTests : IDisposable
         Fingers(mid - new Vector2(5, 0), mid + new Vector2(5, 0));
         Assert.Equal(PinchZoom.MAX_SIZE, s.Cam.orthographicSize);
         Assert.Equal(new Vector3(0, 0, -10), s.Cam.transform.position);
+    }
+
+    [Fact]
+    public void TwoFingersFromTheXServerZoomTheCameraByTheRatioOfTheirSpread()
+    {
+        using var x = new XServerEvents(1366, 768);
+        void Frames(int n)
+        {
+            for (int k = 0; k < n; k++) s.input.Touch(i => x.Queue.Drain(i));
+            s.h.Step(n);
+        }
+        s.Open(0);
+        s.h.Click("CanvasPainting/Tools/ButtonMove");
+        x.TouchBegin(12, 583, 384, emulatingPointer: true);
+        x.TouchBegin(13, 783, 384);
+        Frames(2);
+        x.TouchUpdate(12, 533, 384, emulatingPointer: true);
+        x.TouchUpdate(13, 833, 384);
+        Frames(2);
+        Assert.Equal(5f * 200 / 300, s.Cam.orthographicSize, 4);
+        Assert.Equal(new Vector3(0, 0, -10), s.Cam.transform.position);
+
+        // Both a hundred pixels to the left: the picture follows, within the bounds of that size.
+        x.TouchUpdate(12, 433, 384, emulatingPointer: true);
+        x.TouchUpdate(13, 733, 384);
+        Frames(2);
+        Assert.Equal(100 * 2 * s.Cam.orthographicSize / 768, s.Cam.transform.position.X, 3);
+        x.TouchEnd(12, 433, 384, emulatingPointer: true);
+        x.TouchEnd(13, 733, 384);
+        Frames(3);
+        Assert.Equal(0, Input.touchCount);
+        Assert.Equal(5f * 200 / 300, s.Cam.orthographicSize, 4);
     }
 
     [Fact]
