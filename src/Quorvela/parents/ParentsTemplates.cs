@@ -15,6 +15,8 @@ public static class ParentsTemplates
     {
         host.Templates.Register(TemplateNames.SCREEN_TIME, BuildScreenTime);
         host.Templates.Register(TemplateNames.REST, BuildRest);
+        host.Templates.Register(TemplateNames.OFFLINE, BuildOffline);
+        host.Templates.Register(TemplateNames.OFFLINE_COLLECTION, BuildOfflineCollection);
 
         const string menu = SceneNames.MAIN;
         host.Gallery.Add(TemplateNames.SCREEN_TIME, "30-minutes", root =>
@@ -22,6 +24,7 @@ public static class ParentsTemplates
             ManagerScreenTime.Instance?.SetLimit(30);
             PopupTemplates.Settle(root!.GetComponent<CanvasScreenTime>()!);
         }, menu);
+        host.Gallery.Add(TemplateNames.OFFLINE, "open", root => PopupTemplates.Settle(root!.GetComponent<CanvasOfflineCollections>()!), menu);
         host.Gallery.Add(TemplateNames.REST, "asleep", root => SettleRest(root!), menu);
         host.Gallery.Add(TemplateNames.REST, "grown-up-choices", root =>
         {
@@ -104,6 +107,59 @@ public static class ParentsTemplates
 
         // The back key stops here and does nothing: no key leaves the rest.
         BackKey.AddTo(root.gameObject);
+        return root.gameObject;
+    }
+
+    private const float RowWidth = 880, RowHeight = 96;
+
+    private static GameObject BuildOffline(Transform? parent)
+    {
+        var (root, dim, panel) = PopupTemplates.Popup(TemplateNames.OFFLINE, PopupTemplates.LIST_SORT_ORDER, "Popup/PanelTall", 960, 720);
+        var list = root.gameObject.AddComponent<CanvasOfflineCollections>();
+        list.imageBackground = dim;
+        list.transformPopup = panel;
+        UIFactory.Node("TextTitle", panel).Anchor(0.5f, 1).At(0, -36).Size(800, 60).AddText(CanvasOfflineCollections.TEXT_TITLE, 46);
+        UIFactory.Node("TextHint", panel).Anchor(0.5f, 1).At(0, -96).Size(820, 40).AddText(CanvasOfflineCollections.TEXT_HINT, 24, UIFactory.Navy.WithAlpha(0.75f));
+        var content = UIFactory.Node("Rows", panel).Anchors(0.5f, 1, 0.5f, 1).Pivot(0.5f, 1).At(0, -146).Size(RowWidth, 5 * RowHeight + 4 * 10);
+        var column = content.gameObject.AddComponent<VerticalLayoutGroup>();
+        column.spacing = 10;
+        column.childAlignment = TextAnchor.UpperCenter;
+        list.content = content;
+        PopupTemplates.CloseTab(panel, list.OnClickClose);
+        return root.gameObject;
+    }
+
+    private static GameObject BuildOfflineCollection(Transform? parent)
+    {
+        var root = UIFactory.Node(TemplateNames.OFFLINE_COLLECTION, parent).Size(RowWidth, RowHeight);
+        root.AddImage("Popup/Entry");
+        var row = root.gameObject.AddComponent<OfflineCollection>();
+        row.imageCover = UIFactory.Node("ImageCover", root).Anchor(0, 0.5f).At(14, 0).Size(76, 76).AddImage(null, preserveAspect: true);
+        row.textTitle = UIFactory.Node("TextTitle", root).Anchors(0, 0.5f, 0, 1).Pivot(0, 0.5f).At(102, -2).Size(330, -14)
+            .AddText("", 30, alignment: TextAnchor.MiddleLeft);
+        row.textStatus = UIFactory.Node("TextStatus", root).Anchors(0, 0, 0, 0.5f).Pivot(0, 0.5f).At(102, 4).Size(380, -12)
+            .AddText("", 22, Color.FromHex("#2f73b5"), TextAnchor.MiddleLeft);
+
+        var track = UIFactory.Node("Progress", root).Anchor(0, 0.5f).At(470, 0).Size(150, 36);
+        track.AddImage("Popup/ProgressTrack");
+        var fill = UIFactory.Node("ImageProgress", track).Fill().AddImage("Popup/ProgressFill");
+        fill.type = ImageType.Filled;
+        fill.fillMethod = FillMethod.Horizontal;
+        fill.fillOrigin = 0;
+        fill.fillAmount = 0;
+        row.progress = track.gameObject;
+        row.imageProgress = fill;
+        track.gameObject.SetActive(false);
+
+        var download = PopupTemplates.Pill("ButtonDownload", root, "Popup/ButtonGreen", OfflineCollection.TEXT_DOWNLOAD, row.OnClickDownload, 210);
+        download.gameObject.rectTransform!.Anchor(1, 0.5f).At(-176, 0).Size(210, 76);
+        row.buttonDownload = download.gameObject;
+        var cancel = PopupTemplates.Pill("ButtonCancel", root, "Popup/ButtonBlue", OfflineCollection.TEXT_CANCEL, row.OnClickCancel, 210);
+        cancel.gameObject.rectTransform!.Anchor(1, 0.5f).At(-176, 0).Size(210, 76);
+        row.buttonCancel = cancel.gameObject;
+        cancel.gameObject.SetActive(false);
+        row.buttonErase = PopupTemplates.Pill("ButtonErase", root, "Popup/ButtonRed", OfflineCollection.TEXT_ERASE, row.OnClickErase, 150);
+        row.buttonErase.gameObject.rectTransform!.Anchor(1, 0.5f).At(-14, 0).Size(150, 76);
         return root.gameObject;
     }
 }

@@ -83,6 +83,7 @@ public sealed class CanvasConfigurations : Behaviour
         }
         if (Directory.Exists(VideoCache.StagingFolder))
             foreach (string file in List(VideoCache.StagingFolder) ?? []) TryDelete(file, delete);
+        VideoCache.Changed();
         return failed;
     }
 
