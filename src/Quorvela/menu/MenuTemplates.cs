@@ -22,6 +22,13 @@ public static class MenuTemplates
             card.Configure(song);
             ShowFront(card);
         });
+        host.Gallery.Add(TemplateNames.MUSIC, "front-kept", root =>
+        {
+            var card = root!.GetComponent<Music>()!;
+            card.Configure(song);
+            ShowFront(card);
+            card.imageSaved.SetActive(true);
+        });
         host.Gallery.Add(TemplateNames.MUSIC, "back", root =>
         {
             var card = root!.GetComponent<Music>()!;

@@ -40,7 +40,7 @@ public sealed class CanvasScreenTime : ScalingPopup
         Refresh();
     }
 
-    private void Refresh()
+    public void Refresh()
     {
         int chosen = ManagerScreenTime.Instance?.LimitMinutes ?? 0;
         for (int i = 0; i < choiceImages.Count && i < ManagerScreenTime.CHOICES.Count; i++)

@@ -53,7 +53,7 @@ public sealed class OfflineCollection : Behaviour
         buttonDownload.SetActive(!busy && kept < all);
         buttonCancel.SetActive(busy);
         progress.SetActive(busy);
-        buttonErase.interactable = !busy && kept > 0;
+        buttonErase.gameObject.SetActive(!busy && kept > 0);
     }
 
     public static string KeptLine(int kept, int all) =>

@@ -22,7 +22,9 @@ public static class ParentsTemplates
         host.Gallery.Add(TemplateNames.SCREEN_TIME, "30-minutes", root =>
         {
             ManagerScreenTime.Instance?.SetLimit(30);
-            PopupTemplates.Settle(root!.GetComponent<CanvasScreenTime>()!);
+            var choice = root!.GetComponent<CanvasScreenTime>()!;
+            choice.Refresh();
+            PopupTemplates.Settle(choice);
         }, menu);
         host.Gallery.Add(TemplateNames.OFFLINE, "open", root => PopupTemplates.Settle(root!.GetComponent<CanvasOfflineCollections>()!), menu);
         host.Gallery.Add(TemplateNames.REST, "asleep", root => SettleRest(root!), menu);
@@ -132,7 +134,7 @@ public static class ParentsTemplates
     private static GameObject BuildOfflineCollection(Transform? parent)
     {
         var root = UIFactory.Node(TemplateNames.OFFLINE_COLLECTION, parent).Size(RowWidth, RowHeight);
-        root.AddImage("Popup/Entry");
+        root.AddImage("Popup/Row");
         var row = root.gameObject.AddComponent<OfflineCollection>();
         row.imageCover = UIFactory.Node("ImageCover", root).Anchor(0, 0.5f).At(14, 0).Size(76, 76).AddImage(null, preserveAspect: true);
         row.textTitle = UIFactory.Node("TextTitle", root).Anchors(0, 0.5f, 0, 1).Pivot(0, 0.5f).At(102, -2).Size(330, -14)
