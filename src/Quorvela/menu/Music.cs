@@ -50,7 +50,7 @@ public sealed class Music : TwoFacedCard
     private void ShowSaved()
     {
         cacheSeen = VideoCache.Version;
-        if (music is not null) imageSaved.SetActive(VideoCache.Has(VideoCache.Url(music)));
+        if (music is not null) imageSaved.SetActive(VideoCache.Downloads && VideoCache.Has(VideoCache.Url(music)));
     }
 
     public void OnClickNormal()

@@ -27,6 +27,7 @@ public sealed class CanvasConfigurations : Behaviour
     protected override void Start()
     {
         buttonMoreGames.SetActive(Globals.configurations is not null);
+        buttonOffline.SetActive(VideoCache.Downloads);
         canvasGroup.TweenFade(1f, TIME_TO_FADE);
     }
 
