@@ -227,12 +227,17 @@ public sealed class AutomationServer : IFrameHook, IDisposable
 
     private static void StartWait(Pending pending)
     {
-        var c = pending.command;
-        int frames = c.TryGetProperty("frames", out var f) && f.TryGetInt32(out int fv) ? fv : 0;
-        double seconds = c.TryGetProperty("seconds", out var s) && s.TryGetDouble(out double sv) ? sv : 0;
-        if (frames is < 0 or > MAX_WAIT_FRAMES || seconds is < 0 or > MAX_WAIT_SECONDS || double.IsNaN(seconds))
+        var fields = new CommandFields(pending.command);
+        int frames;
+        double seconds;
+        try
         {
-            pending.reply(AutomationCommands.Error("a wait lasts 0 to " + MAX_WAIT_FRAMES + " frames or 0 to " + MAX_WAIT_SECONDS + " seconds"));
+            frames = fields.OptionalInt("frames", 0, MAX_WAIT_FRAMES) ?? 0;
+            seconds = fields.OptionalNumber("seconds", 0, MAX_WAIT_SECONDS) ?? 0;
+        }
+        catch (CommandRefusedException e)
+        {
+            pending.reply(AutomationCommands.Error("a wait lasts 0 to " + MAX_WAIT_FRAMES + " frames or 0 to " + MAX_WAIT_SECONDS + " seconds: " + e.Message));
             return;
         }
         var client = pending.client;
@@ -259,7 +264,6 @@ public sealed class AutomationServer : IFrameHook, IDisposable
             }
         }
     }
-
     public void AfterFrame(GameHost host)
     {
         AdvanceWaits();

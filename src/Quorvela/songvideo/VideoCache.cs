@@ -159,12 +159,18 @@ public static class VideoCache
     /// <summary>Bounds on the server's asked-for wait before asking again for a video being made, in seconds.</summary>
     public const double MIN_RETRY_SECONDS = 0.25, MAX_RETRY_SECONDS = 10;
 
-    /// <summary>Removes a cached video that turned out unplayable, so the next tap downloads it again.</summary>
-    public static void Remove(string path)
+    /// <summary>Removes a cached video that turned out unplayable, so the next tap downloads it again. False
+    /// for a file outside the cache (a video read in place), which is never touched.</summary>
+    public static bool Remove(string path)
     {
-        if (Path.GetDirectoryName(Path.GetFullPath(path)) != Path.GetFullPath(Folder)) return;
+        if (Path.GetDirectoryName(Path.GetFullPath(path)) != Path.GetFullPath(Folder)) return false;
         TryDelete(path);
+        return true;
     }
+
+    /// <summary>The file of a video address in a local content root, played where it lies and never copied
+    /// into the cache; null for a web address.</summary>
+    public static string? InPlace(string url) => ContentRoots.LocalPath(url.Trim());
 
     /// <summary>At start: partial downloads that can no longer be resumed (no validator, or too old) go.</summary>
     public static void RemoveStalePartials()
