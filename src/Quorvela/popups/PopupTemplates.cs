@@ -63,16 +63,8 @@ public static class PopupTemplates
         gallery.Add(TemplateNames.MESSAGE, "waiting", root => Settle(Message(root).Configured(p => p.Configure("AGUARDE", ""))), menu);
         gallery.Add(TemplateNames.MESSAGE, "ok", root => Settle(Message(root).Configured(p => p.Configure(CanvasConfigurations.TITLE_ERASE, CanvasConfigurations.TEXT_ERASE_DONE, () => { }))), menu);
         gallery.Add(TemplateNames.MESSAGE, "question", root => Settle(Message(root).Configured(p => p.Configure(CanvasConfigurations.TITLE_ERASE, CanvasConfigurations.TEXT_ERASE_QUESTION, () => { }, () => { }))), menu);
-        gallery.Add(TemplateNames.MATH, "7 + 9", root =>
-        {
-            var gate = root!.GetComponent<CanvasMath>()!;
-            gate.Configure(() => { });
-            gate.textMath.text = "7 + 9 =";
-            gate.answerIndex = 1;
-            string[] labels = ["6", "16", "23"];
-            for (int i = 0; i < labels.Length; i++) gate.textAnswer[i].text = labels[i];
-            Settle(gate);
-        }, menu);
+        gallery.Add(TemplateNames.MATH, "7 + 9", root => SampleGate(root!, locked: 0), menu);
+        gallery.Add(TemplateNames.MATH, "locked", root => SampleGate(root!, locked: 45), menu);
         gallery.Add(TemplateNames.RATE, "open", root => Settle(root!.GetComponent<CanvasRate>()!), menu);
         gallery.Add(TemplateNames.MORE_GAMES, "icons", root => Settle(MoreGames(root, withIcons: true)), menu);
         gallery.Add(TemplateNames.MORE_GAMES, "loading", root => Settle(MoreGames(root, withIcons: false)), menu);
@@ -80,6 +72,23 @@ public static class PopupTemplates
         gallery.Add(TemplateNames.CONFIGURATIONS, "with-more-games", root => SettlePanel(root!, moreGames: true), menu);
         gallery.Add(TemplateNames.CONFIGURATIONS, "without-more-games", root => SettlePanel(root!, moreGames: false), menu);
         gallery.Add(TemplateNames.CREDITS, "open", root => SettlePanel(root!, moreGames: false), menu);
+    }
+
+    /// <summary>The gate with a fixed question, open or with <paramref name="locked"/> seconds of lock left.</summary>
+    private static void SampleGate(GameObject root, double locked)
+    {
+        if (ManagerGate.Instance is { } lockout)
+        {
+            lockout.wrongAnswers = locked > 0 ? 1 : 0;
+            lockout.lockedUntil = locked > 0 ? Time.time + locked : 0;
+        }
+        var gate = root.GetComponent<CanvasMath>()!;
+        gate.Configure(() => { });
+        gate.textMath.text = "7 + 9 =";
+        gate.answerIndex = 1;
+        string[] labels = ["13", "16", "19"];
+        for (int i = 0; i < labels.Length; i++) gate.textAnswer[i].text = labels[i];
+        Settle(gate);
     }
 
     private static CanvasMessage Message(GameObject? root) => root!.GetComponent<CanvasMessage>()!;
@@ -136,6 +145,7 @@ public static class PopupTemplates
         var panel = UIFactory.Node("Popup", root).Anchors(0.5f, 0.5f, 0.5f, 0.5f).Size(width, height);
         panel.localScale = Vector3.Zero;
         panel.AddImage(panelArt, raycast: true);
+        DeafWhileMoving.AddTo(root.gameObject, panel, panel.gameObject.AddComponent<CanvasGroup>());
         return (root, dim, panel);
     }
 
@@ -204,9 +214,13 @@ public static class PopupTemplates
         {
             int index = i;
             var tile = UIFactory.Node("ButtonAnswer" + i, answers).Size(190, 150);
-            tile.AddButton(() => gate.OnClickAnswer(index), "Popup/Answer");
+            gate.buttonAnswer.Add(tile.AddButton(() => gate.OnClickAnswer(index), "Popup/Answer"));
             gate.textAnswer.Add(UIFactory.Node("Text", tile).Anchors(0.06f, 0.14f, 0.94f, 0.9f).Size(0, 0).AddText("", 72));
         }
+        // Over the question's right side, small: the lock is for the grown-up to read, not a wall for the child.
+        gate.textLocked = UIFactory.Node("TextLocked", panel).Anchor(0.5f, 0).At(0, 8).Size(640, 40)
+            .AddText("", 30, Color.FromHex("#c2410c"));
+        gate.textLocked.gameObject.SetActive(false);
         CloseTab(panel, gate.OnClickClose);
         return root.gameObject;
     }
@@ -286,6 +300,7 @@ public static class PopupTemplates
         var root = UIFactory.CanvasRoot(name, sortOrder);
         var group = root.gameObject.AddComponent<CanvasGroup>();
         group.alpha = 0;
+        DeafWhileMoving.AddTo(root.gameObject, group, group);
         UIFactory.Node("Background", root).Fill().AddImage("Menu/Background", raycast: true);
         // The ribbon's art is 3:1; its orange band spans the middle two thirds.
         var ribbon = UIFactory.Node("ImageTitle", root).Anchor(0.5f, 1).At(0, -8).Size(540, 180);

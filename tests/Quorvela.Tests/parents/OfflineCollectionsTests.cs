@@ -49,7 +49,7 @@ public sealed class OfflineCollectionsTests : OverTheMenu
     private void OpenThroughTheGate()
     {
         h.Click("CanvasMain/ButtonSettings");
-        h.StepSeconds(CanvasConfigurations.TIME_TO_FADE + 0.05);
+        FadedIn();
         h.Click(TemplateNames.CONFIGURATIONS + "/Sheet/ButtonsGrownUps/ButtonOffline");
         Assert.Null(h.Find(Panel));
         var gate = h.Get(TemplateNames.MATH).GetComponent<CanvasMath>()!;

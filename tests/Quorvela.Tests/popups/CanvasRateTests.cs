@@ -78,7 +78,7 @@ public sealed class CanvasRateTests
     }
 
     [Fact]
-    public void RateNowWhileThePromptStillOpensLeavesItBehindTheGate()
+    public void RateNowWhileThePromptStillOpensDoesNothing()
     {
         // The probe answers only now, so the prompt's opening is still to come.
         var answer = new TaskCompletionSource();
@@ -90,6 +90,10 @@ public sealed class CanvasRateTests
         menu.H.Click(Root + "/Popup/Buttons/ButtonRateNow");
         menu.H.StepSeconds(1);
         Assert.True(menu.Shows);
+        Assert.Null(menu.H.Find("CanvasMathCount"));
+        menu.H.Click(Root + "/Popup/Buttons/ButtonRateNow");
+        menu.H.StepSeconds(1);
+        Assert.False(menu.Shows);
         Assert.NotNull(menu.H.Find("CanvasMathCount"));
     }
 
