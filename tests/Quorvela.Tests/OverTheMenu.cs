@@ -43,7 +43,7 @@ public abstract class OverTheMenu : IDisposable
     {
         var gate = h.Get(TemplateNames.MATH).GetComponent<CanvasMath>()!;
         Opened();
-        h.Click(TemplateNames.MATH + "/Popup/Answers/ButtonAnswer" + (right ? gate.answerIndex : (gate.answerIndex + 1) % 3));
+        GateKeys.Type(h, gate, right);
         Closed();
     }
 
@@ -69,4 +69,15 @@ public abstract class SongsFromTheMenu : OverTheMenu
 
     private SongsFromTheMenu(FakeVideoBackend video, string? settings)
         : base(settings, video: video) => this.video = video;
+}
+
+/// <summary>Types an answer on the gate's keypad: its sum, or a wrong number of as many digits.</summary>
+public static class GateKeys
+{
+    public static void Type(SceneHarness h, CanvasMath gate, bool right)
+    {
+        int value = right ? gate.answer : gate.answer + 1;
+        foreach (char digit in value.ToString(System.Globalization.CultureInfo.InvariantCulture))
+            h.Click(TemplateNames.MATH + "/Popup/Keypad/Key" + digit);
+    }
 }

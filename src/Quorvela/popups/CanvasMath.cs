@@ -2,30 +2,32 @@ using System.Globalization;
 using Quorvela.Engine;
 
 /// <summary>
-/// The grown-ups' gate before every way out of the app: an addition of two numbers from 5 to 10 and three
-/// two-digit choices near the sum, in increasing order, the right one at a random place. Answers count only
-/// once the panel lies still; the first one decides and every later tap of that showing is ignored. A right
-/// answer runs the caller's action once and closes; a wrong one closes and locks every gate for a while
-/// (<see cref="ManagerGate"/>), during which a gate shows its question with the tiles dimmed and a countdown.
+/// The grown-ups' gate before every way out of the app: an addition of two numbers from 5 to 10 whose sum is
+/// typed on the gate's own keypad. Keys count only once the panel lies still; the answer is decided when it has
+/// as many digits as the sum, and every later tap of that showing is ignored. A right answer runs the caller's
+/// action once and closes; a wrong one closes and locks every gate for a while (<see cref="ManagerGate"/>),
+/// during which a gate shows its question with the keys dimmed and a countdown. Typed digits leave a child
+/// tapping at random one chance in a hundred per question, where three choices left one in three.
 /// </summary>
 public sealed class CanvasMath : ScalingPopup
 {
     public const int MIN_TERM = 5;
     public const int MAX_TERM = 10;
 
-    /// <summary>How far from the sum a wrong choice may lie: close enough that no choice stands out.</summary>
-    public const int NEAR = 6;
-
-    /// <summary>The smallest choice: every choice has two digits, as every sum has.</summary>
-    public const int LOWEST_CHOICE = 10;
-
     public const string TEXT_LOCKED = "AGUARDE {0}";
 
     public Text textMath = null!;
-    public List<Text> textAnswer = [];
-    public List<Button> buttonAnswer = [];
+
+    /// <summary>The boxes the typed digits show in, left to right; as many as the sum has digits.</summary>
+    public List<Text> textTyped = [];
+
+    /// <summary>The digit keys by their digit (0 to 9), then the key that takes back the last digit.</summary>
+    public List<Button> buttonKeys = [];
     public Text textLocked = null!;
-    public int answerIndex = -1;
+
+    /// <summary>The sum; −1 until the question is made.</summary>
+    public int answer = -1;
+    public string typed = "";
     public Action? callback;
 
     /// <summary>Draws the question; a test may set its own generator before the first frame.</summary>
@@ -51,25 +53,42 @@ public sealed class CanvasMath : ScalingPopup
 
     protected override void Start()
     {
-        var (a, b, index, labels) = MakeQuestion(random, textAnswer.Count);
-        textMath.text = a.ToString(CultureInfo.InvariantCulture) + " + " + b.ToString(CultureInfo.InvariantCulture) + " =";
-        answerIndex = index;
-        for (int i = 0; i < textAnswer.Count; i++) textAnswer[i].text = labels[i].ToString(CultureInfo.InvariantCulture);
-        ShowLock();
+        var (a, b) = MakeQuestion(random);
+        Ask(a, b);
+        Debug.Log(LockedFor > 0 ? "the gate opens, locked for " + Math.Ceiling(LockedFor) + " s" : "the gate opens");
         OpenPopup();
     }
 
+    /// <summary>Shows the question a + b with what is typed so far (nothing, unless a picture of the gate wants some).</summary>
+    public void Ask(int a, int b, string typed = "")
+    {
+        textMath.text = a.ToString(CultureInfo.InvariantCulture) + " + " + b.ToString(CultureInfo.InvariantCulture) + " =";
+        answer = a + b;
+        this.typed = typed;
+        ShowTyped();
+        ShowLock();
+    }
+
+    /// <summary>Two terms from <see cref="MIN_TERM"/> to <see cref="MAX_TERM"/>: every sum has two digits.</summary>
+    public static (int a, int b) MakeQuestion(Random random) =>
+        (random.Next(MIN_TERM, MAX_TERM + 1), random.Next(MIN_TERM, MAX_TERM + 1));
+
     protected override void Update() => ShowLock();
 
-    /// <summary>While the gates are locked the tiles are dimmed and a countdown says how long is left.</summary>
+    /// <summary>While the gates are locked the keys are dimmed and a countdown says how long is left.</summary>
     private void ShowLock()
     {
         double left = LockedFor;
         bool locked = left > 0;
-        foreach (var button in buttonAnswer)
+        foreach (var button in buttonKeys)
             if (button.interactable == locked) button.interactable = !locked;
         textLocked.gameObject.SetActive(locked);
         if (locked) textLocked.text = string.Format(CultureInfo.InvariantCulture, TEXT_LOCKED, Countdown(left));
+    }
+
+    private void ShowTyped()
+    {
+        for (int i = 0; i < textTyped.Count; i++) textTyped[i].text = i < typed.Length ? typed[i].ToString() : "";
     }
 
     /// <summary>Minutes and seconds, rounded up: the lock never reads 0:00 while it holds.</summary>
@@ -79,50 +98,31 @@ public sealed class CanvasMath : ScalingPopup
         return (s / 60).ToString(CultureInfo.InvariantCulture) + ":" + (s % 60).ToString("00", CultureInfo.InvariantCulture);
     }
 
-    /// <summary>
-    /// Two terms, the right answer's position and the labels: the sum at a random place, the wrong ones
-    /// different two-digit numbers at most <see cref="NEAR"/> from it, below it before its place and above it
-    /// after, so the labels read in increasing order and neither size nor digits tell the answer. A sum with
-    /// too few two-digit numbers below it (10, 11) takes a place that leaves room.
-    /// </summary>
-    public static (int a, int b, int answerIndex, int[] labels) MakeQuestion(Random random, int count)
-    {
-        int a = random.Next(MIN_TERM, MAX_TERM + 1);
-        int b = random.Next(MIN_TERM, MAX_TERM + 1);
-        int sum = a + b;
-        int below = Math.Min(NEAR, sum - LOWEST_CHOICE);
-        int index = random.Next(0, Math.Min(count, below + 1));
-        var labels = new int[count];
-        labels[index] = sum;
-        Draw(random, sum - below, sum - 1, labels.AsSpan(0, index));
-        Draw(random, sum + 1, sum + NEAR, labels.AsSpan(index + 1));
-        return (a, b, index, labels);
-    }
+    private bool Hears => !decided && AtRest && LockedFor <= 0;
 
-    /// <summary>Different numbers from <paramref name="low"/> to <paramref name="high"/>, in increasing order.</summary>
-    private static void Draw(Random random, int low, int high, Span<int> into)
+    public void OnClickDigit(int digit)
     {
-        var pool = Enumerable.Range(low, high - low + 1).ToList();
-        for (int i = 0; i < into.Length; i++)
-        {
-            int k = random.Next(0, pool.Count);
-            into[i] = pool[k];
-            pool.RemoveAt(k);
-        }
-        into.Sort();
-    }
-
-    public void OnClickAnswer(int index)
-    {
-        if (decided || !AtRest || LockedFor > 0) return;
+        if (!Hears) return;
+        typed += digit.ToString(CultureInfo.InvariantCulture);
+        ShowTyped();
+        string sum = answer.ToString(CultureInfo.InvariantCulture);
+        if (typed.Length < sum.Length) return;
         decided = true;
-        if (index == answerIndex)
+        if (typed == sum)
         {
             ManagerGate.Instance?.Right();
             callback?.Invoke();
         }
         else ManagerGate.Instance?.Wrong();
         ClosePopupAnimated();
+    }
+
+    /// <summary>Takes back the last digit typed, so a slip of the thumb costs no lock.</summary>
+    public void OnClickDelete()
+    {
+        if (!Hears || typed.Length == 0) return;
+        typed = typed[..^1];
+        ShowTyped();
     }
 
     public void OnClickClose()

@@ -21,7 +21,7 @@ public static class PopupTemplates
     public const string TEXT_NO = "NÃO";
     public const string TEXT_OK = "OK";
     public const string TEXT_GATE_TITLE = "SÓ PARA ADULTOS";
-    public const string TEXT_GATE_HINT = "TOQUE NO RESULTADO DA CONTA:";
+    public const string TEXT_GATE_HINT = "DIGITE O RESULTADO DA CONTA:";
     public const string TEXT_RATE_TITLE = "ESTÁ GOSTANDO DO QUORVELA?";
     public const string TEXT_RATE_MESSAGE = "AVALIE O APLICATIVO NA LOJA. SUA OPINIÃO AJUDA OUTRAS FAMÍLIAS A NOS ENCONTRAR!";
     public const string TEXT_RATE_NOW = "AVALIAR AGORA";
@@ -84,10 +84,7 @@ public static class PopupTemplates
         }
         var gate = root.GetComponent<CanvasMath>()!;
         gate.Configure(() => { });
-        gate.textMath.text = "7 + 9 =";
-        gate.answerIndex = 1;
-        string[] labels = ["13", "16", "19"];
-        for (int i = 0; i < labels.Length; i++) gate.textAnswer[i].text = labels[i];
+        gate.Ask(7, 9, locked > 0 ? "" : "1");
         Settle(gate);
     }
 
@@ -193,32 +190,54 @@ public static class PopupTemplates
         return root.gameObject;
     }
 
+    /// <summary>The keypad's keys, top row first, as a telephone's: the key that takes a digit back beside the 0.</summary>
+    private static readonly int[][] KeypadRows = [[1, 2, 3], [4, 5, 6], [7, 8, 9], [DELETE_KEY, 0]];
+    private const int DELETE_KEY = -1;
+
     private static GameObject BuildMath(Transform? parent)
     {
-        var (root, dim, panel) = Popup(TemplateNames.MATH, GATE_SORT_ORDER, "Popup/PanelGate", 780, 540);
+        var (root, dim, panel) = Popup(TemplateNames.MATH, GATE_SORT_ORDER, "Popup/PanelGate", 860, 580);
         var gate = root.gameObject.AddComponent<CanvasMath>();
         gate.imageBackground = dim;
         gate.transformPopup = panel;
 
         UIFactory.Node("ImageLock", panel).Anchor(0.5f, 1).Pivot(0.5f, 0.5f).At(0, -4).Size(112, 112).AddImage("Popup/Lock");
         UIFactory.Node("TextTitle", panel).Anchor(0.5f, 1).At(0, -70).Size(640, 56).AddText(TEXT_GATE_TITLE, 42);
-        UIFactory.Node("TextHint", panel).Anchor(0.5f, 1).At(0, -128).Size(640, 44).AddText(TEXT_GATE_HINT, 28, UIFactory.Navy.WithAlpha(0.75f));
-        gate.textMath = UIFactory.Node("TextMath", panel).Anchor(0.5f, 0.5f).At(0, 36).Size(600, 100).AddText("", 84);
+        UIFactory.Node("TextHint", panel).Anchor(0.5f, 1).At(0, -128).Size(700, 44).AddText(TEXT_GATE_HINT, 28, UIFactory.Navy.WithAlpha(0.75f));
 
-        // Wide, tall tiles far apart: a grown-up's thumb lands on one, never between two.
-        var answers = UIFactory.Node("Answers", panel).Anchor(0.5f, 0).At(0, 54).Size(680, 150);
-        var row = answers.gameObject.AddComponent<HorizontalLayoutGroup>();
-        row.spacing = 40;
+        // The question on the left with the boxes the typed digits fill; the keypad on the right.
+        var question = UIFactory.Node("Question", panel).Anchor(0, 0).At(50, 70).Size(360, 320);
+        gate.textMath = UIFactory.Node("TextMath", question).Anchor(0.5f, 1).At(0, -20).Size(360, 110).AddText("", 84);
+        var boxes = UIFactory.Node("Typed", question).Anchor(0.5f, 0).At(0, 20).Size(260, 130);
+        var row = boxes.gameObject.AddComponent<HorizontalLayoutGroup>();
+        row.spacing = 24;
         row.childAlignment = TextAnchor.MiddleCenter;
-        for (int i = 0; i < 3; i++)
+        for (int i = 0; i < 2; i++)
         {
-            int index = i;
-            var tile = UIFactory.Node("ButtonAnswer" + i, answers).Size(190, 150);
-            gate.buttonAnswer.Add(tile.AddButton(() => gate.OnClickAnswer(index), "Popup/Answer"));
-            gate.textAnswer.Add(UIFactory.Node("Text", tile).Anchors(0.06f, 0.14f, 0.94f, 0.9f).Size(0, 0).AddText("", 72));
+            var box = UIFactory.Node("Box" + i, boxes).Size(110, 130);
+            box.AddImage("Popup/DigitBox");
+            gate.textTyped.Add(UIFactory.Node("Text", box).Anchors(0.08f, 0.1f, 0.92f, 0.9f).Size(0, 0).AddText("", 80));
         }
-        // Over the question's right side, small: the lock is for the grown-up to read, not a wall for the child.
-        gate.textLocked = UIFactory.Node("TextLocked", panel).Anchor(0.5f, 0).At(0, 8).Size(640, 40)
+
+        // Keys a grown-up's thumb lands on one at a time: 104 × 78 units, 12 apart.
+        const float keyWidth = 104, keyHeight = 78, gap = 12;
+        var keypad = UIFactory.Node("Keypad", panel).Anchor(1, 0).At(-50, 56).Size(3 * keyWidth + 2 * gap, 4 * keyHeight + 3 * gap);
+        var keys = new Button[11];
+        for (int r = 0; r < KeypadRows.Length; r++)
+            for (int c = 0; c < KeypadRows[r].Length; c++)
+            {
+                int digit = KeypadRows[r][c];
+                var key = UIFactory.Node(digit == DELETE_KEY ? "KeyDelete" : "Key" + digit, keypad).Anchor(0, 1)
+                    .At(c * (keyWidth + gap), -r * (keyHeight + gap)).Size(keyWidth, keyHeight);
+                var button = key.AddButton(digit == DELETE_KEY ? gate.OnClickDelete : () => gate.OnClickDigit(digit), "Popup/Answer");
+                if (digit == DELETE_KEY) UIFactory.Node("Image", key).Anchor(0.5f, 0.5f).Pivot(0.5f, 0.5f).At(0, 3).Size(56, 56).AddImage("Buttons/Back", preserveAspect: true);
+                else UIFactory.Node("Text", key).Anchors(0.06f, 0.12f, 0.94f, 0.9f).Size(0, 0).AddText(digit.ToString(System.Globalization.CultureInfo.InvariantCulture), 52);
+                keys[digit == DELETE_KEY ? 10 : digit] = button;
+            }
+        gate.buttonKeys.AddRange(keys);
+
+        // Small, under the boxes: the lock is for the grown-up to read, not a wall for the child.
+        gate.textLocked = UIFactory.Node("TextLocked", panel).Anchor(0, 0).At(50, 34).Size(360, 40)
             .AddText("", 30, Color.FromHex("#c2410c"));
         gate.textLocked.gameObject.SetActive(false);
         CloseTab(panel, gate.OnClickClose);

@@ -82,6 +82,7 @@ public static class VisualStates
         new("popup-message-ok", s => s.Show(template: "CanvasMessage", sample: "ok").Wait(1.5)),
         new("popup-message-question", s => s.Show(template: "CanvasMessage", sample: "question").Wait(1.5)),
         new("popup-gate", s => s.Show(template: "CanvasMathCount", sample: "7 + 9").Wait(1.5)),
+        new("popup-gate-locked", s => s.Show(template: "CanvasMathCount", sample: "locked").Wait(1.5)),
         new("popup-rate", s => s.Show(template: "CanvasRate", sample: "open").Wait(1.5)),
         new("popup-more-games", s => s.Show(template: "CanvasMoreGames", sample: "icons").Wait(1.5)),
         new("popup-more-games-loading", s => s.Show(template: "CanvasMoreGames", sample: "loading").Wait(1.5)),

@@ -54,7 +54,7 @@ public sealed class OfflineCollectionsTests : OverTheMenu
         Assert.Null(h.Find(Panel));
         var gate = h.Get(TemplateNames.MATH).GetComponent<CanvasMath>()!;
         Opened();
-        h.Click(TemplateNames.MATH + "/Popup/Answers/ButtonAnswer" + gate.answerIndex);
+        GateKeys.Type(h, gate, right: true);
         Closed();
         Assert.NotNull(h.Find(Panel));
         Opened();

@@ -45,7 +45,7 @@ public abstract class ScreenTimeFixture(string settings, double videoSeconds = 6
     {
         var gate = h.Get(TemplateNames.MATH).GetComponent<CanvasMath>()!;
         Opened();
-        h.Click(TemplateNames.MATH + "/Popup/Answers/ButtonAnswer" + gate.answerIndex);
+        GateKeys.Type(h, gate, right: true);
         h.StepSeconds(ScalingPopup.TIME_TO_SCALE + 0.1);
     }
 }
@@ -158,7 +158,7 @@ public sealed class ScreenTimeChoiceTests() : ScreenTimeFixture(Settings(0, 0, T
         h.Click(TemplateNames.CONFIGURATIONS + "/Sheet/ButtonsGrownUps/ButtonScreenTime");
         var gate = h.Get(TemplateNames.MATH).GetComponent<CanvasMath>()!;
         Opened();
-        h.Click(TemplateNames.MATH + "/Popup/Answers/ButtonAnswer" + (gate.answerIndex + 1) % 3);
+        GateKeys.Type(h, gate, right: false);
         h.StepSeconds(ScalingPopup.TIME_TO_SCALE + 0.1);
         Assert.Null(h.Find(TemplateNames.SCREEN_TIME));
     }

@@ -94,7 +94,7 @@ public sealed class CanvasMoreGamesTests : OverTheMenu
         h.Click(Content + "/MoreGamesGame#0");
         var gate = h.Get("CanvasMathCount").GetComponent<CanvasMath>()!;
         Opened();
-        h.Click("CanvasMathCount/Popup/Answers/ButtonAnswer" + gate.answerIndex);
+        GateKeys.Type(h, gate, right: true);
         Assert.Equal([new Uri("https://example.org/store/bad")], h.Platform.OpenedAddresses);
     }
 
@@ -122,7 +122,7 @@ public sealed class CanvasMoreGamesTests : OverTheMenu
         h.Click(Content + "/MoreGamesGame");
         var gate = h.Get("CanvasMathCount").GetComponent<CanvasMath>()!;
         Opened();
-        h.Click("CanvasMathCount/Popup/Answers/ButtonAnswer" + (gate.answerIndex + 1) % 3);
+        GateKeys.Type(h, gate, right: false);
         Closed();
         Assert.Empty(h.Platform.OpenedAddresses);
         Assert.True(Alive(Root));
@@ -137,7 +137,7 @@ public sealed class CanvasMoreGamesTests : OverTheMenu
         h.Click(Content + "/MoreGamesGame");
         var gate = h.Get("CanvasMathCount").GetComponent<CanvasMath>()!;
         Opened();
-        h.Click("CanvasMathCount/Popup/Answers/ButtonAnswer" + gate.answerIndex);
+        GateKeys.Type(h, gate, right: true);
         Assert.Empty(h.Platform.OpenedAddresses);
         Assert.Equal(1, h.LogCount(m => m.Contains("market://details?id=a"), LogLevel.Warning));
     }

@@ -53,7 +53,7 @@ public sealed class CanvasRateTests
         var gate = menu.H.Get("CanvasMathCount").GetComponent<CanvasMath>()!;
         menu.Open();
         Assert.False(menu.Shows);
-        menu.H.Click("CanvasMathCount/Popup/Answers/ButtonAnswer" + (gate.answerIndex + 2) % 3);
+        GateKeys.Type(menu.H, gate, right: false);
         menu.Close();
         Assert.Empty(menu.H.Platform.OpenedAddresses);
 
@@ -73,7 +73,7 @@ public sealed class CanvasRateTests
         menu.H.Click(Root + "/Popup/Buttons/ButtonRateNow");
         var gate = menu.H.Get("CanvasMathCount").GetComponent<CanvasMath>()!;
         menu.Open();
-        menu.H.Click("CanvasMathCount/Popup/Answers/ButtonAnswer" + gate.answerIndex);
+        GateKeys.Type(menu.H, gate, right: true);
         Assert.Equal([new Uri(Globals.RATE_APP_URL)], menu.H.Platform.OpenedAddresses);
     }
 
