@@ -510,6 +510,8 @@ public sealed class AutomationServer : IFrameHook, IDisposable
             w.WriteNumber("presented", video.FramesPresented);
             w.WriteEndObject();
         }
+        // The managed heap's live size for long runs that watch for growth (not a full collection: cheap to ask).
+        w.WriteNumber("managedHeapBytes", GC.GetTotalMemory(forceFullCollection: false));
         w.WriteNumber("frame", Time.frameCount);
         w.WriteNumber("time", Time.time);
     }
