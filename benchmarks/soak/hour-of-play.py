@@ -129,6 +129,12 @@ class Play:
         r = t[path]["rect"]
         return r[0] + r[2] / 2, r[1] + r[3] / 2
 
+    @classmethod
+    def on_screen(cls, t, path):
+        """Active, with its centre well inside the window (a scrolled list leaves some of its items off it)."""
+        x, y = cls.centre(t, path)
+        return t[path]["active"] and 20 < x < 1346 and 20 < y < 748
+
     def pointer(self, action, at):
         self.p.send(cmd="pointer", action=action, x=at[0], y=at[1])
         self.frames(1)
@@ -150,10 +156,18 @@ class Play:
               f"  max {s['frameMs']['max']:6.1f} ms  (load {load()})", flush=True)
 
     # The menu ---------------------------------------------------------------------------------------------
-    def to_collection(self, index):
+    def open_drawer(self, inside):
+        """Opens the drawer until the object in it is on screen (the slide takes longer on a busy machine)."""
         self.until_scene("Main")
         self.wait(1)
-        self.click("CanvasMain/Menu/ButtonMenu", 0.8)
+        on_screen = lambda t: inside in t and t[inside]["active"] and self.centre(t, inside)[1] < 760
+        if not on_screen(self.tree()):
+            self.click("CanvasMain/Menu/ButtonMenu", 0)
+        self.until(on_screen, 20, "the open drawer")
+        self.wait(0.3)
+
+    def to_collection(self, index):
+        self.open_drawer(f"{DRAWER}/Collection#{index}")
         self.click(f"{DRAWER}/Collection#{index}", 1.2)
         if self.active(self.tree(), DRAWER):
             self.p.send(cmd="key", key="Escape")
@@ -214,9 +228,7 @@ class Play:
 
     # The mini games ---------------------------------------------------------------------------------------
     def open_mini_game(self, game):
-        self.until_scene("Main")
-        self.wait(1)
-        self.click("CanvasMain/Menu/ButtonMenu", 0.8)
+        self.open_drawer(f"{DRAWER}/ButtonMiniGamesHolder/ButtonMiniGames")
         self.click(f"{DRAWER}/ButtonMiniGamesHolder/ButtonMiniGames", 1.5)
         self.click(f"{CARDS}/MiniGame#{game}/Normal", 0.7)
         self.click(f"{CARDS}/MiniGame#{game}/Flipped/ButtonPlay", 0)
@@ -245,6 +257,7 @@ class Play:
         self.click("CanvasMemory/ButtonMinus", 0.3)
         self.click("CanvasMemory/ButtonMinus", 0.3)
         self.click("CanvasMemory/ButtonClose", 0)
+        self.until_scene("Main")
 
     def colouring(self, cycle):
         t = self.tree()
@@ -259,7 +272,7 @@ class Play:
 
         self.click("CanvasPainting/Tools/ButtonBucket", 0.2)
         t = self.tree()
-        swatches = sorted(p for p in t if p.startswith(PALETTE) and p.endswith("/Colour"))
+        swatches = sorted(p for p in t if p.startswith(PALETTE) and p.endswith("/Colour") and self.on_screen(t, p))
         for k, (x, y) in enumerate([(900, 900), (150, 150), (500, 500), (820, 200)]):
             self.click(swatches[(cycle + k) % len(swatches)], 0.1)
             self.pointer("down", at(x, y))
@@ -271,7 +284,7 @@ class Play:
         self.click("CanvasPainting/Tools/ButtonSticker", 0.5)
         t = self.tree()
         stickers = sorted(p for p in t if p.startswith("CanvasPainting/StickerControls/Scroller/List/Sticker") and p.count("/") == 4
-                          and t[p]["active"] and 0 < self.centre(t, p)[0] < 1366 and 0 < self.centre(t, p)[1] < 768)
+                          and self.on_screen(t, p))
         for k in range(min(2, len(stickers))):
             self.drag(self.centre(t, stickers[k]), at(300 + 300 * k, 600), steps=10)
             self.wait(0.3)
