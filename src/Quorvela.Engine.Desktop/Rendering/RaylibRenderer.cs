@@ -106,16 +106,27 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IRendererState,
 
     public void DrawTexture(Texture texture, in Matrix3x2 toScreen, Rect rect, Rect uv, Color color)
     {
-        if (texture is not DesktopTexture dt || dt.IsReleased) return;
-        if (dt.SwapRedBlue)
+        if (texture is VideoTexture video)
         {
-            FlushQuads();
-            BgrxShader.Load();
-            Raylib.BeginShaderMode(BgrxShader.Get());
-            DrawQuad(dt.Native.Id, toScreen, rect, uv, color);
-            Raylib.EndShaderMode();
+            if (!video.IsReleased) DrawVideo(video, toScreen, rect, uv, color);
+            return;
         }
-        else QueueQuad(dt.Native.Id, toScreen, rect, uv, color);
+        if (texture is not DesktopTexture dt || dt.IsReleased) return;
+        QueueQuad(dt.Native.Id, toScreen, rect, uv, color);
+    }
+
+    /// <summary>A video picture, turned into colour by its shader as it is drawn. An opaque one is drawn without
+    /// blending: it covers what is under it anyway, and reading back every pixel under a full-screen picture
+    /// costs a software rasteriser as much as the colour conversion.</summary>
+    private void DrawVideo(VideoTexture video, in Matrix3x2 toScreen, Rect rect, Rect uv, Color color)
+    {
+        FlushQuads();
+        if (!YuvShader.Begin(video)) return;
+        bool opaque = color.a >= 1f;
+        if (opaque) Rlgl.DisableColorBlend();
+        DrawQuad(video.Plane(0).Id, toScreen, rect, uv, color);
+        Raylib.EndShaderMode();
+        if (opaque) Rlgl.EnableColorBlend();
     }
 
     /// <summary>Draws one quad at once, outside the sorter (the world's pictures, a video with its shader).</summary>
@@ -329,6 +340,6 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IRendererState,
         owned.Clear();
         DisposeWorld();
         DisposeGroups();
-        BgrxShader.Unload();
+        YuvShader.Unload();
     }
 }
