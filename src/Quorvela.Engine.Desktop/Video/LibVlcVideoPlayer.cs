@@ -300,7 +300,7 @@ public sealed unsafe class LibVlcVideoPlayer : IVideoPlayer
                 videoTexture?.Release();
                 texture = videoTexture = new VideoTexture(geometry);
             }
-            videoTexture.Colour = VideoColour.From(colourTags, height, fullRange);
+            videoTexture.ColourSpace = VideoColour.From(colourTags, height, fullRange);
             videoTexture.Upload(pixels);
         }
         else if (texture == null || texture.Width != width || texture.Height != height)

@@ -36,12 +36,15 @@ public readonly record struct PlaneGeometry(PlaneLayout Layout, int Width, int H
 
 /// <summary>
 /// A video picture on the GPU as the decoder made it: its planes uploaded as they are, one texture each,
-/// and turned into colour by <see cref="YuvShader"/> as it is drawn. Uploading Y, Cb and Cr takes
-/// three-eighths of the bytes of R, G, B, X, and nothing converts on the CPU.
+/// and turned into colour by <see cref="YuvShader"/>. Uploading Y, Cb and Cr takes three-eighths of the
+/// bytes of R, G, B, X, and nothing converts on the CPU. The colour is made once per picture, at the
+/// picture's own size, into a render target the frames then draw like any other picture.
 /// </summary>
 public sealed unsafe class VideoTexture : Texture
 {
     private readonly Texture2D[] planes;
+    private RenderTexture2D colour;
+    private int colourVersion = -1;
     private bool released;
 
     public VideoTexture(PlaneGeometry geometry)
@@ -56,7 +59,7 @@ public sealed unsafe class VideoTexture : Texture
     public PlaneGeometry Geometry { get; }
 
     /// <summary>The file's matrix and range, set by the player before the first draw.</summary>
-    public VideoColour Colour { get; set; }
+    public VideoColour ColourSpace { get; set; }
 
     public override int Width => Geometry.Width;
     public override int Height => Geometry.Height;
@@ -64,6 +67,24 @@ public sealed unsafe class VideoTexture : Texture
 
     /// <summary>Plane 0 is Y; 1 and 2 are Cb and Cr, or plane 1 alone holds both.</summary>
     internal Texture2D Plane(int i) => planes[i];
+
+    /// <summary>The picture in colour at its own size, or null when the planes changed since it was made.
+    /// Its rows come out of the render target upside down: the picture's top row is at v = 1.</summary>
+    internal RenderTexture2D? Colour => colourVersion == version && colour.Id != 0 ? colour : null;
+
+    /// <summary>The render target the renderer turns the planes into colour in, made on first use.</summary>
+    internal RenderTexture2D ColourTarget()
+    {
+        if (colour.Id == 0)
+        {
+            colour = Raylib.LoadRenderTexture(Width, Height);
+            Raylib.SetTextureFilter(colour.Texture, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(colour.Texture, TextureWrap.Clamp);
+        }
+        return colour;
+    }
+
+    internal void ColourMade() => colourVersion = version;
 
     private static Texture2D Make(int width, int height, PixelFormat format)
     {
@@ -88,6 +109,7 @@ public sealed unsafe class VideoTexture : Texture
         released = true;
         if (!Raylib.IsWindowReady()) return;
         foreach (var plane in planes) Raylib.UnloadTexture(plane);
+        if (colour.Id != 0) Raylib.UnloadRenderTexture(colour);
     }
 }
 
@@ -149,7 +171,7 @@ public static class YuvShader
         Raylib.BeginShaderMode(program.shader);
         Raylib.SetShaderValueTexture(program.shader, program.cbLocation, texture.Plane(1));
         if (texture.Geometry.Layout == PlaneLayout.Planar) Raylib.SetShaderValueTexture(program.shader, program.crLocation, texture.Plane(2));
-        var (red, green, blue) = Rows(texture.Colour);
+        var (red, green, blue) = Rows(texture.ColourSpace);
         Raylib.SetShaderValue(program.shader, program.redLocation, red, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(program.shader, program.greenLocation, green, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(program.shader, program.blueLocation, blue, ShaderUniformDataType.Vec4);

@@ -6,7 +6,7 @@ namespace Quorvela.EndToEnd.Video;
 /// A video's colours in the real window against ffmpeg's own RGB of the same frame: the planes LibVLC hands
 /// over are turned into colour on the GPU, with the file's matrix and range. Each card is tagged with one of
 /// BT.601 and BT.709, limited and full range, and played at the window's size, so the screenshot and ffmpeg's
-/// frame meet pixel for pixel.
+/// frame meet pixel for pixel (one smaller, enlarged by both alike).
 /// </summary>
 public sealed class VideoColourWindowTests : IDisposable
 {
@@ -47,21 +47,23 @@ public sealed class VideoColourWindowTests : IDisposable
     }
 
     /// <summary>Four seconds of one still picture, encoded in one matrix and range and tagged with them.</summary>
-    private string Card(string picture, string name, (string matrix, string tag) m, string range, string codec = "libx264")
+    private string Card(string picture, string name, (string matrix, string tag) m, string range, string codec = "libx264", string size = "1366:768")
     {
         string path = Path.Combine(folder, name);
         Ffmpeg.Run("-loop", "1", "-framerate", codec == "rawvideo" ? "4" : "30", "-t", "4", "-i", picture,
-            "-vf", $"scale=out_color_matrix={m.matrix}:out_range={range},format={(codec == "rawvideo" ? "nv12" : "yuv420p")}",
+            "-vf", $"scale={size}:out_color_matrix={m.matrix}:out_range={range},format={(codec == "rawvideo" ? "nv12" : "yuv420p")}",
             "-c:v", codec, "-colorspace", m.tag, "-color_primaries", m.tag, "-color_trc", m.tag, "-color_range", range, path);
         return path;
     }
 
-    /// <summary>ffmpeg's RGB of the card's first frame read in one matrix and range, chroma interpolated.</summary>
+    /// <summary>ffmpeg's RGB of the card's first frame read in one matrix and range, chroma interpolated, at the
+    /// window's size.</summary>
     private byte[] Reference(string card, string matrix, string range)
     {
         string raw = Path.Combine(folder, Path.GetFileNameWithoutExtension(card) + $"-as-{matrix}-{range}.rgb");
         Ffmpeg.Run("-i", card, "-frames:v", "1", "-vf",
-            $"scale=in_color_matrix={matrix}:in_range={range}:flags=bilinear+full_chroma_int+accurate_rnd,format=rgb24", "-f", "rawvideo", raw);
+            $"scale=in_color_matrix={matrix}:in_range={range}:flags=bilinear+full_chroma_int+accurate_rnd,format=rgb24,"
+            + $"scale={Width}:{Height}:flags=bilinear", "-f", "rawvideo", raw);
         return File.ReadAllBytes(raw);
     }
 
@@ -89,7 +91,9 @@ public sealed class VideoColourWindowTests : IDisposable
         var cards = new List<(string file, string matrix, string range)>();
         foreach (var m in Matrices)
             foreach (string range in Ranges) cards.Add((Card(sweep, $"sweep-{m.matrix}-{range}.mp4", m, range), m.matrix, range));
-        cards.Add((Card(Natural(), "natural-bt709-tv.mp4", Matrices[1], "tv"), "bt709", "tv"));
+        // Smaller than the window (16:9, as tall as the window within a third of a pixel): turned into colour
+        // at its own size first, then drawn enlarged.
+        cards.Add((Card(Natural(), "natural-small-bt709-tv.mp4", Matrices[1], "tv", size: "640:360"), "bt709", "tv"));
         // Y and interleaved Cb, Cr pairs as the decoder gives them, with no H.264 in between. Only MP4 tags
         // are read, so this one is in what an untagged high-definition picture is taken for.
         cards.Add((Card(sweep, "sweep-nv12-bt709-tv.mkv", Matrices[1], "tv", "rawvideo"), "bt709", "tv"));
