@@ -91,6 +91,11 @@ public sealed class InputEventQueueTests
             ["Escape down", "Escape up", "-"]
         },
         {
+            "Ctrl+Z sent at once: Ctrl is still held in the frame Z goes down",
+            [[InputEvent.KeyPress(KeyCode.LeftControl), InputEvent.KeyPress(KeyCode.Z), InputEvent.KeyRelease(KeyCode.LeftControl), InputEvent.KeyRelease(KeyCode.Z)]],
+            ["LeftControl down Z down", "LeftControl up Z up", "-"]
+        },
+        {
             "a press, a wheel tick and a release together keep their order",
             [[InputEvent.Down(A), InputEvent.Scroll(1), InputEvent.Up(A), InputEvent.Scroll(-1)]],
             ["down(100,200) wheel 1", "up(100,200) wheel -1", "-"]
