@@ -230,6 +230,13 @@ public sealed partial class PaintingGameManager : Behaviour
             }
         }
 
+        // A second finger ends the stroke: the line would otherwise go on as if one hand had drawn both.
+        if (drawing && mouseDown && Input.touchCount > 1)
+        {
+            EndStroke();
+            mouseDown = false;
+        }
+
         // What is held is what the press took, whatever tool is chosen meanwhile: a sticker in tow or a line.
         if (Input.GetMouseButtonUp(0))
         {
