@@ -55,6 +55,7 @@ public static class IntroScene
 
         new GameObject("ManagerServer").AddComponent<ManagerServer>();
         new GameObject("ManagerAnalytics").AddComponent<ManagerAnalytics>();
+        new GameObject("ManagerScreenTime").AddComponent<ManagerScreenTime>();
     }
 }
 

@@ -77,7 +77,7 @@ internal sealed class ColouringScreen : IDisposable
         h.Step(steps + 3);
     }
 
-    /// <summary>Frame by frame: pointer presses, moves, releases, wheel ticks, keys, and two-finger touches.</summary>
+    /// <summary>Frame by frame: pointer presses, moves, releases, wheel ticks, keys, and fingers.</summary>
     public sealed class Fingers : IFrameHook
     {
         private readonly Queue<Action<InputState>> pending = new();
@@ -87,12 +87,21 @@ internal sealed class ColouringScreen : IDisposable
         public void Release(Vector2 at) => pending.Enqueue(i => i.ReleasePointer(at));
         public void Wheel(float ticks) => pending.Enqueue(i => i.wheel += ticks);
 
-        /// <summary>Fingers as a touch screen reports them, one frame.</summary>
-        public void Touch(params Touch[] touches) => pending.Enqueue(i =>
+        /// <summary>The keys go down together in one frame (a chord such as Ctrl+Z) and up in the next.</summary>
+        public void Chord(params KeyCode[] keys)
         {
-            i.touchSupported = true;
-            i.touches.AddRange(touches);
-        });
+            pending.Enqueue(i =>
+            {
+                foreach (var k in keys) i.PressKey(k);
+            });
+            pending.Enqueue(i =>
+            {
+                foreach (var k in keys) i.ReleaseKey(k);
+            });
+        }
+
+        /// <summary>Fingers landing, moving and lifting as a touch screen reports them, one frame.</summary>
+        public void Touch(Action<InputState> fingers) => pending.Enqueue(fingers);
 
         public void BeforeFrame(GameHost host, InputState input)
         {
