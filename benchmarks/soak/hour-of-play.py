@@ -13,7 +13,8 @@ has loaded to before the next one starts).
 
 Run (after a Release build), on a virtual screen of its own:
   xvfb-run -n <display> -s "-screen 0 1366x768x24" python3 benchmarks/soak/hour-of-play.py
-BENCH_MINUTES (60; 10 is the day-to-day run), BENCH_SAMPLE (30 s), BENCH_PORT (a free one). Writes the samples to
+BENCH_MINUTES (60; 10 is the day-to-day run), BENCH_SAMPLE (30 s), BENCH_PORT (a free one), BENCH_APP (the app's
+Quorvela.dll: a copy of the build output keeps a rebuild during the hour from changing the running files). Writes the samples to
 .run/bench/hour-of-play/samples.csv and prints the figures with the load average.
 """
 import csv, json, os, shutil, socket, statistics, subprocess, sys, tempfile, threading, time
@@ -21,7 +22,7 @@ import csv, json, os, shutil, socket, statistics, subprocess, sys, tempfile, thr
 MINUTES = float(os.environ.get("BENCH_MINUTES", "60"))
 SAMPLE = float(os.environ.get("BENCH_SAMPLE", "30"))
 ROOT = os.path.abspath(os.path.join(os.path.dirname(__file__), "..", ".."))
-APP = os.path.join(ROOT, "src", "Quorvela", "bin", "Release", "net10.0", "Quorvela.dll")
+APP = os.environ.get("BENCH_APP") or os.path.join(ROOT, "src", "Quorvela", "bin", "Release", "net10.0", "Quorvela.dll")
 SERVER = os.path.join(ROOT, "tools", "ContentServer", "bin", "Release", "net10.0", "ContentServer.dll")
 OUT = os.path.join(ROOT, ".run", "bench", "hour-of-play")
 CARDS = "CanvasMain/CardArea/Viewport/MusicsContainer"
@@ -160,11 +161,32 @@ class Play:
         """Opens the drawer until the object in it is on screen (the slide takes longer on a busy machine)."""
         self.until_scene("Main")
         self.wait(1)
-        on_screen = lambda t: inside in t and t[inside]["active"] and self.centre(t, inside)[1] < 760
-        if not on_screen(self.tree()):
-            self.click("CanvasMain/Menu/ButtonMenu", 0)
-        self.until(on_screen, 20, "the open drawer")
-        self.wait(0.3)
+        self.answer_rate_prompt()
+        for _ in range(6):
+            t = self.tree()
+            if inside in t and t[inside]["active"] and self.centre(t, inside)[1] < 760:
+                self.wait(0.3)
+                return
+            # Tapped only while the drawer rests shut: a tap while it slides would send it back.
+            if t["CanvasMain/Menu"]["rect"][1] >= 729:
+                self.click("CanvasMain/Menu/ButtonMenu", 0)
+            self.wait(1.5)
+        raise RuntimeError("the drawer did not open")
+
+    def answer_rate_prompt(self):
+        """The rate prompt opens over the menu after enough ends: it is seen, then put off as a parent would."""
+        t = self.tree()
+        if "CanvasRate" not in t:
+            return
+        self.rate_prompts = getattr(self, "rate_prompts", 0) + 1
+        self.wait(1)
+        later = [p for p in t if p.startswith("CanvasRate/Popup/Buttons/") and p.count("/") == 3 and not p.endswith("ButtonRateNow")]
+        if later:
+            self.click(later[0], 0)
+        else:
+            self.p.send(cmd="key", key="Escape")
+        self.until(lambda t: "CanvasRate" not in t, 10, "the rate prompt's close")
+        self.wait(0.5)
 
     def to_collection(self, index):
         self.open_drawer(f"{DRAWER}/Collection#{index}")
@@ -174,6 +196,7 @@ class Play:
             self.wait(0.8)
 
     def open_card(self, card, button):
+        self.answer_rate_prompt()
         t = self.tree()
         flipped = t.get(f"{CARDS}/Music#{card}/Flipped/{button}")
         if not flipped or flipped["rect"][2] < 20:
@@ -299,6 +322,7 @@ class Play:
     def popups(self):
         self.until_scene("Main")
         self.wait(1)
+        self.answer_rate_prompt()
         settings = "CanvasConfigurations"
         self.click("CanvasMain/ButtonSettings", 0.6)
         self.click(settings + "/Sheet/Buttons/ButtonContactUs", 0.6)
@@ -382,31 +406,28 @@ def main():
     play = Play(port, app.pid)
     threading.Thread(target=sampler, daemon=True).start()
     failure = None
+    errors = []
     try:
         play.until_scene("Main", 120)
         play.wait(2)
-        cycle = 0
-        while (time.time() - started) / 60 < MINUTES:
+        def one_cycle(cycle):
+            """False once the time is up (checked between phases)."""
             def step(name, body):
-                if (time.time() - started) / 60 >= MINUTES and name != "colouring-close":
+                if (time.time() - started) / 60 >= MINUTES:
                     return False
                 phase_now[0] = name
                 play.phase(cycle, name, body)
                 return True
 
             play.to_collection(COLLECTION)
-            if not step("watch", play.watch):
-                break
-            if not step("play", play.play):
-                break
+            if not (step("watch", play.watch) and step("play", play.play)):
+                return False
             play.open_mini_game(0)
             if not step("memory", play.memory):
-                break
+                return False
             play.open_mini_game(1)
-            if not step("colouring", lambda: play.colouring(cycle)):
-                break
-            if not step("popups", play.popups):
-                break
+            if not (step("colouring", lambda: play.colouring(cycle)) and step("popups", play.popups)):
+                return False
             phase_now[0] = "gallery"
             play.gallery()
             play.until_scene("Main")
@@ -415,6 +436,20 @@ def main():
             play.cycle_ends.append((cycle, round((time.time() - started) / 60, 1), s["files"], s["threads"]))
             print(f"cycle {cycle} ends at {(time.time() - started) / 60:.1f} min: {s['files']} open files, {s['threads']} threads,"
                   f" {s['rss_kb'] / 1024:.0f} MB resident (load {load()})", flush=True)
+            return True
+
+        cycle = 0
+        while (time.time() - started) / 60 < MINUTES:
+            try:
+                if not one_cycle(cycle):
+                    break
+            except (RuntimeError, KeyError, StopIteration, IndexError) as e:
+                # A step that lost its way (a tap under a popup that came late): said, then the menu again.
+                errors.append(f"cycle {cycle} {phase_now[0]}: {e!r}")
+                print("  " + errors[-1], flush=True)
+                if len(errors) > 5:
+                    raise
+                play.p.send(cmd="show", scene="Main", frames=60)
             cycle += 1
     except Exception as e:  # the figures so far are still worth printing
         failure = e
@@ -458,7 +493,9 @@ def main():
         if rows:
             print(f"{name:10s} worst frame {max(r[5] for r in rows):6.1f} ms, p99 median {statistics.median(r[4] for r in rows):5.1f} ms,"
                   f" phases over 50 ms: {sum(r[5] > 50 for r in rows)} of {len(rows)}")
-    print(f"letters caught: {getattr(play, 'played_letters', 0)}; load at the end {load()}; samples in {OUT}")
+    print(f"letters caught: {getattr(play, 'played_letters', 0)}; rate prompts put off: {getattr(play, 'rate_prompts', 0)}; load at the end {load()}; samples in {OUT}")
+    if errors:
+        print("steps that lost their way and were started again from the menu: " + "; ".join(errors))
     if failure:
         print(f"\nthe run stopped early: {failure!r}")
         sys.exit(1)
