@@ -61,6 +61,10 @@ internal static class ColouringGallery
         });
         host.Gallery.Add(ColouringScene.NAME, "saved-popup", _ => WithStickers().OnPictureSaved(Path.Combine(PictureGallery.AlbumFolder(PaintingGameManager.EXPORT_ALBUM), "painting.jpg")));
         host.Gallery.Add(ColouringScene.NAME, "error-popup", _ => WithStickers().OnPictureSaved(PictureGallery.DENIED));
+        host.Gallery.Add(ColouringScene.NAME, "palette-after-stickers", _ => WithStickers().PaintBrush());
+        // The last stroke undone: both history buttons lit.
+        host.Gallery.Add(ColouringScene.NAME, "stroke-undone", _ => Filled().Undo());
+        host.Gallery.Add(ColouringScene.NAME, "save-error", _ => GameHost.Current.Objects.OfType<PaintingGameManager>().First().popupSaveError!.gameObject.SetActive(true));
     }
 
     /// <summary>The coloured page with stickers on it (world x, y) and the sticker palette open.</summary>

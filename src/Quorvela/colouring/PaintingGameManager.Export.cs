@@ -25,7 +25,14 @@ public sealed partial class PaintingGameManager
         for (int i = 0; i < n && i < thumbnails.Length; i++)
         {
             string name = ThumbnailName(i);
-            if (!SaveData.Exists(name) || LoadThumbnail(name) is not { } sprite) continue;
+            if (!SaveData.Exists(name)) continue;
+            // The picture of a drawing the save file lost would show what no longer opens.
+            if (lostPages.Contains(i))
+            {
+                SaveData.KeepAside(name, "damaged");
+                continue;
+            }
+            if (LoadThumbnail(name) is not { } sprite) continue;
             thumbnails[i].sprite = sprite;
             thumbnails[i].preserveAspect = true;
         }

@@ -108,6 +108,7 @@ public sealed partial class PaintingGameManager : Behaviour
         popUp.gameObject.SetActive(false);
         trashPopUp.gameObject.SetActive(false);
         popupError?.gameObject.SetActive(false);
+        popupSaveError?.gameObject.SetActive(false);
 
         colorControls = Lookup("BasicColorControls");
         stickerControls = Lookup("StickerControls");
@@ -206,6 +207,7 @@ public sealed partial class PaintingGameManager : Behaviour
 
     protected override void Update()
     {
+        WatchSaves();
         if (paintCanvas.activeSelf) HistoryKeys();
         if (!hasPopup && Input.GetMouseButtonDown(0) && paintCanvas.activeSelf)
         {

@@ -77,6 +77,10 @@ public static class VisualStates
         new("colouring-zoomed-in", s => s.Show(scene: "MiniGame1", sample: "zoomed-in").Wait(1)),
         new("colouring-saved-popup", s => s.Show(scene: "MiniGame1", sample: "saved-popup").Wait(1)),
         new("colouring-error-popup", s => s.Show(scene: "MiniGame1", sample: "error-popup").Wait(1)),
+        // The colours back after the stickers, a stroke undone (undo and redo both lit), a save that failed.
+        new("colouring-palette-after-stickers", s => s.Show(scene: "MiniGame1", sample: "palette-after-stickers").Wait(1)),
+        new("colouring-stroke-undone", s => s.Show(scene: "MiniGame1", sample: "stroke-undone").Wait(1)),
+        new("colouring-save-error", s => s.Show(scene: "MiniGame1", sample: "save-error").Wait(1)),
         // The popups and panels, each fully open over the menu once its cards are in.
         new("popup-message-waiting", s => s.Show(template: "CanvasMessage", sample: "waiting").Wait(1.5)),
         new("popup-message-ok", s => s.Show(template: "CanvasMessage", sample: "ok").Wait(1.5)),
