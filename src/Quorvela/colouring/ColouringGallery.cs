@@ -32,6 +32,14 @@ internal static class ColouringGallery
             cam.transform.position = new Vector3(0.2f, 0.2f, cam.transform.position.Z);
         });
         host.Gallery.Add(ColouringScene.NAME, "list-after-close", _ => Filled().StartPictureClose());
+        host.Gallery.Add(ColouringScene.NAME, "list-after-zoomed-close", _ =>
+        {
+            // Closed while the move tool had zoomed in: the thumbnail still shows the whole page.
+            var m = Filled();
+            Camera.main!.orthographicSize = 2;
+            Camera.main.transform.position = new Vector3(0.8f, 0.4f, Camera.main.transform.position.Z);
+            m.StartPictureClose();
+        });
         host.Gallery.Add(ColouringScene.NAME, "sticker-palette", _ => WithStickers());
         host.Gallery.Add(ColouringScene.NAME, "sticker-over-trash", _ =>
         {

@@ -70,6 +70,7 @@ public static class VisualStates
         new("colouring-erase-confirmation", s => s.Show(scene: "MiniGame1", sample: "erase-confirmation").Wait(0.5)),
         new("colouring-closest-zoom", s => s.Show(scene: "MiniGame1", sample: "closest-zoom").Wait(1)),
         new("colouring-list-after-close", s => s.Show(scene: "MiniGame1", sample: "list-after-close").Wait(1)),
+        new("colouring-list-after-zoomed-close", s => s.Show(scene: "MiniGame1", sample: "list-after-zoomed-close").Wait(1)),
         // Stickers on the page with their palette open, one held over the open trash, the move tool zoomed
         // in over stickers, and the gallery export's success and error.
         new("colouring-sticker-palette", s => s.Show(scene: "MiniGame1", sample: "sticker-palette").Wait(1)),
