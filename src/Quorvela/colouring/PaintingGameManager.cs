@@ -100,6 +100,7 @@ public sealed partial class PaintingGameManager : Behaviour
         cam = Camera.main ?? throw new InvalidOperationException("the colouring scene needs a main camera");
         camBasePos = cam.transform.position;
         camBaseZoom = cam.orthographicSize;
+        (currentCameraPos, currentCameraZoom) = (camBasePos, camBaseZoom);
 
         trash = Lookup("Trashcan").GetComponent<Image>()!;
         popUp = Lookup("PopUp").GetComponent<Image>()!;
