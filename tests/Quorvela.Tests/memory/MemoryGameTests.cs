@@ -480,10 +480,8 @@ public sealed class MemoryGameTests : IDisposable
     {
         var a = C.cards[0];
         var b = C.cards[pair ? Partner(0) : Stranger(0)];
-        var queue = new InputEventQueue();
-        h.Host.AddHook(new Draining(queue));
         Vector2 at = UIPass.WindowRect(a.imageClose.rectTransform).center, bt = UIPass.WindowRect(b.imageClose.rectTransform).center;
-        foreach (var e in new[] { InputEvent.TouchBegin(1, at), InputEvent.TouchBegin(2, bt), InputEvent.TouchEnd(1, at), InputEvent.TouchEnd(2, bt) }) queue.Enqueue(e);
+        foreach (var e in new[] { InputEvent.TouchBegin(1, at), InputEvent.TouchBegin(2, bt), InputEvent.TouchEnd(1, at), InputEvent.TouchEnd(2, bt) }) h.Devices.Enqueue(e);
         h.StepSeconds(2 * Card.TIME_TO_TURN + 0.1);
         if (pair)
         {
@@ -498,13 +496,6 @@ public sealed class MemoryGameTests : IDisposable
             Assert.True(FaceDown(a) && FaceDown(b));
         }
         AssertNoCardStrandedOpen();
-    }
-
-    private sealed class Draining(InputEventQueue queue) : IFrameHook
-    {
-        public void BeforeFrame(GameHost host, InputState input) => queue.Drain(input);
-
-        public void AfterFrame(GameHost host) { }
     }
 }
 
