@@ -96,8 +96,8 @@ public sealed partial class PaintingGameManager
         closing = true;
         try
         {
-            mouseDown = false;
-            EndStickerDrag();
+            EndGestures();
+            ForgetHistory();
             yield return Wait.For(TakeScreenshot());
             StorePicture();
         }
@@ -114,9 +114,7 @@ public sealed partial class PaintingGameManager
         int t = templateToLoad;
         if (temp is not null)
         {
-            foreach (var child in temp.transform.Children)
-                if (child.gameObject.CompareTag(ColouringPages.PAINTABLE_TAG) && child.gameObject.GetComponent<RegionRenderer>() is { } r)
-                    paintingData[t][child.name] = r.material.color;
+            foreach (var r in Regions()) paintingData[t][r.gameObject.name] = r.material.color;
         }
         foreach (var l in lines[t]) l.SetActive(false);
 
