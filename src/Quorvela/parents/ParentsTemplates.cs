@@ -67,7 +67,7 @@ public static class ParentsTemplates
             choice.choiceImages.Add(button.GetComponent<Image>()!);
         }
 
-        choice.textToday = UIFactory.Node("TextToday", panel).Anchor(0.5f, 0).At(0, 56).Size(800, 50)
+        choice.textToday = UIFactory.Node("TextToday", panel).Anchor(0.5f, 0).At(0, 84).Size(800, 50)
             .AddText("", 32, Color.FromHex("#2f73b5"));
         PopupTemplates.CloseTab(panel, choice.OnClickClose);
         return root.gameObject;
@@ -93,7 +93,7 @@ public static class ParentsTemplates
         var grownUps = UIFactory.Node("ButtonGrownUps", root).Anchor(1, 0).At(-28, 28).Size(190, 96);
         grownUps.AddImage("Popup/ButtonBlue", raycast: true);
         grownUps.AddButton(rest.OnClickGrownUps);
-        UIFactory.Node("ImageLock", grownUps).Anchor(0, 0.5f).Pivot(0.5f, 0.5f).At(44, 0).Size(64, 64).AddImage("Popup/Lock");
+        UIFactory.Node("ImageLock", grownUps).Anchor(0, 0.5f).Pivot(0.5f, 0.5f).At(48, 2).Size(56, 56).AddImage("Popup/Lock");
         var caption = UIFactory.Node("Text", grownUps).Anchors(0.42f, 0.2f, 0.94f, 0.82f).Size(0, 0).AddText(CanvasRest.TEXT_GROWN_UPS, 28, Color.white);
         caption.outlineWidth = 2;
         caption.outlineColor = UIFactory.Navy;
@@ -143,14 +143,8 @@ public static class ParentsTemplates
             .AddText("", 22, Color.FromHex("#2f73b5"), TextAnchor.MiddleLeft);
 
         var track = UIFactory.Node("Progress", root).Anchor(0, 0.5f).At(470, 0).Size(150, 36);
-        track.AddImage("Popup/ProgressTrack");
-        var fill = UIFactory.Node("ImageProgress", track).Fill().AddImage("Popup/ProgressFill");
-        fill.type = ImageType.Filled;
-        fill.fillMethod = FillMethod.Horizontal;
-        fill.fillOrigin = 0;
-        fill.fillAmount = 0;
         row.progress = track.gameObject;
-        row.imageProgress = fill;
+        row.imageProgress = track.AddProgressBar("ImageProgress");
         track.gameObject.SetActive(false);
 
         var download = PopupTemplates.Pill("ButtonDownload", root, "Popup/ButtonGreen", OfflineCollection.TEXT_DOWNLOAD, row.OnClickDownload, 210);
