@@ -240,8 +240,9 @@ public sealed partial class MainController : Behaviour
             toggleGroup.SetAllTogglesOff();
             currentCollection = null;
             RemoveCards();
-            // The anchored position stays: at (0, 0) the two cards stand centred under the title.
+            // At (0, 0) the two cards stand centred under the title, wherever the last collection was scrolled to.
             musicsContainer.anchorMin = musicsContainer.anchorMax = musicsContainer.pivot = new Vector2(0.5f, 1);
+            musicsContainer.localPosition = Vector3.Zero;
             buttonGameType.parent!.gameObject.SetActive(false);
             CreateGames();
         }

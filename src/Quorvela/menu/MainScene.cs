@@ -88,6 +88,8 @@ public static class MainScene
         area.gameObject.AddComponent<RectMask2D>();
         var scroll = area.gameObject.AddComponent<ScrollRect>();
         scroll.vertical = false;
+        // The two games' cards stand centred and spring back there.
+        scroll.centreWhenSmaller = true;
         // The cards' row hangs from the viewport's top-left corner, which is also its pivot.
         var viewport = UIFactory.Node("Viewport", area).Anchors(0, 0.5f, 1, 0.5f).Pivot(0, 1).At(0, (CARD_HEIGHT + 40) / 2).Size(0, CARD_HEIGHT + 40);
         var cards = UIFactory.Node("MusicsContainer", viewport).Anchor(0, 1).Size(0, CARD_HEIGHT + 40);
@@ -152,6 +154,7 @@ public static class MainScene
         controller.menuTabs = rowArea.gameObject.AddComponent<CanvasGroup>();
         var rowScroll = rowArea.gameObject.AddComponent<ScrollRect>();
         rowScroll.vertical = false;
+        rowScroll.centreWhenSmaller = true;
         var row = UIFactory.Node("MenuContainer", rowArea).Anchors(0, 1, 0, 1).Pivot(0.5f, 1).Size(0, 204);
         var rowLayout = row.gameObject.AddComponent<HorizontalLayoutGroup>();
         rowLayout.spacing = 14;
