@@ -111,6 +111,9 @@ public static class MainScene
         knob.AddImage("Menu/SwitchKnob");
         knob.localPosition = new Vector3(MainController.BUTTON_GAMETYPE_POS_RIGHT, 0, 0);
         controller.buttonGameType = knob;
+        // The knob carries the picture of the mode it stands for: one star easy, three stars normal.
+        controller.imageGameType = UIFactory.Node("ImageMode", knob).Anchor(0.5f, 0.5f).Pivot(0.5f, 0.5f).At(0, 3).Size(54, 54)
+            .AddImage(MainController.ART_MODE_NORMAL, preserveAspect: true);
 
         var settings = UIFactory.Node("ButtonSettings", root).Anchor(1, 1).At(-28, -28).Size(104, 104);
         settings.AddButton(controller.OnClickConfigurations, "Buttons/Settings");

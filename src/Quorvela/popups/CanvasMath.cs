@@ -44,8 +44,21 @@ public sealed class CanvasMath : ScalingPopup
         return gate;
     }
 
-    /// <summary>The gate in front of an outside address: a right answer opens it in the browser.</summary>
-    public static CanvasMath ShowBeforeOpening(string address) => Show(() => Application.OpenURL(address));
+    public const string TITLE_UNAVAILABLE = "ATENÇÃO";
+    public const string TEXT_UNAVAILABLE = "ESTE LINK NÃO ESTÁ DISPONÍVEL.";
+
+    /// <summary>The gate in front of an outside address: a right answer opens it in the browser. An address the
+    /// app would refuse asks no sum for nothing: a message says the link is not available, and no gate shows.</summary>
+    public static CanvasMath? ShowBeforeOpening(string address)
+    {
+        if (!Application.CanOpenURL(address))
+        {
+            Debug.LogWarning("refused to open a non-web address: " + address + " (no gate shown)");
+            CanvasMessage.Show(TITLE_UNAVAILABLE, TEXT_UNAVAILABLE, () => { });
+            return null;
+        }
+        return Show(() => Application.OpenURL(address));
+    }
 
     public void Configure(Action callback) => this.callback = callback;
 

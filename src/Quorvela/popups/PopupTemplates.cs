@@ -41,8 +41,6 @@ public static class PopupTemplates
         "FONTE FREDOKA, SOB A SIL OPEN FONT LICENSE 1.1.\n" +
         "FEITO COM RAYLIB (ZLIB), SKIASHARP (MIT) E LIBVLC (LGPL 2.1).";
 
-    /// <summary>The spinners' blue, the buttons' own: a waiting popup reads as busy, not as broken.</summary>
-    private static readonly Color SpinnerBlue = Color.FromHex("#2f73b5");
 
     public static void Register(GameHost host)
     {
@@ -173,7 +171,8 @@ public static class PopupTemplates
         popup.textMessage.gameObject.SetActive(false);
 
         var spinner = UIFactory.Node("ImageWaiting", panel).Anchor(0.5f, 0.5f).At(0, -20).Size(120, 120);
-        popup.imageWaiting = spinner.AddImage("Loading/Spinner", SpinnerBlue, preserveAspect: true);
+        // The buttons' own blue, drawn as it is (a tint would darken the art's colour): busy, not broken.
+        popup.imageWaiting = spinner.AddImage("Loading/SpinnerBlue", preserveAspect: true);
         spinner.gameObject.AddComponent<Waiting>().rect = spinner;
         spinner.gameObject.SetActive(false);
 
@@ -262,7 +261,9 @@ public static class PopupTemplates
         row.spacing = 40;
         row.childAlignment = TextAnchor.MiddleCenter;
         Pill("ButtonRateNow", buttons, "Popup/ButtonGreen", TEXT_RATE_NOW, rate.OnClickRateNow, 320);
-        BackKey.AddTo(panel.gameObject, Pill("ButtonRemindLater", buttons, "Popup/ButtonBlue", TEXT_REMIND_LATER, rate.OnClickRemindLater, 300));
+        Pill("ButtonRemindLater", buttons, "Popup/ButtonBlue", TEXT_REMIND_LATER, rate.OnClickRemindLater, 300);
+        // Closed by its tab or the back key, the prompt changes nothing and is offered again at the next trigger.
+        CloseTab(panel, rate.ClosePopup);
         return root.gameObject;
     }
 
@@ -291,6 +292,8 @@ public static class PopupTemplates
         scroll.content = content;
         scroll.viewport = viewport;
         list.content = content;
+        list.textEmpty = UIFactory.Node("TextEmpty", area).Fill(20).AddText(CanvasMoreGames.TEXT_EMPTY, 34, UIFactory.Navy.WithAlpha(0.75f));
+        list.textEmpty.gameObject.SetActive(false);
 
         CloseTab(panel, list.OnClickClose);
         return root.gameObject;
@@ -305,11 +308,12 @@ public static class PopupTemplates
         var slot = UIFactory.Node("IconSlot", root).Anchors(20 / 660f, 1 - 112 / 136f, 116 / 660f, 1 - 16 / 136f).Size(0, 0);
         entry.imageIcon = UIFactory.Node("ImageIcon", slot).Fill(5).AddImage(null, preserveAspect: true);
         var spinner = UIFactory.Node("Waiting", slot).Anchor(0.5f, 0.5f).Size(60, 60);
-        spinner.AddImage("Loading/Spinner", SpinnerBlue, preserveAspect: true);
+        spinner.AddImage("Loading/SpinnerBlue", preserveAspect: true);
         spinner.gameObject.AddComponent<Waiting>().rect = spinner;
         entry.waiting = spinner.gameObject;
-        entry.textName = UIFactory.Node("TextName", root).Anchors(134 / 660f, 0.12f, 560 / 660f, 0.88f).Size(0, 0)
-            .AddText("", 36, alignment: TextAnchor.MiddleLeft);
+        // At most two lines at one size, whatever the configuration names a game (MoreGamesGame.Fit).
+        entry.textName = UIFactory.Node("TextName", root).Anchors(134 / 660f, 0.1f, 560 / 660f, 0.9f).Size(0, 0)
+            .AddText("", MoreGamesGame.NAME_SIZE, alignment: TextAnchor.MiddleLeft, bestFit: false);
         return root.gameObject;
     }
 

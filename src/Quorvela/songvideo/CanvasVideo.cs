@@ -45,6 +45,17 @@ public sealed partial class CanvasVideo : Behaviour
         SizeGameArea(controller);
     }
 
+    private (int width, int height) sizedFor;
+
+    /// <summary>A window narrowed, widened or turned full screen mid-song: the game area and the word's row refit,
+    /// so the score's plate and the slots stay on screen.</summary>
+    protected override void Update()
+    {
+        if (sizedFor == (GameHost.Current.ScreenWidth, GameHost.Current.ScreenHeight)) return;
+        SizeGameArea(MainController.Instance);
+        RefitWordRow();
+    }
+
     /// <summary>Play mode has begun: the game area is active and its clock starts now.</summary>
     partial void StartPlayMode();
 
@@ -54,7 +65,8 @@ public sealed partial class CanvasVideo : Behaviour
     {
         var scale = controller?.mediaPlayerControl.transform.localScale;
         float a = scale is { } s && s.Y != 0 ? s.X / s.Y : 16f / 9f;
-        float b = (float)GameHost.Current.ScreenWidth / GameHost.Current.ScreenHeight;
+        sizedFor = (GameHost.Current.ScreenWidth, GameHost.Current.ScreenHeight);
+        float b = (float)sizedFor.width / Math.Max(1, sizedFor.height);
         rectContainer.SetSizeWithCurrentAnchors(0, MathF.Min(a, b) * Canvas.ReferenceHeight);
     }
 

@@ -102,8 +102,14 @@ public sealed partial class CanvasVideo
         }
         // An empty word (no window holds this moment) drops nothing; the next step looks for a word again.
         wordChoosed = word.Replace(" ", "");
+        wordShown = word;
         FitWordRow(word);
     }
+
+    /// <summary>The word as its row shows it, spaces included.</summary>
+    private string wordShown = "";
+
+    private void RefitWordRow() => FitWordRow(wordShown);
 
     /// <summary>A long word's row shrinks as a whole to stay inside the game area, clear of the back button and the score.</summary>
     private void FitWordRow(string word)
@@ -140,6 +146,8 @@ public sealed partial class CanvasVideo
             letterCounter++;
         }
         GameObject.Instantiate(templateLetter, gameContainer.transform).GetComponent<GameLetter>()!.Configure(letter);
+        // Falling pieces pass under the word's slots and the letters already caught in them, never over.
+        wordContainer.SetAsLastSibling();
     }
 
     /// <summary>

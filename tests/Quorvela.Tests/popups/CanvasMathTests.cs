@@ -184,13 +184,21 @@ public sealed class CanvasMathTests : OverTheMenu
     [InlineData("javascript:alert(1)", false)]
     [InlineData("/relative/page", false)]
     [InlineData("", false)]
-    public void ARightAnswerOpensOnlyAWebAddress(string address, bool opens)
+    public void ARightAnswerOpensOnlyAWebAddressAndAnyOtherAsksNoSum(string address, bool opens)
     {
         var gate = CanvasMath.ShowBeforeOpening(address);
+        Assert.Equal(opens, gate is not null);
+        Assert.Equal(opens, Alive(Root));
+        Assert.Equal(!opens, Alive("CanvasMessage"));
+        if (gate is null)
+        {
+            Assert.Equal(CanvasMath.TEXT_UNAVAILABLE, h.Get("CanvasMessage").GetComponent<CanvasMessage>()!.textMessage.text);
+            Assert.Equal(1, h.LogCount(m => m.Contains("refused") && m.Contains(address), LogLevel.Warning));
+            return;
+        }
         gate.random = new ScriptedRandom(6, 6);
         Opened();
         Type("12");
-        Assert.Equal(opens ? [new Uri(address)] : [], h.Platform.OpenedAddresses);
-        Assert.Equal(opens ? 0 : 1, h.LogCount(m => m.Contains("refused") && m.Contains(address), LogLevel.Warning));
+        Assert.Equal([new Uri(address)], h.Platform.OpenedAddresses);
     }
 }

@@ -97,6 +97,23 @@ public sealed class CanvasRateTests
         Assert.NotNull(menu.H.Find("CanvasMathCount"));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ThePromptClosedByEscapeOrItsTabChangesNothing(bool escape)
+    {
+        using var menu = new Menu(4, 0, true);
+        menu.Settle();
+        menu.Open();
+        if (escape) menu.H.Key(KeyCode.Escape);
+        else menu.H.Click(Root + "/Popup/ButtonClose");
+        menu.Close();
+        Assert.False(menu.Shows);
+        Assert.Equal(4, ManagerStorage.Instance!.GetRateCounter());
+        Assert.Equal(0, ManagerStorage.Instance.GetHasRated());
+        Assert.Null(menu.H.Find("CanvasMathCount"));
+    }
+
     [Fact]
     public void RemindLaterStartsTheCountAgainAndTheMenuShowingAgainOffersItAtThree()
     {
