@@ -66,6 +66,13 @@ public static class PopupTemplates
         gallery.Add(TemplateNames.RATE, "open", root => Settle(root!.GetComponent<CanvasRate>()!), menu);
         gallery.Add(TemplateNames.MORE_GAMES, "icons", root => Settle(MoreGames(root, withIcons: true)), menu);
         gallery.Add(TemplateNames.MORE_GAMES, "loading", root => Settle(MoreGames(root, withIcons: false)), menu);
+        gallery.Add(TemplateNames.MORE_GAMES, "hostile", root => Settle(HostileGames(root)), menu);
+        gallery.Add(TemplateNames.MORE_GAMES, "empty", root =>
+        {
+            var list = root!.GetComponent<CanvasMoreGames>()!;
+            list.textEmpty.gameObject.SetActive(true);
+            Settle(list);
+        }, menu);
         gallery.Add(TemplateNames.MORE_GAMES_GAME, "entry", root => SampleEntry(root!.GetComponent<MoreGamesGame>()!, 0, withIcon: true));
         gallery.Add(TemplateNames.CONFIGURATIONS, "with-more-games", root => SettlePanel(root!, moreGames: true), menu);
         gallery.Add(TemplateNames.CONFIGURATIONS, "without-more-games", root => SettlePanel(root!, moreGames: false), menu);
@@ -122,11 +129,27 @@ public static class PopupTemplates
 
     private static readonly string[] SampleGames = ["Bolhas do Mar", "Estrelinhas do Céu", "Jardim das Cores"];
 
+    /// <summary>Names a configuration should not have: eighty letters, line breaks; icons that cannot be had.</summary>
+    private static CanvasMoreGames HostileGames(GameObject? root)
+    {
+        var list = root!.GetComponent<CanvasMoreGames>()!;
+        string[] names = [new string('W', 80), "Uma\nlinha\n\nquebrada\r\nem tudo", "O jogo com o nome mais comprido que alguém já inventou para uma loja"];
+        foreach (string name in names)
+            GameObject.Instantiate(list.templateGame, list.content).GetComponent<MoreGamesGame>()!
+                .Configure(new Models.MoreGamesGame { gameName = name, googleStoreUrl = "https://example.org/" });
+        return list;
+    }
+
     private static void SampleEntry(MoreGamesGame entry, int index, bool withIcon)
     {
-        // An empty address fails at once, without the network: the entry keeps its spinner unless given a picture.
+        // An empty address fails at once, without the network; the picture then shows the spinner or an icon.
         entry.Configure(new Models.MoreGamesGame { gameName = SampleGames[index], googleStoreUrl = "https://example.org/" + index });
-        if (!withIcon) return;
+        if (!withIcon)
+        {
+            entry.imageIcon.gameObject.SetActive(false);
+            entry.waiting.SetActive(true);
+            return;
+        }
         entry.imageIcon.sprite = Resources.LoadSprite("CollectionCovers/" + index);
         entry.imageIcon.gameObject.SetActive(true);
         entry.waiting.SetActive(false);

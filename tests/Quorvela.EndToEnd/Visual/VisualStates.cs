@@ -37,6 +37,8 @@ public static class VisualStates
         new("menu-keyboard-focus", s => s.Show(scene: "Main").Wait(1.5).Key("Right").Frames(3).Key("Right").Frames(3)),
         new("menu-keyboard-card-turned", s => s.Show(scene: "Main").Wait(1.5).Key("Right").Frames(3).Key("Right").Frames(3).Key("Return").Wait(0.6)),
         new("menu-card-turned", s => s.Show(scene: "Main").Wait(1.5).Click(Cards + "/Music#1/Normal").Wait(0.6)),
+        // The difficulty switch at its other end, easy.
+        new("menu-easy-mode", s => s.Show(scene: "Main").Wait(1.5).Click("CanvasMain/SwitchGameType").Wait(0.6)),
         new("menu-mini-games", s => s.Show(scene: "Main", sample: "mini-games").Wait(1.5)),
         new("preparing-popup", s => s.Show(template: "CanvasPreparingMusic", sample: "40%").Wait(0.5)),
         new("video-overlay", s => s.Show(template: "CanvasVideo", sample: "watch").Wait(0.5)),
@@ -91,6 +93,8 @@ public static class VisualStates
         new("popup-rate", s => s.Show(template: "CanvasRate", sample: "open").Wait(1.5)),
         new("popup-more-games", s => s.Show(template: "CanvasMoreGames", sample: "icons").Wait(1.5)),
         new("popup-more-games-loading", s => s.Show(template: "CanvasMoreGames", sample: "loading").Wait(1.5)),
+        new("popup-more-games-hostile", s => s.Show(template: "CanvasMoreGames", sample: "hostile").Wait(1.5)),
+        new("popup-more-games-empty", s => s.Show(template: "CanvasMoreGames", sample: "empty").Wait(1.5)),
         new("panel-settings", s => s.Show(template: "CanvasConfigurations", sample: "with-more-games").Wait(1.5)),
         new("panel-settings-offline", s => s.Show(template: "CanvasConfigurations", sample: "without-more-games").Wait(1.5)),
         new("panel-credits", s => s.Show(template: "CanvasCredits", sample: "open").Wait(1.5)),
