@@ -27,6 +27,7 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
 
     private readonly List<Voice> musicVoices = [];
     private readonly List<Loaded> loaded = [];
+    private readonly List<Voice> voices = [];
 
     public RaylibAudioDevice()
     {
@@ -68,7 +69,14 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
 
     public bool IsReady { get; }
 
-    private static Voice VoiceOf(AudioSource s) => (Voice)(s.voice ??= new Voice());
+    private Voice VoiceOf(AudioSource s)
+    {
+        if (s.voice is Voice v) return v;
+        v = new Voice();
+        s.voice = v;
+        voices.Add(v);
+        return v;
+    }
 
     public void Play(AudioSource s)
     {
@@ -182,6 +190,20 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         if (!IsReady) return;
         for (int i = 0; i < musicVoices.Count; i++)
             if (musicVoices[i].playing) Raylib.UpdateMusicStream(musicVoices[i].music);
+    }
+
+    public void Release(AudioClip clip)
+    {
+        if (clip.PlatformHandle is not Loaded l) return;
+        foreach (var v in voices)
+        {
+            if (v.clip == clip) StopVoice(v);
+        }
+        clip.PlatformHandle = null;
+        loaded.Remove(l);
+        if (!IsReady) return;
+        if (l.sound is { } s) Raylib.UnloadSound(s);
+        if (l.music is { } m) Raylib.UnloadMusicStream(m);
     }
 
     public void Dispose()

@@ -106,6 +106,27 @@ public sealed unsafe class LibVlcVideoPlayer : IVideoPlayer
     public double Time { get; private set; }
     public double Length { get; private set; }
     public Texture? Texture => frameSeenThisPlayback ? texture : null;
+
+    /// <summary>VLC keeps the loudness on its sound output, which it may make anew for a playback, so the
+    /// value is kept here and given again whenever a playback starts.</summary>
+    public float Volume
+    {
+        get => volume;
+        set
+        {
+            float v = Math.Clamp(value, 0f, 1f);
+            if (v == volume) return;
+            volume = v;
+            ApplyVolume();
+        }
+    }
+
+    private float volume = 1f;
+
+    private void ApplyVolume()
+    {
+        if (!disposed) mediaPlayer.Volume = (int)MathF.Round(volume * 100);
+    }
     public event Action? FirstFrameReady;
 
     public int PictureWidth { get; private set; }
@@ -158,6 +179,7 @@ public sealed unsafe class LibVlcVideoPlayer : IVideoPlayer
             return;
         }
         IsPlaying = true;
+        ApplyVolume();
         ResetPlaybackClock();
         sincePlay.Restart();
         firstFramePending = true;

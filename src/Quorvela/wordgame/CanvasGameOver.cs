@@ -24,6 +24,7 @@ public sealed class CanvasGameOver : Behaviour
             {
                 iconNewRecord.SetActive(true);
                 storage.SetHighscore(song.idNumberCollection, song.idNumber, points);
+                ManagerAudio.Instance?.Speak(Voices.Word(Voices.PRAISE_DONE));
             }
             else
             {

@@ -35,6 +35,9 @@ public sealed partial class CanvasVideo
 
     public bool spawnNewWord;
 
+    /// <summary>The current word as the catalogue writes it in capitals, spaces included: what is said once it is complete.</summary>
+    private string wordSaid = "";
+
     /// <summary>Pieces dropped in the normal game type since the last needed letter, that one included; kept across words.</summary>
     public int letterCounter;
 
@@ -67,6 +70,8 @@ public sealed partial class CanvasVideo
             yield break;
         }
         randMax = random.Next(1, 3);
+        // The span opens seconds after the video: time enough to fetch the song's few voices.
+        ManagerAudio.Instance?.PrepareVoices(Voices.ForSong(music));
         while (true)
         {
             float t = (float)Time.time - timeGameStart;
@@ -102,6 +107,7 @@ public sealed partial class CanvasVideo
         }
         // An empty word (no window holds this moment) drops nothing; the next step looks for a word again.
         wordChoosed = word.Replace(" ", "");
+        wordSaid = word;
         FitWordRow(word);
     }
 
@@ -175,6 +181,7 @@ public sealed partial class CanvasVideo
         }
 
         ManagerAudio.Instance?.PlaySound(RightSounds[random.Next(RightSounds.Length)]);
+        ManagerAudio.Instance?.Speak(Voices.Letter(letter));
         Burst(templateParticleRight, at);
         obj.GoToBackgroundPosition(backgroundLetterList[letterIndex]);
         if (MainController.Instance is { } controller)
@@ -183,7 +190,11 @@ public sealed partial class CanvasVideo
             if (textPoints is not null) textPoints.text = controller.points.ToString(CultureInfo.InvariantCulture);
         }
         letterIndex++;
-        if (letterIndex >= wordChoosed.Length) GameObject.Instantiate(TemplateNames.TAMBIRO, gameContainer.transform);
+        if (letterIndex >= wordChoosed.Length)
+        {
+            GameObject.Instantiate(TemplateNames.TAMBIRO, gameContainer.transform);
+            ManagerAudio.Instance?.SpeakAfter(Voices.Word(wordSaid));
+        }
     }
 
     /// <summary>A burst where the piece was caught: pieces fall inside the game area, so the piece's local place is the burst's.</summary>

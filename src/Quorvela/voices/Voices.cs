@@ -1,0 +1,64 @@
+using Quorvela.Engine;
+
+/// <summary>
+/// The keys of what the screens say, from the book shipped with the app (content/voices.json). A book that
+/// cannot be read leaves the app silent where it would speak, with one log line; it never stops a game.
+/// </summary>
+public static class Voices
+{
+    private static readonly Lazy<VoiceBook?> Shipped = new(() =>
+    {
+        try
+        {
+            return VoiceBook.Load(VoiceBook.DefaultPath);
+        }
+        catch (InvalidDataException e)
+        {
+            Debug.LogError(e.Message + ": nothing is spoken");
+            return null;
+        }
+    });
+
+    public static VoiceBook? book => Shipped.Value;
+
+    public const string PRAISE_WORD = "MUITO BEM!";
+    public const string PRAISE_DONE = "PARABÉNS!";
+
+    /// <summary>A letter of a word, said by its name; none for a space.</summary>
+    public static string? Letter(char letter) => letter == ' ' ? null : VoiceBook.LetterKey(letter);
+
+    public static string Word(string text) => VoiceBook.WordKey(text);
+
+    /// <summary>The name of the palette's colour at that place, or none past the book's list.</summary>
+    public static string? Colour(int index) => Named(book?.colours, index);
+
+    /// <summary>The name of the memory picture with that number, or none past the book's list.</summary>
+    public static string? Picture(int id) => Named(book?.pictures, id);
+
+    private static string? Named(IReadOnlyList<string>? names, int index) =>
+        names is not null && index >= 0 && index < names.Count ? VoiceBook.WordKey(names[index]) : null;
+
+    /// <summary>Everything the word game can say over a song: its words, their letters and the praises.</summary>
+    public static IEnumerable<string> ForSong(GameData.Music music)
+    {
+        var keys = new List<string>();
+        foreach (var window in music.words)
+        {
+            foreach (string word in window.words)
+            {
+                keys.Add(Word(word));
+                foreach (char c in word.ToUpperInvariant())
+                {
+                    if (Letter(c) is { } letter) keys.Add(letter);
+                }
+            }
+        }
+        keys.Add(Word(PRAISE_WORD));
+        keys.Add(Word(PRAISE_DONE));
+        return keys.Distinct(StringComparer.Ordinal);
+    }
+
+    public static IEnumerable<string> Colours() => (book?.colours ?? []).Select(VoiceBook.WordKey);
+
+    public static IEnumerable<string> Pictures() => (book?.pictures ?? []).Select(VoiceBook.WordKey);
+}
