@@ -1,6 +1,13 @@
 using Quorvela.Engine;
 using Quorvela.Engine.Desktop;
 
+// The command line is answered before anything else, so --help works beside a running window and without a display.
+if (CommandLine.Answer(args, Environment.GetEnvironmentVariable) is var (status, text, toStderr))
+{
+    (toStderr ? Console.Error : Console.Out).WriteLine(text);
+    return status;
+}
+
 // One app per user: a second start brings the running window forward and leaves.
 using var instance = SingleInstance.TryBecomeFirst(AppFolders.StateDirectory, Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR"), out bool anotherRuns);
 if (anotherRuns) return 0;

@@ -19,7 +19,11 @@ public sealed record Reply(int Status = 200, string Body = "", bool Drop = false
 /// the body ends where the connection closes, so a cut one looks whole to the client.</summary>
 /// <param name="BeingMade">How many requests are first answered 202 Accepted with Retry-After: 0, as the demo
 /// server answers while it still makes the video.</param>
-public sealed record VideoReply(int Status, byte[] Body, long? CutAfter = null, long? PauseAfter = null, Task? Resume = null, int BeingMade = 0, bool DeclareLength = true);
+/// <param name="Silent">The connection is accepted and the request read, and nothing is ever sent back.</param>
+/// <param name="ETag">Sent with the body; a request for the rest (a Range with this validator in If-Range) then
+/// gets 206 and the bytes from there on.</param>
+public sealed record VideoReply(int Status, byte[] Body, long? CutAfter = null, long? PauseAfter = null, Task? Resume = null, int BeingMade = 0,
+    bool DeclareLength = true, bool Silent = false, string? ETag = null);
 
 /// <summary>
 /// One tiny HTTP server on 127.0.0.1 for the whole test run. The app reads its addresses once, so a test
@@ -43,6 +47,7 @@ public sealed class LoopbackServer
     private int answered;
     private int videoRequests;
     private int videoClientsGone;
+    private long lastVideoRangeFrom = -1;
 
     private LoopbackServer()
     {
@@ -66,6 +71,9 @@ public sealed class LoopbackServer
 
     /// <summary>Video answers whose client closed the connection while the server held the body back.</summary>
     public int VideoClientsGone => Volatile.Read(ref videoClientsGone);
+
+    /// <summary>Where the last video answered with a range started, or −1 when it was sent whole.</summary>
+    public long LastVideoRangeFrom => Interlocked.Read(ref lastVideoRangeFrom);
 
     /// <summary>Programs the answer to one video path ("/quorvela/videos/V2/3/9.mp4"); others get 404.</summary>
     public void SetVideo(string path, VideoReply reply)
@@ -130,6 +138,7 @@ public sealed class LoopbackServer
             answered = 0;
             videoRequests = 0;
             videoClientsGone = 0;
+            lastVideoRangeFrom = -1;
         }
     }
 
@@ -160,12 +169,11 @@ public sealed class LoopbackServer
             try
             {
                 var stream = client.GetStream();
-                string? path = await ReadRequestPath(stream).ConfigureAwait(false);
-                if (path is null) return;
+                if (await ReadRequestHead(stream).ConfigureAwait(false) is not var (path, request)) return;
                 Interlocked.Increment(ref requests);
                 if (path.StartsWith(VideoRoute, StringComparison.Ordinal))
                 {
-                    await ServeVideo(client, stream, path).ConfigureAwait(false);
+                    await ServeVideo(client, stream, path, request).ConfigureAwait(false);
                     return;
                 }
                 Reply reply = path.StartsWith(ProbeRoute, StringComparison.Ordinal) ? Probe
@@ -199,7 +207,7 @@ public sealed class LoopbackServer
         }
     }
 
-    private async Task ServeVideo(TcpClient client, NetworkStream stream, string path)
+    private async Task ServeVideo(TcpClient client, NetworkStream stream, string path, string head)
     {
         Interlocked.Increment(ref videoRequests);
         VideoReply? programmed;
@@ -222,13 +230,25 @@ public sealed class LoopbackServer
                 await stream.FlushAsync().ConfigureAwait(false);
                 return;
             }
-            string head = "HTTP/1.1 " + reply.Status + " " + Reason(reply.Status) + "\r\n" +
+            if (reply.Silent)
+            {
+                // Says nothing until the client gives up and closes.
+                _ = await stream.ReadAsync(new byte[1]).ConfigureAwait(false);
+                Interlocked.Increment(ref videoClientsGone);
+                return;
+            }
+            long from = RangeFrom(head, reply);
+            Interlocked.Exchange(ref lastVideoRangeFrom, from);
+            string answer = (from >= 0
+                    ? "HTTP/1.1 206 Partial Content\r\nContent-Range: bytes " + from + "-" + (reply.Body.Length - 1) + "/" + reply.Body.Length + "\r\n"
+                    : "HTTP/1.1 " + reply.Status + " " + Reason(reply.Status) + "\r\n") +
                 "Content-Type: " + (reply.Status == 200 ? "video/mp4" : "text/plain") + "\r\n" +
-                (reply.DeclareLength ? "Content-Length: " + reply.Body.Length + "\r\n" : "") + "Connection: close\r\n\r\n";
-            await stream.WriteAsync(Encoding.ASCII.GetBytes(head)).ConfigureAwait(false);
+                (reply.ETag is { } etag ? "ETag: " + etag + "\r\n" : "") +
+                (reply.DeclareLength ? "Content-Length: " + (reply.Body.Length - Math.Max(from, 0)) + "\r\n" : "") + "Connection: close\r\n\r\n";
+            await stream.WriteAsync(Encoding.ASCII.GetBytes(answer)).ConfigureAwait(false);
             long end = Math.Min(reply.Body.Length, reply.CutAfter ?? long.MaxValue);
-            long sent = 0;
-            if (reply.PauseAfter is { } pause && reply.Resume is { } resume)
+            long sent = Math.Max(from, 0);
+            if (reply.PauseAfter is { } pause && reply.Resume is { } resume && from < 0)
             {
                 sent = Math.Min(pause, end);
                 await stream.WriteAsync(reply.Body.AsMemory(0, (int)sent)).ConfigureAwait(false);
@@ -251,7 +271,16 @@ public sealed class LoopbackServer
         }
     }
 
-    private static async Task<string?> ReadRequestPath(NetworkStream stream)
+    /// <summary>The start of the rest a request asks for ("Range: bytes=N-" with the reply's ETag as If-Range), or −1.</summary>
+    private static long RangeFrom(string head, VideoReply reply)
+    {
+        string? Header(string name) => head.Split("\r\n").FirstOrDefault(l => l.StartsWith(name + ": ", StringComparison.OrdinalIgnoreCase))?[(name.Length + 2)..];
+        if (reply.ETag is null || reply.Status != 200 || Header("If-Range") != reply.ETag || Header("Range") is not { } range) return -1;
+        return range.StartsWith("bytes=", StringComparison.Ordinal) && long.TryParse(range["bytes=".Length..].TrimEnd('-'), out long from)
+               && from > 0 && from < reply.Body.Length ? from : -1;
+    }
+
+    private static async Task<(string path, string head)?> ReadRequestHead(NetworkStream stream)
     {
         var buffer = new byte[16 * 1024];
         int filled = 0;
@@ -263,7 +292,7 @@ public sealed class LoopbackServer
             string text = Encoding.ASCII.GetString(buffer, 0, filled);
             if (!text.Contains("\r\n\r\n", StringComparison.Ordinal)) continue;
             string[] requestLine = text[..text.IndexOf('\r')].Split(' ');
-            return requestLine.Length >= 2 ? requestLine[1] : null;
+            return requestLine.Length >= 2 ? (requestLine[1], text) : null;
         }
         return null;
     }

@@ -29,8 +29,10 @@ public static class DemoSite
 
     private static readonly Lazy<byte[]>[] Icons = Games.Select(g => new Lazy<byte[]>(() => DrawIcon(g))).ToArray();
 
-    /// <summary>The configuration file, every address pointing back at this server.</summary>
-    public static string Configuration(string baseUrl)
+    /// <summary>The configuration file, every address pointing back at this server. With
+    /// <paramref name="iconsBesideIt"/> the icon addresses are relative to the file itself, so a tree that is
+    /// moved or read in place from disk keeps its icons.</summary>
+    public static string Configuration(string baseUrl, bool iconsBesideIt = false)
     {
         var document = new
         {
@@ -38,7 +40,7 @@ public static class DemoSite
             games = Games.Select((g, i) => new
             {
                 gameName = g.Name,
-                iconUrl = $"{baseUrl}/quorvela/moregames/icons/{i + 1}.png",
+                iconUrl = iconsBesideIt ? $"icons/{i + 1}.png" : $"{baseUrl}/quorvela/moregames/icons/{i + 1}.png",
                 googleStoreUrl = $"{baseUrl}/store/google/{g.Slug}",
                 appleStoreUrl = $"{baseUrl}/store/apple/{g.Slug}",
                 activated = g.Activated,

@@ -15,7 +15,7 @@ public static class StaticExport
         try
         {
             Write(folder, "index.html", DemoSite.HomePage(publicUrl, keys.Count, keys.Count));
-            Write(folder, "quorvela/moregames/Configurations.txt", DemoSite.Configuration(publicUrl));
+            Write(folder, "quorvela/moregames/Configurations.txt", DemoSite.Configuration(publicUrl, iconsBesideIt: true));
             for (int i = 1; DemoSite.Icon(i) is { } png; i++) WriteBytes(folder, $"quorvela/moregames/icons/{i}.png", png);
             Write(folder, "contact/index.html", DemoSite.ContactPage());
             Write(folder, "store/quorvela/index.html", DemoSite.StorePage("quorvela"));

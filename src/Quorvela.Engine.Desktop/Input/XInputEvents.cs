@@ -27,6 +27,9 @@ internal sealed unsafe class XInputEvents : IDisposable
     private nuint window;
     private double nextSearch;
 
+    /// <summary>Button 1 went down over our window and has not come up yet.</summary>
+    private bool pressedHere;
+
     private XInputEvents(nint display, int opcode)
     {
         this.display = display;
@@ -122,9 +125,22 @@ internal sealed unsafe class XInputEvents : IDisposable
             {
                 int button = e->detail is > 0 and <= 256 ? buttonMap[e->detail - 1] : e->detail;
                 bool press = e->evtype == XI_RAW_BUTTON_PRESS;
-                if (!PointerOverWindow(out var at)) return;
+                bool over = PointerOverWindow(out var at);
+                // A press that began in our window ends at its release, wherever the pointer is by then (off the
+                // window's edge, over another window): otherwise the app would go on holding a button let go.
+                if (button == 1 && !press && pressedHere)
+                {
+                    pressedHere = false;
+                    queue.Enqueue(InputEvent.Up(at));
+                    return;
+                }
+                if (!over) return;
                 // Buttons 4 and 5 are the wheel's ticks, up and down; their releases say nothing more.
-                if (button == 1) queue.Enqueue(press ? InputEvent.Down(at) : InputEvent.Up(at));
+                if (button == 1)
+                {
+                    pressedHere = press;
+                    queue.Enqueue(press ? InputEvent.Down(at) : InputEvent.Up(at));
+                }
                 else if (button is 4 or 5 && press) queue.Enqueue(InputEvent.Scroll(button == 4 ? 1 : -1));
                 break;
             }
@@ -149,6 +165,13 @@ internal sealed unsafe class XInputEvents : IDisposable
         0xff52 => KeyCode.Up,
         0xff53 => KeyCode.Right,
         0xff54 => KeyCode.Down,
+        0xffe1 => KeyCode.LeftShift,
+        0xffe2 => KeyCode.RightShift,
+        0xffe3 => KeyCode.LeftControl,
+        0xffe4 => KeyCode.RightControl,
+        // The keysym of the key's first level, so the letter a keyboard layout puts there.
+        0x79 => KeyCode.Y,
+        0x7a => KeyCode.Z,
         _ => KeyCode.None,
     };
 

@@ -24,6 +24,10 @@ public sealed class AutomationServer : IFrameHook, IDisposable
 
     public const int MAX_CONNECTIONS = 16;
 
+    /// <summary>Bounds of a pointer position in window pixels and of one wheel command's ticks: far beyond any
+    /// screen, short of what a float cannot add.</summary>
+    private const double MAX_POINTER = 1_000_000, MAX_WHEEL = 10_000;
+
     private sealed record Pending(JsonElement command, Action<string> reply, Client client);
 
     /// <summary>One connection: its commands run in order, and while one of them waits, only that client waits.</summary>
@@ -259,12 +263,17 @@ public sealed class AutomationServer : IFrameHook, IDisposable
 
     private static void StartWait(Pending pending)
     {
-        var c = pending.command;
-        int frames = c.TryGetProperty("frames", out var f) && f.TryGetInt32(out int fv) ? fv : 0;
-        double seconds = c.TryGetProperty("seconds", out var s) && s.TryGetDouble(out double sv) ? sv : 0;
-        if (frames is < 0 or > MAX_WAIT_FRAMES || seconds is < 0 or > MAX_WAIT_SECONDS || double.IsNaN(seconds))
+        var fields = new CommandFields(pending.command);
+        int frames;
+        double seconds;
+        try
         {
-            pending.reply(Error("a wait lasts 0 to " + MAX_WAIT_FRAMES + " frames or 0 to " + MAX_WAIT_SECONDS + " seconds"));
+            frames = fields.OptionalInt("frames", 0, MAX_WAIT_FRAMES) ?? 0;
+            seconds = fields.OptionalNumber("seconds", 0, MAX_WAIT_SECONDS) ?? 0;
+        }
+        catch (CommandRefusedException e)
+        {
+            pending.reply(Error("a wait lasts 0 to " + MAX_WAIT_FRAMES + " frames or 0 to " + MAX_WAIT_SECONDS + " seconds: " + e.Message));
             return;
         }
         var client = pending.client;
@@ -298,11 +307,23 @@ public sealed class AutomationServer : IFrameHook, IDisposable
         current = null;
     }
 
-    private static string Cmd(JsonElement c) => c.TryGetProperty("cmd", out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : "";
+    /// <summary>The command's name; one that is not a string (or not text) is no command, answered as unknown.</summary>
+    private static string Cmd(JsonElement c)
+    {
+        try
+        {
+            return new CommandFields(c).OptionalString("cmd") ?? "";
+        }
+        catch (CommandRefusedException)
+        {
+            return "";
+        }
+    }
 
     private void Begin(GameHost host, InputState input)
     {
         var c = current!.command;
+        var fields = new CommandFields(c);
         if (!AcceptsInput && Cmd(c) is "click" or "pointer" or "key" or "wheel")
             throw new InvalidOperationException("the real devices drive the app (QUORVELA_AUTOMATION_INPUT=devices): \"" + Cmd(c) + "\" is refused");
         switch (Cmd(c))
@@ -310,7 +331,7 @@ public sealed class AutomationServer : IFrameHook, IDisposable
             case "click":
                 if (step == 0)
                 {
-                    var go = Find(host, c.GetProperty("path").GetString()!) ?? throw new InvalidOperationException("no object at that path");
+                    var go = Find(host, fields.String("path")) ?? throw new InvalidOperationException("no object at that path");
                     if (go.rectTransform is not { } rt) throw new InvalidOperationException("the object has no rectangle");
                     var r = UIPass.WindowRect(rt);
                     if (r.center.X < 0 || r.center.Y < 0 || r.center.X >= host.ScreenWidth || r.center.Y >= host.ScreenHeight)
@@ -323,27 +344,28 @@ public sealed class AutomationServer : IFrameHook, IDisposable
             case "pointer":
                 if (step == 0)
                 {
-                    var at = new System.Numerics.Vector2(c.GetProperty("x").GetSingle(), c.GetProperty("y").GetSingle());
-                    switch (c.GetProperty("action").GetString())
+                    string action = fields.String("action");
+                    var at = new System.Numerics.Vector2((float)fields.Number("x", -MAX_POINTER, MAX_POINTER), (float)fields.Number("y", -MAX_POINTER, MAX_POINTER));
+                    switch (action)
                     {
                         case "down": input.PressPointer(at); break;
                         case "up": input.ReleasePointer(at); break;
                         case "move": input.pointerPosition = at; break;
-                        default: throw new InvalidOperationException("pointer action must be down, move or up");
+                        default: throw new CommandRefusedException("\"action\" must be down, move or up");
                     }
                 }
                 break;
             case "key":
                 if (step == 0 || step == 1)
                 {
-                    var key = Enum.Parse<KeyCode>(c.GetProperty("key").GetString()!, ignoreCase: true);
-                    string action = c.TryGetProperty("action", out var a) ? a.GetString()! : "tap";
+                    var key = Key(fields.String("key"));
+                    string action = fields.Choice("action", "tap", "down", "up");
                     if (step == 0 && action is "down" or "tap") input.PressKey(key);
                     if ((step == 0 && action == "up") || (step == 1 && action == "tap")) input.ReleaseKey(key);
                 }
                 break;
             case "wheel":
-                if (step == 0) input.wheel += c.GetProperty("delta").GetSingle();
+                if (step == 0) input.wheel += (float)fields.Number("delta", -MAX_WHEEL, MAX_WHEEL);
                 break;
             case "show":
                 if (step == 0) BeginShow(host, c);
@@ -351,7 +373,7 @@ public sealed class AutomationServer : IFrameHook, IDisposable
             case "screenshot":
                 if (step == 0)
                 {
-                    var target = shots.Prepare(c.GetProperty("file").GetString()!);
+                    var target = shots.Prepare(fields.String("file"));
                     var pending = current;
                     host.CaptureScreen(target.temporary, ok => pending!.reply(ok && shots.Commit(target) ? Ok(w => w.WriteString("file", target.final)) : Error("the screenshot could not be written")));
                 }
@@ -370,7 +392,7 @@ public sealed class AutomationServer : IFrameHook, IDisposable
             {
                 case "tree": Finish(Ok(w => WriteTree(host, w))); break;
                 case "get": Finish(Ok(w => { w.WritePropertyName("value"); Values.Write(w, Get(host, c), host, 0); })); break;
-                case "click" or "key" when step == 0 && (Cmd(c) == "click" || !c.TryGetProperty("action", out var a) || a.GetString() == "tap"):
+                case "click" or "key" when step == 0 && (Cmd(c) == "click" || new CommandFields(c).Choice("action", "tap", "down", "up") == "tap"):
                     step = 1;
                     break;
                 case "click" or "key" or "pointer" or "wheel": Finish(Ok()); break;
@@ -384,17 +406,22 @@ public sealed class AutomationServer : IFrameHook, IDisposable
                     current = null;
                     break;
                 case "stats":
+                    bool reset = new CommandFields(c).Flag("reset");
                     Finish(Ok(w => WriteStats(host, w)));
-                    if (c.TryGetProperty("reset", out var reset) && reset.ValueKind == JsonValueKind.True) host.Stats.Reset();
+                    if (reset) host.Stats.Reset();
                     break;
                 case "quit":
                     host.Platform.Quit();
                     Finish(Ok());
                     break;
                 default:
-                    Finish(Error("unknown command \"" + Cmd(c) + "\""));
+                    Finish(Error("unknown command \"" + new CommandFields(c).String("cmd") + "\""));
                     break;
             }
+        }
+        catch (CommandRefusedException e)
+        {
+            Finish(Error(e.Message));
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -402,21 +429,25 @@ public sealed class AutomationServer : IFrameHook, IDisposable
         }
     }
 
-    private static string? OptionalString(JsonElement c, string name) =>
-        c.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+    /// <summary>A key by its name alone (no numbers, no lists of names): only keys the app knows.</summary>
+    private static KeyCode Key(string name) =>
+        Enum.GetValues<KeyCode>().Skip(1).FirstOrDefault(k => k.ToString().Equals(name, StringComparison.OrdinalIgnoreCase)) is var key and not KeyCode.None
+            ? key
+            : throw new CommandRefusedException("\"key\" must be one of " + string.Join(", ", Enum.GetNames<KeyCode>().Skip(1)) + ", not \"" + name + "\"");
 
     /// <summary>First frame of a gallery showing: the backdrop scene replaces everything not kept, at this
     /// frame's end.</summary>
     private void BeginShow(GameHost host, JsonElement c)
     {
-        string? scene = OptionalString(c, "scene");
-        string? template = OptionalString(c, "template");
+        var fields = new CommandFields(c);
+        string? scene = fields.OptionalString("scene");
+        string? template = fields.OptionalString("template");
         if ((scene is null) == (template is null)) throw new InvalidOperationException("show takes a \"scene\" or a \"template\"");
         if (scene is not null && !host.Scenes.Exists(scene)) throw new InvalidOperationException("there is no scene named \"" + scene + "\"");
         if (template is not null && !host.Templates.Exists(template)) throw new InvalidOperationException("there is no template named \"" + template + "\"");
-        sample = host.Gallery.Find(scene ?? template!, OptionalString(c, "sample"));
+        sample = host.Gallery.Find(scene ?? template!, fields.OptionalString("sample"));
         shown = null;
-        showFramesLeft = c.TryGetProperty("frames", out var f) ? Math.Clamp(f.GetInt32(), 1, MAX_WAIT_FRAMES) : 30;
+        showFramesLeft = fields.OptionalInt("frames", 1, MAX_WAIT_FRAMES) ?? 30;
         host.Scenes.Load(scene ?? sample?.Backdrop ?? ScreenGallery.STAGE_SCENE);
     }
 
@@ -424,7 +455,7 @@ public sealed class AutomationServer : IFrameHook, IDisposable
     /// dresses it; the reply comes once the screen has settled for the frames asked.</summary>
     private void AfterShowFrame(GameHost host, JsonElement c)
     {
-        string? template = OptionalString(c, "template");
+        string? template = new CommandFields(c).OptionalString("template");
         if (step == 0)
         {
             if (template is not null) shown = host.Gallery.OpenTemplate(template);
@@ -498,15 +529,16 @@ public sealed class AutomationServer : IFrameHook, IDisposable
 
     private object? Get(GameHost host, JsonElement c)
     {
-        string member = c.GetProperty("member").GetString()!;
-        if (c.TryGetProperty("type", out var typeName))
+        var fields = new CommandFields(c);
+        string member = fields.String("member");
+        if (fields.OptionalString("type") is { } typeName)
         {
             // Only the engine's and the app's own types: the port is no window onto the runtime's or a library's state.
-            var type = Values.FindType(typeName.GetString()!, ownAssemblies) ?? throw new InvalidOperationException("no type " + typeName.GetString() + " in the engine or the app");
+            var type = Values.FindType(typeName, ownAssemblies) ?? throw new InvalidOperationException("no type " + typeName + " in the engine or the app");
             return Values.Member(null, type, member);
         }
-        var go = Find(host, c.GetProperty("path").GetString()!) ?? throw new InvalidOperationException("no object at that path");
-        string? componentName = c.TryGetProperty("component", out var cn) ? cn.GetString() : null;
+        var go = Find(host, fields.String("path")) ?? throw new InvalidOperationException("no object at that path");
+        string? componentName = fields.OptionalString("component");
         object target = componentName is null or "GameObject" ? go
             : go.components.FirstOrDefault(x => x.GetType().Name == componentName || x.GetType().FullName == componentName)
               ?? throw new InvalidOperationException("the object has no component " + componentName);

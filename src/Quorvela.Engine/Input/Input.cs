@@ -2,7 +2,11 @@ using System.Numerics;
 
 namespace Quorvela.Engine;
 
-public enum KeyCode { None, Escape, F11, Space, Return, Backspace, Left, Right, Up, Down }
+public enum KeyCode
+{
+    None, Escape, F11, Space, Return, Backspace, Left, Right, Up, Down,
+    LeftShift, RightShift, LeftControl, RightControl, Y, Z,
+}
 
 /// <summary>What the pointer and keys did this frame. Positions in window pixels from the top-left.</summary>
 public sealed class InputState

@@ -28,7 +28,18 @@ public sealed class HttpRequest : IDisposable
     /// <summary>The most a download into a file may hold unless the caller says otherwise.</summary>
     public const long DEFAULT_MAX_DOWNLOAD_BYTES = 4L << 30;
 
+    /// <summary>How long a request may go without a byte from the server (while connecting, before the head or
+    /// mid-body) before it fails as a cut connection does: a server that accepts and then says nothing must
+    /// not hold a popup at 0 % for good.</summary>
+    public const double NO_BYTE_SECONDS = 20;
+
+    /// <summary><see cref="NO_BYTE_SECONDS"/>, shortened only by tests that watch a silent server.</summary>
+    public static TimeSpan NoByteTimeout { get; internal set; } = TimeSpan.FromSeconds(NO_BYTE_SECONDS);
+
     private readonly CancellationTokenSource cancel = new();
+    private readonly CancellationTokenSource silence = new();
+    private readonly CancellationToken token;
+    private readonly TimeSpan timeout = NoByteTimeout;
     private readonly long maxBytes;
     private readonly string? filePath;
     private readonly Resume? resume;
@@ -50,6 +61,7 @@ public sealed class HttpRequest : IDisposable
         this.filePath = filePath;
         this.resume = resume;
         this.headers = headers ?? [];
+        token = CancellationTokenSource.CreateLinkedTokenSource(cancel.Token, silence.Token).Token;
     }
 
     public string url { get; }
@@ -111,6 +123,12 @@ public sealed class HttpRequest : IDisposable
     /// <summary>A download's own file could not be written (a full or read-only disk): neither the network's
     /// fault nor the server's.</summary>
     public bool isFileError { get; private set; }
+
+    /// <summary>The file error was a full disk (or a used-up quota), not a folder that refuses writes.</summary>
+    public bool isDiskFull { get; private set; }
+
+    /// <summary>The server went <see cref="NO_BYTE_SECONDS"/> without sending a byte; also a network error.</summary>
+    public bool isTimedOut { get; private set; }
     public long responseCode { get; private set; }
 
     /// <summary>The wait the server asked for before asking again (its Retry-After), or null.</summary>
@@ -175,6 +193,7 @@ public sealed class HttpRequest : IDisposable
     {
         try
         {
+            silence.CancelAfter(timeout);
             using var message = new HttpRequestMessage(HttpMethod.Get, uri);
             if (filePath is not null) message.Headers.AcceptEncoding.ParseAdd("identity");
             if (resume is { length: > 0 } r)
@@ -183,7 +202,8 @@ public sealed class HttpRequest : IDisposable
                 message.Headers.TryAddWithoutValidation("If-Range", r.validator);
             }
             foreach (var (name, value) in headers) message.Headers.TryAddWithoutValidation(name, value);
-            using var response = await Client.Value.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
+            using var response = await Client.Value.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            silence.CancelAfter(timeout);
             responseCode = (long)response.StatusCode;
             retryAfter = response.Headers.RetryAfter switch
             {
@@ -225,7 +245,7 @@ public sealed class HttpRequest : IDisposable
                 done = true;
                 return;
             }
-            await using var stream = await response.Content.ReadAsStreamAsync(cancel.Token).ConfigureAwait(false);
+            await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
             long filled = filePath is null
                 ? await ReadToMemory(stream, length).ConfigureAwait(false)
                 : await ReadToFile(stream, append: ranged).ConfigureAwait(false);
@@ -246,10 +266,31 @@ public sealed class HttpRequest : IDisposable
         {
             Fail(network: true, "Request aborted");
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or UnauthorizedAccessException or OperationCanceledException or OverflowException or OutOfMemoryException)
+        catch (Exception) when (silence.IsCancellationRequested)
         {
-            Fail(network: true, e.Message);
+            // Cancelled by the silence, however the transport reports it (a cancellation, or an IOException
+            // wrapping one mid-body).
+            isTimedOut = true;
+            Fail(network: true, "no byte came from the server for " + timeout.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s");
         }
+        catch (Exception e)
+        {
+            // Whatever the transport throws ends the request: one left running unfinished would hold its
+            // caller for good.
+            Fail(network: true, e is HttpRequestException or IOException ? e.Message : e.GetType().Name + ": " + e.Message);
+        }
+        finally
+        {
+            silence.CancelAfter(Timeout.InfiniteTimeSpan);
+        }
+    }
+
+    /// <summary>A read of the body; any byte it brings gives the server another <see cref="NoByteTimeout"/>.</summary>
+    private async ValueTask<int> Heard(ValueTask<int> read)
+    {
+        int n = await read.ConfigureAwait(false);
+        if (n > 0) silence.CancelAfter(timeout);
+        return n;
     }
 
     /// <summary>The body into memory, within the cap; the byte count, or −1 after failing the request.</summary>
@@ -266,14 +307,14 @@ public sealed class HttpRequest : IDisposable
                 {
                     // One more byte decides: a body of exactly the cap is still whole.
                     var probe = new byte[1];
-                    if (await stream.ReadAsync(probe, cancel.Token).ConfigureAwait(false) == 0) break;
+                    if (await Heard(stream.ReadAsync(probe, token)).ConfigureAwait(false) == 0) break;
                     Debug.LogWarning("the answer from " + url + " was cut off at its limit of " + maxBytes + " bytes");
                     Fail(network: true, "the body is over the limit of " + maxBytes + " bytes");
                     return -1;
                 }
                 Array.Resize(ref buffer, (int)Math.Min(checked(buffer.Length * 2L), Math.Min(maxBytes, Array.MaxLength)));
             }
-            int n = await stream.ReadAsync(buffer.AsMemory(filled), cancel.Token).ConfigureAwait(false);
+            int n = await Heard(stream.ReadAsync(buffer.AsMemory(filled), token)).ConfigureAwait(false);
             if (n == 0) break;
             filled += n;
             Interlocked.Exchange(ref received, filled);
@@ -292,8 +333,12 @@ public sealed class HttpRequest : IDisposable
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(filePath!))!);
             file = new FileStream(filePath!, append ? FileMode.Open : FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16, useAsync: true);
-            if (append) file.Seek(startOffset, SeekOrigin.Begin);
-            file.SetLength(file.Position);
+            if (append)
+            {
+                // Whatever lies past the resumed length is not the server's and goes.
+                file.Seek(startOffset, SeekOrigin.Begin);
+                file.SetLength(startOffset);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -306,7 +351,7 @@ public sealed class HttpRequest : IDisposable
             long filled = 0;
             while (true)
             {
-                int n = await stream.ReadAsync(buffer, cancel.Token).ConfigureAwait(false);
+                int n = await Heard(stream.ReadAsync(buffer, token)).ConfigureAwait(false);
                 if (n == 0) break;
                 try
                 {
@@ -343,11 +388,18 @@ public sealed class HttpRequest : IDisposable
     private void FailWrite(Exception e)
     {
         isFileError = true;
+        isDiskFull = IsDiskFull(e);
         Fail(network: false, "the download's file " + filePath + " cannot be written: " + e.Message);
     }
 
+    /// <summary>ENOSPC or EDQUOT: the exception's HResult carries the errno on Linux.</summary>
+    public static bool IsDiskFull(Exception e) => e is IOException { HResult: 28 or 122 };
+
     private void Fail(bool network, string message)
     {
+        // The first failure is the one said: a file that also fails to close after a refused write does not
+        // turn a full disk into a network error.
+        if (done) return;
         isNetworkError = network;
         errorText = message.Length == 0 ? "request failed" : message;
         body = [];

@@ -101,7 +101,13 @@ public sealed class SettingsStore
             }
             while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
-                string key = reader.GetString()!;
+                if (KeyText(ref reader) is not { } key)
+                {
+                    problems.Add("a key at byte " + reader.TokenStartIndex + " is not valid text (bad UTF-8 or an unpaired surrogate)");
+                    reader.Read();
+                    reader.Skip();
+                    continue;
+                }
                 reader.Read();
                 if (reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out int value))
                 {
@@ -121,6 +127,20 @@ public sealed class SettingsStore
         finally
         {
             if (dropped.Count > 0) problems.Insert(0, "not a 32-bit integer: " + string.Join(", ", dropped.Select(k => "\"" + k + "\"")));
+        }
+    }
+
+    /// <summary>The property name as text, or null when its bytes are no UTF-8 or its escapes no whole
+    /// characters: such a key can never be written back, so only it is dropped.</summary>
+    private static string? KeyText(ref Utf8JsonReader reader)
+    {
+        try
+        {
+            return reader.GetString();
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
         }
     }
 }

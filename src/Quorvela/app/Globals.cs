@@ -1,20 +1,32 @@
 using Quorvela.Engine;
 
 /// <summary>
-/// The app's constants and its one global value. Addresses default to the demo content server on
-/// loopback; each can be moved with an environment variable or a line of the config folder's
-/// "quorvela.conf" (the environment wins; see the README).
+/// The app's constants and its one global value. Each address can be moved with an environment variable or a
+/// line of the config folder's "quorvela.conf" (the environment wins; see the README); without either, the
+/// content comes from the installed content package when there is one, else from the demo server on loopback.
 /// </summary>
 public static class Globals
 {
     // First: the addresses below are read from it as they are initialised, in this order.
     private static readonly Lazy<IReadOnlyDictionary<string, string>> ConfigFile = new(() => KeyValueFile.Read(ConfigFilePath));
 
-    /// <summary>Content server base; its path part is "/quorvela/" and the video addresses hang under it.</summary>
-    public static readonly string SERVER_URL = WithSlash(Setting("QUORVELA_CONTENT_URL", "http://127.0.0.1:8470/quorvela/"));
+    /// <summary>The content package's tree beside the running app, or null when none is installed there.</summary>
+    private static readonly string? InstalledContent = ContentRoots.FindInstalled(AppContext.BaseDirectory);
 
-    /// <summary>Configuration server base; the file is under "/quorvela/moregames/".</summary>
-    public static readonly string CONFIG_SERVER_URL = Setting("QUORVELA_CONFIG_URL", "http://127.0.0.1:8470").TrimEnd('/');
+    /// <summary>Where the videos come from, and why (said in the log at start).</summary>
+    public static readonly ContentRoots.Choice CONTENT = ContentRoots.Choose("QUORVELA_CONTENT_URL", Environment.GetEnvironmentVariable("QUORVELA_CONTENT_URL"),
+        ConfigFile.Value, InstalledContent is null ? null : Path.Combine(InstalledContent, "quorvela/"), "http://127.0.0.1:8470/quorvela/");
+
+    /// <summary>Where the configuration and its icons come from, and why.</summary>
+    public static readonly ContentRoots.Choice CONFIG = ContentRoots.Choose("QUORVELA_CONFIG_URL", Environment.GetEnvironmentVariable("QUORVELA_CONFIG_URL"),
+        ConfigFile.Value, InstalledContent, "http://127.0.0.1:8470");
+
+    /// <summary>Content base, a web address or a local folder; its path part is "/quorvela/" and the video
+    /// addresses hang under it.</summary>
+    public static readonly string SERVER_URL = WithSlash(CONTENT.root);
+
+    /// <summary>Configuration base, a web address or a local folder; the file is under "/quorvela/moregames/".</summary>
+    public static readonly string CONFIG_SERVER_URL = CONFIG.root.TrimEnd('/');
 
     /// <summary>The app's own store page, opened from the rate prompt behind the gate.</summary>
     public static readonly string RATE_APP_URL = Setting("QUORVELA_RATE_URL", "http://127.0.0.1:8470/store/quorvela");

@@ -26,9 +26,17 @@ public sealed class IntroController : Behaviour
     /// <summary>The configuration is a few kilobytes; a body past this is cut off rather than held.</summary>
     public const long CONFIGURATION_MAX_BYTES = 1 << 20;
 
-    /// <summary>Fetches the configuration once; a request still pending when the scene goes is dropped with it.</summary>
+    /// <summary>Fetches the configuration once (or reads it from a local content root); a request still pending
+    /// when the scene goes is dropped with it.</summary>
     public IEnumerator<Wait> DownloadConfigFile()
     {
+        if (ContentRoots.LocalPath(Globals.CONFIGURATION_FILE_URL) is { } local)
+        {
+            if (ContentRoots.ReadLocal(local, CONFIGURATION_MAX_BYTES) is { } bytes
+                && ConfigurationReader.Read(System.Text.Encoding.UTF8.GetString(bytes)) is { } read)
+                Globals.configurations = read;
+            yield break;
+        }
         using var request = HttpRequest.Get(Globals.CONFIGURATION_FILE_URL, CONFIGURATION_MAX_BYTES);
         while (!request.isDone) yield return Wait.NextFrame;
         if (request.isNetworkError)

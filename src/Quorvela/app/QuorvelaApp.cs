@@ -20,6 +20,8 @@ public static class QuorvelaApp
     {
         // A broken shipped catalogue stops here, with its message, before any screen shows.
         GameData.EnsureBuilt();
+        Debug.Log("the videos are read from " + Globals.SERVER_URL + " (" + Globals.CONTENT.source + "), the configuration from "
+                  + Globals.CONFIG_SERVER_URL + " (" + Globals.CONFIG.source + ")");
         // Writes that a killed run left unfinished would otherwise pile up for good.
         foreach (string folder in new[] { AppFolders.PersistentDataPath, VideoCache.StagingFolder, AppFolders.ConfigDirectory })
             AtomicFile.RemoveStale(folder);

@@ -1,7 +1,7 @@
 using Quorvela.Engine;
 
-/// <summary>The song path of the home screen: from a tap on watch or play to the cached video playing, and
-/// from its end back to the menu.</summary>
+/// <summary>The song path of the home screen: from a tap on watch or play to the cached video (or the one
+/// read in place from a local content root) playing, and from its end back to the menu.</summary>
 public sealed partial class MainController
 {
     /// <summary>The video cache under the persistent data folder; it holds finished videos only.</summary>
@@ -31,6 +31,11 @@ public sealed partial class MainController
         ManagerAudio.Instance?.PlaySound(ManagerAudio.SoundEffectTypes.ButtonClick1);
         currentMusic = music;
         string url = VideoUrl(music);
+        if (VideoCache.InPlace(url) is { } local)
+        {
+            PlayInPlace(music, local);
+            return;
+        }
         if (HasMusicFile(url))
         {
             StartRoutine(DownloadStreamingVideoAndLoad2(url));
@@ -38,6 +43,21 @@ public sealed partial class MainController
         }
         canvasPreparingMusic = GameObject.Instantiate(TEMPLATE_PREPARING_MUSIC);
         canvasPreparingMusic.GetComponent<PopupPreparingSong>()!.Configure(music);
+    }
+
+    /// <summary>A video of a local content root: no download and no popup, the tap goes straight to it. It is
+    /// checked as a download is before the player opens it; a missing or damaged file gets a download's
+    /// failure popup.</summary>
+    private void PlayInPlace(GameData.Music music, string path)
+    {
+        if (Mp4Boxes.IsWhole(path, out string why))
+        {
+            videoManager.StartVideo(path);
+            return;
+        }
+        Debug.LogWarning("the video " + path + " is not played: " + why);
+        canvasPreparingMusic = GameObject.Instantiate(TEMPLATE_PREPARING_MUSIC);
+        canvasPreparingMusic.GetComponent<PopupPreparingSong>()!.ConfigureFailed(music, VideoCache.TEXT_FAILED_SERVER);
     }
 
     /// <summary>Makes sure the video is cached, then starts it; the shared progress slot follows the download.
@@ -59,14 +79,15 @@ public sealed partial class MainController
     public const string TEXT_VIDEO_FAILED = "ESTE VÍDEO NÃO PÔDE SER ABERTO. TOQUE NELE DE NOVO PARA BAIXÁ-LO OUTRA VEZ.";
 
     /// <summary>
-    /// The player cannot show a cached video (it did not prepare, or gave no picture). The file is removed
-    /// from the cache, so the next tap downloads it again instead of failing for good; the failure is said
+    /// The player cannot show a video (it did not prepare, or gave no picture). A cached file is removed from
+    /// the cache, so the next tap downloads it again instead of failing for good; a file read in place stays
+    /// where it is, and the words do not promise a download. The failure is said
     /// on the preparing popup while it is up, otherwise in a message over the menu, which comes back as it
     /// was before the song was chosen. Not an end of a song: the rate counter is left alone.
     /// </summary>
     public void OnVideoFailed(string path)
     {
-        VideoCache.Remove(path);
+        string text = VideoCache.Remove(path) ? TEXT_VIDEO_FAILED : VideoCache.TEXT_FAILED_SERVER;
         videoManager.StopVideo();
         videoManager.DisableSelf();
         if (!canvasMain.activeSelf)
@@ -79,10 +100,10 @@ public sealed partial class MainController
         }
         if (canvasPreparingMusic?.GetComponent<PopupPreparingSong>() is { IsDestroyed: false } popup)
         {
-            popup.ShowFailure(TEXT_VIDEO_FAILED);
+            popup.ShowFailure(text);
             return;
         }
-        CanvasMessage.Show(TITLE_VIDEO_FAILED, TEXT_VIDEO_FAILED, () => { });
+        CanvasMessage.Show(TITLE_VIDEO_FAILED, text, () => { });
     }
 
     public void OnReady()

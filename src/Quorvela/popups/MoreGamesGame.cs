@@ -31,24 +31,37 @@ public sealed class MoreGamesGame : Behaviour
         StartRoutine(GetIcon(game.iconUrl));
     }
 
-    /// <summary>Fetches and shows the icon; nothing is retried. Stopping the routine aborts the request.</summary>
+    /// <summary>Fetches and shows the icon; nothing is retried. Stopping the routine aborts the request. A
+    /// relative address hangs under the configuration's own, read from disk when that is a local folder.</summary>
     public IEnumerator<Wait> GetIcon(string iconUrl)
     {
-        using var request = HttpRequest.Get(iconUrl, MAX_ICON_BYTES);
+        string? local = Globals.CONFIG.isLocal ? Globals.CONFIG.root : null;
+        if (ContentRoots.Resolve(Globals.CONFIGURATION_FILE_URL, iconUrl, local) is not { } address) yield break;
+        if (ContentRoots.LocalPath(address) is { } path)
+        {
+            if (ContentRoots.ReadLocal(path, MAX_ICON_BYTES) is { } bytes) Show(bytes, address);
+            yield break;
+        }
+        using var request = HttpRequest.Get(address, MAX_ICON_BYTES);
         while (!request.isDone) yield return Wait.NextFrame;
         if (request.isNetworkError)
         {
-            Debug.LogWarning("the icon " + iconUrl + " was not fetched: " + request.error);
+            Debug.LogWarning("the icon " + address + " was not fetched: " + request.error);
             yield break;
         }
         // An error status is not told apart: whatever body came is tried as the picture.
-        icon = GameHost.Current.Platform.DecodeImage(request.data.Span, MAX_ICON_PIXELS);
+        Show(request.data.Span, address);
+    }
+
+    private void Show(ReadOnlySpan<byte> body, string address)
+    {
+        icon = GameHost.Current.Platform.DecodeImage(body, MAX_ICON_PIXELS);
         if (icon is null)
         {
-            Debug.LogWarning("the icon " + iconUrl + " is not a picture of at most " + MAX_ICON_PIXELS + " pixels: its spinner stays");
-            yield break;
+            Debug.LogWarning("the icon " + address + " is not a picture of at most " + MAX_ICON_PIXELS + " pixels: its spinner stays");
+            return;
         }
-        imageIcon.sprite = Sprite.Create(icon, "icon " + iconUrl);
+        imageIcon.sprite = Sprite.Create(icon, "icon " + address);
         imageIcon.gameObject.SetActive(true);
         waiting.SetActive(false);
     }

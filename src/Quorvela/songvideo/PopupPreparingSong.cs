@@ -31,11 +31,24 @@ public sealed class PopupPreparingSong : Behaviour
 
     public void Configure(GameData.Music music)
     {
+        Open(music);
+        var controller = MainController.Instance!;
+        downloadRoutine = StartRoutine(controller.DownloadStreamingVideoAndLoad2(MainController.VideoUrl(music)));
+    }
+
+    /// <summary>Opens on a failure with nothing to download (a local video that is missing or damaged): the
+    /// same words and the same close to the menu as a download that failed.</summary>
+    public void ConfigureFailed(GameData.Music music, string message)
+    {
+        Open(music);
+        ShowFailure(message);
+    }
+
+    private void Open(GameData.Music music)
+    {
         if (textTitle is not null) textTitle.text = music.title;
         imageBackground.TweenFade(BACKGROUND_ALPHA, TIME_TO_FADE_BACKGROUND);
         transformPopup.TweenScale(1f, TIME_TO_SCALE).SetEase(Ease.OutBack);
-        var controller = MainController.Instance!;
-        downloadRoutine = StartRoutine(controller.DownloadStreamingVideoAndLoad2(MainController.VideoUrl(music)));
     }
 
     protected override void Update()

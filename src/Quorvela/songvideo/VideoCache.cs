@@ -54,6 +54,9 @@ public static class VideoCache
 
     public const string TEXT_FAILED_DISK = "NÃO HÁ ESPAÇO PARA GUARDAR O VÍDEO.";
 
+    /// <summary>The data folder refused the write for another reason than space (read-only, no right to it).</summary>
+    public const string TEXT_FAILED_UNWRITABLE = "NÃO DEU PARA GUARDAR O VÍDEO NESTE COMPUTADOR.";
+
     /// <summary>A partial download older than this is no longer worth resuming and is removed at start.</summary>
     public static readonly TimeSpan KEEP_PARTIAL = TimeSpan.FromDays(7);
 
@@ -117,9 +120,12 @@ public static class VideoCache
                 if (request.error.Length > 0)
                 {
                     Debug.LogWarning("the video " + url + " was not downloaded: " + request.error);
-                    // A cut body is kept to resume; anything the server refused is not worth keeping.
-                    if (request.isHttpError || !File.Exists(resumeFile)) Discard(staged, resumeFile);
-                    failed?.Invoke(request.isHttpError ? TEXT_FAILED_SERVER : request.isFileError ? TEXT_FAILED_DISK : TEXT_FAILED_CONNECTION);
+                    // A cut body is kept to resume; anything the server refused is not worth keeping, and a body
+                    // the disk refused goes too, so the room it took stays for the drawings.
+                    if (request.isHttpError || request.isFileError || !File.Exists(resumeFile)) Discard(staged, resumeFile);
+                    failed?.Invoke(request.isHttpError ? TEXT_FAILED_SERVER
+                        : request.isFileError ? (request.isDiskFull ? TEXT_FAILED_DISK : TEXT_FAILED_UNWRITABLE)
+                        : TEXT_FAILED_CONNECTION);
                     yield break;
                 }
                 if (!File.Exists(staged) && attempt == 0)
@@ -136,10 +142,10 @@ public static class VideoCache
                     failed?.Invoke(TEXT_FAILED_SERVER);
                     yield break;
                 }
-                if (!MoveIntoCache(staged, path))
+                if (MoveIntoCache(staged, path) is { } refused)
                 {
                     Discard(staged, resumeFile);
-                    failed?.Invoke(TEXT_FAILED_DISK);
+                    failed?.Invoke(HttpRequest.IsDiskFull(refused) ? TEXT_FAILED_DISK : TEXT_FAILED_UNWRITABLE);
                     yield break;
                 }
                 TryDelete(resumeFile);
@@ -159,12 +165,18 @@ public static class VideoCache
     /// <summary>Bounds on the server's asked-for wait before asking again for a video being made, in seconds.</summary>
     public const double MIN_RETRY_SECONDS = 0.25, MAX_RETRY_SECONDS = 10;
 
-    /// <summary>Removes a cached video that turned out unplayable, so the next tap downloads it again.</summary>
-    public static void Remove(string path)
+    /// <summary>Removes a cached video that turned out unplayable, so the next tap downloads it again. False
+    /// for a file outside the cache (a video read in place), which is never touched.</summary>
+    public static bool Remove(string path)
     {
-        if (Path.GetDirectoryName(Path.GetFullPath(path)) != Path.GetFullPath(Folder)) return;
+        if (Path.GetDirectoryName(Path.GetFullPath(path)) != Path.GetFullPath(Folder)) return false;
         TryDelete(path);
+        return true;
     }
+
+    /// <summary>The file of a video address in a local content root, played where it lies and never copied
+    /// into the cache; null for a web address.</summary>
+    public static string? InPlace(string url) => ContentRoots.LocalPath(url.Trim());
 
     /// <summary>At start: partial downloads that can no longer be resumed (no validator, or too old) go.</summary>
     public static void RemoveStalePartials()
@@ -222,19 +234,20 @@ public static class VideoCache
         return true;
     }
 
-    /// <summary>Moves a whole, checked video into the cache. False (and one log line) when the disk refused it.</summary>
-    private static bool MoveIntoCache(string staged, string path)
+    /// <summary>Moves a whole, checked video into the cache; what the disk refused it with (and one log line)
+    /// otherwise.</summary>
+    private static Exception? MoveIntoCache(string staged, string path)
     {
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             File.Move(staged, path, overwrite: true);
-            return true;
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Debug.LogException(e, "the video " + Path.GetFileName(path) + " could not be stored");
-            return false;
+            return e;
         }
     }
 

@@ -107,6 +107,53 @@ public sealed class AutomationFenceTests : IDisposable
 
     private static string Secret => "not for the port";
 
+    /// <summary>Lines a careless or hostile client may send: each is refused with the field it got wrong, and the
+    /// port (and the app) go on.</summary>
+    [Theory]
+    [InlineData("{\"cmd\":\"wait\",\"frames\":\"x\"}", "\"frames\"")]
+    [InlineData("{\"cmd\":\"wait\",\"frames\":null}", "\"frames\"")]
+    [InlineData("{\"cmd\":\"wait\",\"frames\":true}", "\"frames\"")]
+    [InlineData("{\"cmd\":\"wait\",\"frames\":1e40}", "\"frames\"")]
+    [InlineData("{\"cmd\":\"wait\",\"frames\":2.5}", "\"frames\"")]
+    [InlineData("{\"cmd\":\"wait\",\"frames\":\"\\ud800\"}", "\"frames\"")]
+    [InlineData("{\"cmd\":\"wait\",\"seconds\":\"x\"}", "\"seconds\"")]
+    [InlineData("{\"cmd\":\"wait\",\"seconds\":-0.5}", "\"seconds\"")]
+    [InlineData("{\"cmd\":\"wait\",\"seconds\":1e400}", "\"seconds\"")]
+    [InlineData("{\"cmd\":\"click\"}", "\"path\"")]
+    [InlineData("{\"cmd\":\"click\",\"path\":null}", "\"path\"")]
+    [InlineData("{\"cmd\":\"click\",\"path\":\"\\udc00\"}", "\"path\"")]
+    [InlineData("{\"cmd\":\"pointer\",\"action\":\"down\",\"x\":\"1\",\"y\":2}", "\"x\"")]
+    [InlineData("{\"cmd\":\"pointer\",\"action\":\"down\",\"x\":1,\"y\":1e40}", "\"y\"")]
+    [InlineData("{\"cmd\":\"pointer\",\"action\":7,\"x\":1,\"y\":1}", "\"action\"")]
+    [InlineData("{\"cmd\":\"key\",\"key\":\"3\"}", "\"key\"")]
+    [InlineData("{\"cmd\":\"key\",\"key\":\"Escape, Space\"}", "\"key\"")]
+    [InlineData("{\"cmd\":\"key\",\"key\":\"Escape\",\"action\":\"hold\"}", "\"action\"")]
+    [InlineData("{\"cmd\":\"wheel\",\"delta\":null}", "\"delta\"")]
+    [InlineData("{\"cmd\":\"wheel\",\"delta\":1e39}", "\"delta\"")]
+    [InlineData("{\"cmd\":\"screenshot\",\"file\":[\"a.png\"]}", "\"file\"")]
+    [InlineData("{\"cmd\":\"show\",\"template\":7}", "\"template\"")]
+    [InlineData("{\"cmd\":\"get\",\"type\":\"Time\",\"member\":null}", "\"member\"")]
+    [InlineData("{\"cmd\":\"get\",\"type\":false,\"member\":\"frameCount\"}", "\"type\"")]
+    [InlineData("{\"cmd\":\"stats\",\"reset\":\"yes\"}", "\"reset\"")]
+    [InlineData("{\"cmd\":7}", "\"cmd\"")]
+    [InlineData("{\"cmd\":\"\\ud800\"}", "\"cmd\"")]
+    public void AWrongTypedOrOutOfRangeFieldIsRefusedWithItsNameAndTheAppGoesOn(string line, string field)
+    {
+        using var host = new TestHost();
+        using var server = Start(host);
+        using var client = new Client(server);
+
+        client.Send(line);
+        var reply = Run(host, client);
+        Assert.False(reply.GetProperty("ok").GetBoolean());
+        Assert.Contains(field, reply.GetProperty("error").GetString());
+
+        client.Send("{\"cmd\":\"wait\",\"frames\":2}");
+        Assert.True(Run(host, client).GetProperty("ok").GetBoolean());
+        client.Send("{\"cmd\":\"get\",\"type\":\"Time\",\"member\":\"frameCount\"}");
+        Assert.True(Run(host, client).GetProperty("ok").GetBoolean());
+    }
+
     [Fact]
     public void AnOverlongLineClosesItsConnectionAndConnectionsAreLimited()
     {

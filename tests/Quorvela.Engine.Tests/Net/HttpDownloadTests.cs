@@ -11,7 +11,11 @@ public sealed class HttpDownloadTests : IDisposable
 
     private string FilePath => Path.Combine(t.Folder, "partial", "V2-0-0.mp4");
 
-    public void Dispose() => t.Dispose();
+    public void Dispose()
+    {
+        HttpRequest.NoByteTimeout = TimeSpan.FromSeconds(HttpRequest.NO_BYTE_SECONDS);
+        t.Dispose();
+    }
 
     private void AwaitDone(HttpRequest request)
     {
@@ -167,5 +171,100 @@ public sealed class HttpDownloadTests : IDisposable
 
         Assert.True(request.isNetworkError, answer + ": " + request.error);
         Assert.True(!File.Exists(FilePath) || new FileInfo(FilePath).Length <= limit + 64 * 1024, "the file grew past its limit");
+    }
+
+    [Theory]
+    [InlineData("accepts and says nothing")]
+    [InlineData("a head, then nothing")]
+    [InlineData("40 %, then nothing")]
+    public void AServerThatFallsSilentFailsAsACutAndWhatArrivedIsResumedLater(string answer)
+    {
+        HttpRequest.NoByteTimeout = TimeSpan.FromMilliseconds(600);
+        const string etag = "\"v1\"";
+        int cutAt = Body.Length * 4 / 10;
+        int requests = 0;
+        using var server = new RawLoopbackServer(async (path, head, s) =>
+        {
+            if (Interlocked.Increment(ref requests) > 1)
+            {
+                Assert.Contains("Range: bytes=" + cutAt + "-", head);
+                await s.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 206 Partial Content\r\nETag: " + etag + "\r\nContent-Range: bytes " + cutAt + "-" + (Body.Length - 1)
+                    + "/" + Body.Length + "\r\nContent-Length: " + (Body.Length - cutAt) + "\r\nConnection: close\r\n\r\n"));
+                await s.WriteAsync(Body.AsMemory(cutAt));
+                return;
+            }
+            if (answer != "accepts and says nothing")
+            {
+                await s.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nETag: " + etag + "\r\nContent-Length: " + Body.Length + "\r\nConnection: close\r\n\r\n"));
+                if (answer == "40 %, then nothing") await s.WriteAsync(Body.AsMemory(0, cutAt));
+                await s.FlushAsync();
+            }
+            // Holds the connection open, saying nothing, until the client gives up.
+            _ = await s.ReadAsync(new byte[1]);
+        });
+
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        using (var first = HttpRequest.Download(server.Url("/v.mp4"), FilePath))
+        {
+            AwaitDone(first);
+            Assert.True(first.isNetworkError && first.isTimedOut, answer + ": " + first.error);
+            Assert.False(first.isFileError);
+            Assert.Contains("no byte", first.error);
+        }
+        Assert.InRange(watch.Elapsed.TotalSeconds, 0.5, 10);
+        if (answer != "40 %, then nothing") return;
+
+        Assert.Equal(Body[..cutAt], File.ReadAllBytes(FilePath));
+        using var second = HttpRequest.Download(server.Url("/v.mp4"), FilePath, new HttpRequest.Resume(cutAt, etag));
+        AwaitDone(second);
+        Assert.Equal("", second.error);
+        Assert.Equal(Body, File.ReadAllBytes(FilePath));
+    }
+
+    [Fact]
+    public void ASlowServerThatKeepsSendingIsNeverCutHoweverLongTheWholeTakes()
+    {
+        HttpRequest.NoByteTimeout = TimeSpan.FromMilliseconds(600);
+        using var server = new RawLoopbackServer(async (_, s) =>
+        {
+            await Task.Delay(300);
+            await s.WriteAsync(RawLoopbackServer.Head(200, "OK", Body.Length));
+            for (int i = 0; i < 5; i++)
+            {
+                await Task.Delay(300);
+                await s.WriteAsync(Body.AsMemory(i * Body.Length / 5, Body.Length / 5));
+                await s.FlushAsync();
+            }
+        });
+
+        using var request = HttpRequest.Download(server.Url("/v.mp4"), FilePath);
+        AwaitDone(request);
+
+        Assert.Equal("", request.error);
+        Assert.Equal(Body, File.ReadAllBytes(FilePath));
+    }
+
+    /// <summary>A full disk is told apart from a folder that refuses the write: /dev/full answers every write
+    /// with the kernel's own "no space left".</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ADiskThatIsFullIsToldApartFromOneThatRefusesTheWrite(bool full)
+    {
+        Directory.CreateDirectory(t.Folder);
+        if (full)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            File.CreateSymbolicLink(FilePath, "/dev/full");
+        }
+        else File.WriteAllText(Path.GetDirectoryName(FilePath)!, "a file where the folder belongs");
+        using var server = new RawLoopbackServer((_, s) => RawLoopbackServer.Answer(s, 200, "OK", Body));
+
+        using var request = HttpRequest.Download(server.Url("/v.mp4"), FilePath);
+        AwaitDone(request);
+
+        Assert.True(request.isFileError, request.error);
+        Assert.False(request.isNetworkError, request.error);
+        Assert.Equal(full, request.isDiskFull);
     }
 }

@@ -53,27 +53,37 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal(1, new SettingsStore(FilePath).GetInt("a"));
     }
 
-    public static TheoryData<string, string> DamagedFiles => new()
+    private static byte[] Text(string json) => new UTF8Encoding(false).GetBytes(json);
+
+    /// <summary>Two pieces of JSON text with a byte between them that is never UTF-8.</summary>
+    private static byte[] WithBadByte(string before, string after) => [.. Text(before), 0xFF, .. Text(after)];
+
+    public static TheoryData<byte[], string> DamagedFiles => new()
     {
         // A number at a cut-off end may itself be cut ("20" → "2"): it is not trusted.
-        { "{\"Mute\": 1, \"RateCounter\": 2", "Mute=1" },
-        { "", "" },
-        { "null", "" },
-        { "[1, 2]", "" },
-        { "{\"Mute\": \"1\", \"RateCounter\": 2}", "RateCounter=2" },
-        { "{\"Mute\": 1.5, \"HasRated\": 1}", "HasRated=1" },
-        { "{\"a\": true, \"b\": null, \"c\": 99999999999, \"d\": -4}", "d=-4" },
-        { "{\"a\": {\"x\": 1}, \"b\": [1, 2], \"c\": 5}", "c=5" },
-        { "{\"Music0-1\": 60} and then some", "Music0-1=60" },
-        { "\u0000\u0001\u00ff garbage", "" },
+        { Text("{\"Mute\": 1, \"RateCounter\": 2"), "Mute=1" },
+        { Text(""), "" },
+        { Text("null"), "" },
+        { Text("[1, 2]"), "" },
+        { Text("{\"Mute\": \"1\", \"RateCounter\": 2}"), "RateCounter=2" },
+        { Text("{\"Mute\": 1.5, \"HasRated\": 1}"), "HasRated=1" },
+        { Text("{\"a\": true, \"b\": null, \"c\": 99999999999, \"d\": -4}"), "d=-4" },
+        { Text("{\"a\": {\"x\": 1}, \"b\": [1, 2], \"c\": 5}"), "c=5" },
+        { Text("{\"Music0-1\": 60} and then some"), "Music0-1=60" },
+        { Text("\u0000\u0001\u00ff garbage"), "" },
+        // Keys that are no text at all: only they are lost.
+        { WithBadByte("{\"Mute\": 1, \"a", "b\": 2, \"RateCounter\": 3}"), "Mute=1 RateCounter=3" },
+        { Text("{\"Mute\": 1, \"\\ud800\": {\"x\": 2}, \"HasRated\": 1}"), "HasRated=1 Mute=1" },
+        { Text("{\"\\udc00x\": 2, \"Mute\": 1}"), "Mute=1" },
+        { WithBadByte("{\"a\": \"x", "\", \"b\": 2}"), "b=2" },
     };
 
     [Theory]
     [MemberData(nameof(DamagedFiles))]
-    public void ADamagedFileKeepsEveryGoodKeyWarnsOnceAndKeepsTheOriginal(string contents, string expected)
+    public void ADamagedFileKeepsEveryGoodKeyWarnsOnceAndKeepsTheOriginal(byte[] contents, string expected)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-        File.WriteAllText(FilePath, contents, new UTF8Encoding(false));
+        File.WriteAllBytes(FilePath, contents);
         byte[] original = File.ReadAllBytes(FilePath);
         var lines = new List<(LogLevel level, string text)>();
         SettingsStore store = Listening(lines, () => new SettingsStore(FilePath));

@@ -66,6 +66,7 @@ public sealed class SongVideoDownloadTests : SongsFromTheMenu
     {
         resume.TrySetResult();
         AtomicFile.BeforeWrite = null;
+        HttpRequest.NoByteTimeout = TimeSpan.FromSeconds(HttpRequest.NO_BYTE_SECONDS);
         base.Dispose();
     }
 
@@ -188,6 +189,7 @@ public sealed class SongVideoDownloadTests : SongsFromTheMenu
     public static TheoryData<string, string> Failures => new()
     {
         { "offline", VideoCache.TEXT_FAILED_CONNECTION },
+        { "a server that accepts and never answers", VideoCache.TEXT_FAILED_CONNECTION },
         { "404", VideoCache.TEXT_FAILED_SERVER },
         { "500", VideoCache.TEXT_FAILED_SERVER },
         { "cut half-way", VideoCache.TEXT_FAILED_CONNECTION },
@@ -203,6 +205,10 @@ public sealed class SongVideoDownloadTests : SongsFromTheMenu
         switch (failure)
         {
             case "offline": h.Server.Refuse(); break;
+            case "a server that accepts and never answers":
+                HttpRequest.NoByteTimeout = TimeSpan.FromSeconds(1);
+                Serve(new VideoReply(200, body, Silent: true));
+                break;
             case "404": Serve(new VideoReply(404, "not found"u8.ToArray())); break;
             case "500": Serve(new VideoReply(500, "<html>oops</html>"u8.ToArray())); break;
             case "cut half-way": Serve(new VideoReply(200, body, CutAfter: body.Length / 2)); break;
@@ -245,11 +251,51 @@ public sealed class SongVideoDownloadTests : SongsFromTheMenu
         WaitForThePopupToOpen();
         Assert.True(h.StepWhileWaiting(() => PopupShown?.failure is not null), "the failure was not shown");
 
-        Assert.Equal(VideoCache.TEXT_FAILED_DISK, PopupShown!.failure);
+        Assert.Equal(VideoCache.TEXT_FAILED_UNWRITABLE, PopupShown!.failure);
         Assert.Single(h.Log, l => l.level != LogLevel.Info);
         Assert.False(Playing);
         Assert.Empty(FilesUnder(MainController.CacheFolder));
         File.Delete(blocker);
+    }
+
+    [Fact]
+    public void ADiskThatFillsUpIsSaidAndWhatArrivedIsRemovedInsteadOfKeptToResume()
+    {
+        // The staged body goes to /dev/full, whose every write the kernel answers with "no space left"; the
+        // server's validator came first, so the body would otherwise be kept to resume.
+        Serve(new VideoReply(200, body, ETag: "\"v1\""));
+        string staging = Path.Combine(AppFolders.PersistentDataPath, MainController.VIDEO_STAGING_FOLDER);
+        Directory.CreateDirectory(staging);
+        File.CreateSymbolicLink(Path.Combine(staging, Path.GetFileName(CachePath)), "/dev/full");
+        Watch();
+        WaitForThePopupToOpen();
+        Assert.True(h.StepWhileWaiting(() => PopupShown?.failure is not null), "the failure was not shown");
+
+        Assert.Equal(VideoCache.TEXT_FAILED_DISK, PopupShown!.failure);
+        Assert.False(Playing);
+        AssertNothingCached();
+    }
+
+    [Fact]
+    public void ADownloadWhoseServerFallsSilentFailsAsACutAndTheNextTapResumesIt()
+    {
+        HttpRequest.NoByteTimeout = TimeSpan.FromSeconds(1);
+        var never = new TaskCompletionSource();
+        Serve(new VideoReply(200, body, PauseAfter: body.Length / 2, Resume: never.Task, ETag: "\"v1\""));
+        Watch();
+        WaitForThePopupToOpen();
+        Assert.True(h.StepWhileWaiting(() => Percentage == "50%"));
+        Assert.True(h.StepWhileWaiting(() => PopupShown?.failure is not null), "the silence was never said");
+        Assert.Equal(VideoCache.TEXT_FAILED_CONNECTION, PopupShown!.failure);
+        Assert.True(SpinWait.SpinUntil(() => h.Server.VideoClientsGone == 1, 10_000), "the silent request was left open");
+        h.StepSeconds(PopupPreparingSong.TIME_TO_SHOW_FAILURE + PopupPreparingSong.TIME_TO_SCALE + 0.1);
+        Assert.Null(h.Find(Popup));
+
+        Serve(new VideoReply(200, body, ETag: "\"v1\""));
+        Watch();
+        Assert.True(h.StepWhileWaiting(() => Playing));
+        Assert.Equal(body.Length / 2, h.Server.LastVideoRangeFrom);
+        Assert.Equal(body, File.ReadAllBytes(CachePath));
     }
 
     [Fact]
