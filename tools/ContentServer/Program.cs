@@ -32,7 +32,9 @@ if (contentFolder is null || cataloguePath is null)
 
 var songs = Catalogue.Load(cataloguePath, line => Log("warning: " + line));
 await using var library = new VideoLibrary(songs, options, Path.Combine(contentFolder, "videos"), fontPath, Log);
-var voices = new VoiceLibrary(ReadVoiceBook(voicesPath), songs, options, Path.Combine(contentFolder, "voices"), Log);
+// A song without a video is never played, so its words need no voice.
+var voices = new VoiceLibrary(ReadVoiceBook(voicesPath), songs.Where(s => options.OnlyVideos?.Contains(s.Key) ?? true), options,
+    Path.Combine(contentFolder, "voices"), Log);
 
 if (options.ExportFolder is { } exportFolder)
 {

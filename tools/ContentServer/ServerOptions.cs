@@ -47,8 +47,9 @@ public sealed record ServerOptions
           --fail <404|500>       answer every video request with this status
           --lazy                 make a video only when it is first asked for, not all at start
           --max-seconds <s>      make no video longer than this
-          --videos <c-s,c-s>     only these songs have a video (collection-song numbers)
-          --jobs <n>             videos made at the same time (default: half the processors)
+          --videos <c-s,c-s>     only these songs have a video, and voices for their words
+                                 (collection-song numbers)
+          --jobs <n>             videos (and voices) made at the same time (default: half the processors)
           --export <folder>      make every video, write the whole tree the app reads into <folder> as plain
                                  files for any static web host, and stop (serves nothing)
           --public-url <url>     with --export: the address <folder> will be served at, written into the

@@ -97,6 +97,7 @@ public sealed partial class PaintingGameManager : Behaviour
         cam = Camera.main ?? throw new InvalidOperationException("the colouring scene needs a main camera");
         camBasePos = cam.transform.position;
         camBaseZoom = cam.orthographicSize;
+        ManagerAudio.Instance?.PrepareVoices(Voices.Colours());
 
         trash = Lookup("Trashcan").GetComponent<Image>()!;
         popUp = Lookup("PopUp").GetComponent<Image>()!;

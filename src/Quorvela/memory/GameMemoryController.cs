@@ -79,7 +79,7 @@ public sealed class GameMemoryController : Behaviour
         CreateGrid();
 
         buttonMinus.interactable = false;
-        ManagerAudio.Instance?.PrepareVoices(Voices.Pictures());
+        ManagerAudio.Instance?.PrepareVoices(Voices.ForMemory());
         bool muted = ManagerStorage.Instance?.GetMute() is { } mute && mute != 0;
         buttonMuteOn.SetActive(!muted);
         buttonMuteOff.SetActive(muted);

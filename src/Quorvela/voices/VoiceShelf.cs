@@ -2,16 +2,13 @@ using Quorvela.Engine;
 
 /// <summary>
 /// The spoken voices the audio manager plays, by key. From a content server each is fetched once, checked
-/// (it must decode) and kept under the data folder ("Voices/", written whole or not at all), ahead of need:
+/// (it must decode) and kept under the data folder ("voices/pt-BR/", written whole or not at all), ahead of need:
 /// the screens ask for the voices they will speak as they open. A local content root is read in place. The
 /// last voices played stay decoded in memory; a voice that is missing or damaged is silence, said once in the
 /// log and not asked for again in this run.
 /// </summary>
 public sealed class VoiceShelf
 {
-    /// <summary>The voices' cache under the data folder.</summary>
-    public const string FOLDER = "Voices";
-
     /// <summary>Voices kept decoded: a word game's letters and words fit, and memory stays small.</summary>
     public const int KEPT = 64;
 
@@ -33,22 +30,18 @@ public sealed class VoiceShelf
 
     /// <param name="contentBase">The content tree's "quorvela/" base: an http(s) address, or a local folder
     /// (an absolute path or a file:// address) read in place.</param>
-    /// <param name="cacheRoot">Where fetched voices are kept; the data folder's "Voices/" unless a test says.</param>
+    /// <param name="cacheRoot">The folder whose "voices/pt-BR/" keeps fetched voices: the data folder unless a test says.</param>
     public VoiceShelf(string contentBase, string? cacheRoot = null)
     {
-        this.cacheRoot = cacheRoot ?? Path.Combine(AppFolders.PersistentDataPath, FOLDER);
-        if (LocalFolder(contentBase) is { } folder) localRoot = Path.Combine(folder, VoiceBook.FOLDER);
-        else if (Uri.TryCreate(contentBase, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
-            remoteBase = uri.AbsoluteUri.TrimEnd('/') + "/" + VoiceBook.FOLDER;
+        this.cacheRoot = cacheRoot ?? AppFolders.PersistentDataPath;
+        if (ContentRoots.IsRemote(contentBase)) remoteBase = contentBase.TrimEnd('/') + "/" + VoiceBook.FOLDER;
+        else if (ContentRoots.LocalPath(contentBase) is { } folder) localRoot = Path.Combine(folder, VoiceBook.FOLDER);
         else Debug.LogWarning("the content address \"" + contentBase + "\" is neither a web address nor a folder: no voices");
     }
 
-    /// <summary>A local content root: an absolute path or a file:// address.</summary>
-    private static string? LocalFolder(string contentBase)
-    {
-        if (Uri.TryCreate(contentBase, UriKind.Absolute, out var uri) && uri.IsFile) return uri.LocalPath;
-        return Path.IsPathFullyQualified(contentBase) ? contentBase : null;
-    }
+    /// <summary>The folders fetched voices are written into, under <paramref name="cacheRoot"/>.</summary>
+    public static IEnumerable<string> CacheFolders(string cacheRoot) =>
+        new[] { "letters", "words" }.Select(kind => Path.Combine(cacheRoot, VoiceBook.FOLDER, kind));
 
     /// <summary>Downloads still to come or under way.</summary>
     public int Pending => wanted.Count + fetching.Count;
@@ -88,14 +81,9 @@ public sealed class VoiceShelf
             else Prepare([key]);
             return null;
         }
-        byte[] bytes;
-        try
+        if (ContentRoots.ReadLocal(path, MAX_BYTES) is not { } bytes)
         {
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Silence(key, path + " cannot be read: " + e.Message);
+            silent.Add(key);
             return null;
         }
         if (Decode(key, bytes, path) is not { } clip)

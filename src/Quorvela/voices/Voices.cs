@@ -60,5 +60,6 @@ public static class Voices
 
     public static IEnumerable<string> Colours() => (book?.colours ?? []).Select(VoiceBook.WordKey);
 
-    public static IEnumerable<string> Pictures() => (book?.pictures ?? []).Select(VoiceBook.WordKey);
+    /// <summary>Everything the memory game can say: the pictures' names and the praise of a whole deal.</summary>
+    public static IEnumerable<string> ForMemory() => (book?.pictures ?? []).Select(VoiceBook.WordKey).Append(Word(PRAISE_DONE));
 }
