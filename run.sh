@@ -14,9 +14,15 @@ mkdir -p .run
 dotnet tools/ContentServer/bin/Release/net10.0/ContentServer.dll --port "$port" > .run/content-server.log 2>&1 &
 server=$!
 trap 'kill "$server" 2>/dev/null || true; wait "$server" 2>/dev/null || true' EXIT
-for _ in $(seq 1 100); do
-  curl -fsS -o /dev/null "$base/" 2>/dev/null && break
-  kill -0 "$server" 2>/dev/null || { echo "the content server stopped; see .run/content-server.log" >&2; exit 1; }
+# Ready only when this server says it listens: something else answering on the port (another program, another
+# developer's server) is not the demo server, and the app must not be pointed at it.
+until grep -q "listening on $base/" .run/content-server.log 2>/dev/null; do
+  if ! kill -0 "$server" 2>/dev/null; then
+    echo "the demo content server could not listen on 127.0.0.1:${port}:" >&2
+    grep -m1 "ContentServer:" .run/content-server.log >&2 || echo "it stopped; see .run/content-server.log" >&2
+    echo "(another program uses the port? choose another with QUORVELA_PORT=...)" >&2
+    exit 1
+  fi
   sleep 0.1
 done
 echo "content server on $base (log: .run/content-server.log)"

@@ -62,8 +62,10 @@ public sealed class AppProcess : IDisposable
     public static int FreePort() => Ports.Free();
 
     /// <summary>Starts the built app (or <paramref name="executable"/>, such as an installed launcher) with its
-    /// own XDG folders under <paramref name="home"/> (a fresh temporary one unless given).</summary>
-    public static AppProcess Start(IReadOnlyDictionary<string, string>? environment = null, string? executable = null, string? home = null)
+    /// own XDG folders under <paramref name="home"/> (a fresh temporary one unless given). A
+    /// <paramref name="bare"/> start inherits nothing and points at nothing: the display, the XDG folders, the
+    /// automation port and <paramref name="environment"/> are all it is given, as a new user's login gives.</summary>
+    public static AppProcess Start(IReadOnlyDictionary<string, string>? environment = null, string? executable = null, string? home = null, bool bare = false)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             throw new InvalidOperationException("window tests need a display: run them through ./test.sh (Xvfb)");
@@ -74,16 +76,31 @@ public sealed class AppProcess : IDisposable
         int port = FreePort();
         var info = new ProcessStartInfo(executable ?? "dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         if (executable is null) info.ArgumentList.Add(dll);
+        if (bare)
+        {
+            string display = Environment.GetEnvironmentVariable("DISPLAY")!;
+            info.Environment.Clear();
+            info.Environment["DISPLAY"] = display;
+            info.Environment["HOME"] = home;
+            info.Environment["XDG_CACHE_HOME"] = Path.Combine(home, "cache");
+            // A runtime folder is the user's alone (0700), as a login makes it.
+            string runtime = Path.Combine(home, "runtime");
+            if (OperatingSystem.IsLinux()) Directory.CreateDirectory(runtime, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            info.Environment["XDG_RUNTIME_DIR"] = runtime;
+        }
         info.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
         info.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
         info.Environment["XDG_STATE_HOME"] = Path.Combine(home, "state");
         info.Environment["QUORVELA_AUTOMATION"] = "127.0.0.1:" + port;
         // The port writes screenshots into one folder only: the tests keep theirs under the repository's .run.
         info.Environment["QUORVELA_AUTOMATION_SHOTS"] = ShotsRoot;
-        // Nothing listens on port 9 of loopback: the app starts offline unless a test says otherwise.
-        info.Environment["QUORVELA_CONFIG_URL"] = "http://127.0.0.1:9";
-        info.Environment["QUORVELA_CONTENT_URL"] = "http://127.0.0.1:9/quorvela/";
-        info.Environment["QUORVELA_PROBE_URL"] = "http://127.0.0.1:9/";
+        if (!bare)
+        {
+            // Nothing listens on port 9 of loopback: the app starts offline unless a test says otherwise.
+            info.Environment["QUORVELA_CONFIG_URL"] = "http://127.0.0.1:9";
+            info.Environment["QUORVELA_CONTENT_URL"] = "http://127.0.0.1:9/quorvela/";
+            info.Environment["QUORVELA_PROBE_URL"] = "http://127.0.0.1:9/";
+        }
         if (environment is not null)
             foreach (var (k, v) in environment) info.Environment[k] = v;
         var process = Process.Start(info)!;

@@ -135,7 +135,7 @@ public sealed class SceneHarness : IDisposable
     }
 
     /// <summary>The object at a path of names from the roots ("Canvas/Panel/Button", "#k" for the k-th of a name).</summary>
-    public GameObject? Find(string path) => AutomationServer.Find(Host, path);
+    public GameObject? Find(string path) => ObjectPath.Find(Host, path);
 
     public GameObject Get(string path) => Find(path) ?? throw new InvalidOperationException("no object at " + path);
 

@@ -49,11 +49,12 @@ public abstract class SongsFromTheMenu : OverTheMenu
     /// <summary>The players the songs get; each plays anything as a video of the given length.</summary>
     protected readonly FakeVideoBackend video;
 
-    protected SongsFromTheMenu(double videoSeconds)
-        : this(new FakeVideoBackend(() => Time.time, videoSeconds))
+    /// <param name="settings">The settings file the app finds, as JSON.</param>
+    protected SongsFromTheMenu(double videoSeconds, string? settings = null)
+        : this(new FakeVideoBackend(() => Time.time, videoSeconds), settings)
     {
     }
 
-    private SongsFromTheMenu(FakeVideoBackend video)
-        : base(video: video) => this.video = video;
+    private SongsFromTheMenu(FakeVideoBackend video, string? settings)
+        : base(settings, video: video) => this.video = video;
 }

@@ -4,7 +4,7 @@ using Raylib_cs;
 namespace Quorvela.Engine.Desktop;
 
 /// <summary>
-/// The mouse (touch 0), the wheel and the few keys the app reads. Presses, releases, wheel ticks and keys come
+/// The mouse (touch 0 while no finger is down), the fingers of a touch screen, the wheel and the few keys the app reads. Presses, releases, wheel ticks and keys come
 /// from the X server's own event stream where there is one, queued so that each reaches a frame of its own;
 /// the window's polling stands in elsewhere (a Wayland session without XWayland), where a press and release
 /// within one frame can still be missed. The pointer's position between presses follows the window.
@@ -23,6 +23,7 @@ internal sealed class RaylibInput : IInputSource, IDisposable
 
     private readonly XInputEvents? events;
     private readonly InputEventQueue queue = new();
+    private Vector2 windowPointer = new(float.NaN);
 
     public RaylibInput(bool enabled)
     {
@@ -42,7 +43,9 @@ internal sealed class RaylibInput : IInputSource, IDisposable
         if (events is not null && events.HasWindow)
         {
             events.Read(queue, Time.time);
-            if (!queue.Drain(s)) s.pointerPosition = p;
+            // The window sees no pointer events for fingers on it: its position follows only the mouse's moves.
+            if (!queue.Drain(s) && !s.PointerIsFinger && p != windowPointer) s.pointerPosition = p;
+            windowPointer = p;
             return;
         }
         events?.Read(queue, Time.time);

@@ -8,15 +8,19 @@ namespace Quorvela.Engine.Desktop;
 /// connection of our own. The window's own event handling keeps only a button's last state per poll, so a
 /// press and release that land between two frames vanish there; here each one is an event. Raw events carry
 /// no window, so each is matched to ours when read: a button counts when the pointer is over our window (not
-/// over a window above it), a key when our window has the keyboard focus.
+/// over a window above it), a key when our window has the keyboard focus. Fingers of a touch screen come as
+/// touch events selected on our window (see the touch part of this class).
 /// </summary>
-internal sealed unsafe class XInputEvents : IDisposable
+internal sealed unsafe partial class XInputEvents : IDisposable
 {
     private const string X11 = "libX11.so.6";
     private const string Xi = "libXi.so.6";
     private const int GENERIC_EVENT = 35;
     private const int XI_ALL_MASTER_DEVICES = 1;
     private const int XI_RAW_KEY_PRESS = 13, XI_RAW_KEY_RELEASE = 14, XI_RAW_BUTTON_PRESS = 15, XI_RAW_BUTTON_RELEASE = 16;
+
+    /// <summary>Set on a raw button event that the server made up from a finger (its pointer emulation).</summary>
+    private const int XI_POINTER_EMULATED = 1 << 16;
     private const nuint POINTER_ROOT = 1;
 
     private readonly nint display;
@@ -97,8 +101,12 @@ internal sealed unsafe class XInputEvents : IDisposable
         if (window == 0 && now >= nextSearch)
         {
             nextSearch = now + 0.25;
-            window = FindWindow();
-            if (window != 0) X11Errors.WatchedWindow = window;
+            var found = FindWindow();
+            if (found != 0)
+            {
+                X11Errors.WatchedWindow = found;
+                Attach(found);
+            }
         }
         var ev = stackalloc byte[192];
         while (XPending(display) > 0)
@@ -108,7 +116,7 @@ internal sealed unsafe class XInputEvents : IDisposable
             if (cookie->type != GENERIC_EVENT || cookie->extension != opcode || XGetEventData(display, cookie) == 0) continue;
             try
             {
-                if (window != 0) Take((XIRawEvent*)cookie->data, queue);
+                if (window != 0) Take(cookie->evtype, cookie->data, queue);
             }
             finally
             {
@@ -117,12 +125,22 @@ internal sealed unsafe class XInputEvents : IDisposable
         }
     }
 
-    private void Take(XIRawEvent* e, InputEventQueue queue)
+    /// <summary>Takes one XInput2 event as libXi hands it over (<paramref name="data"/> is its decoded
+    /// structure); live events and the tests' events built as the server sends them come this way.</summary>
+    internal void Take(int evtype, void* data, InputEventQueue queue)
+    {
+        if (evtype is XI_TOUCH_BEGIN or XI_TOUCH_UPDATE or XI_TOUCH_END) TakeTouch((XIDeviceEvent*)data, queue);
+        else TakeRaw((XIRawEvent*)data, queue);
+    }
+
+    private void TakeRaw(XIRawEvent* e, InputEventQueue queue)
     {
         switch (e->evtype)
         {
             case XI_RAW_BUTTON_PRESS or XI_RAW_BUTTON_RELEASE:
             {
+                // The finger it stands for arrives as a touch of its own.
+                if ((e->flags & XI_POINTER_EMULATED) != 0 && touchesSelected) return;
                 int button = e->detail is > 0 and <= 256 ? buttonMap[e->detail - 1] : e->detail;
                 bool press = e->evtype == XI_RAW_BUTTON_PRESS;
                 bool over = PointerOverWindow(out var at);

@@ -54,10 +54,10 @@ internal static class Values
             case Vector2 v: w.WriteStartArray(); WriteReal(w, v.X); WriteReal(w, v.Y); w.WriteEndArray(); return;
             case Vector3 v: w.WriteStartArray(); WriteReal(w, v.X); WriteReal(w, v.Y); WriteReal(w, v.Z); w.WriteEndArray(); return;
             case Color c: w.WriteStartArray(); WriteReal(w, c.r); WriteReal(w, c.g); WriteReal(w, c.b); WriteReal(w, c.a); w.WriteEndArray(); return;
-            case GameObject go: w.WriteStartObject(); w.WriteString("path", go.IsDestroyed ? null : AutomationServer.PathOf(go)); w.WriteEndObject(); return;
+            case GameObject go: w.WriteStartObject(); w.WriteString("path", go.IsDestroyed ? null : ObjectPath.Of(go)); w.WriteEndObject(); return;
             case Component comp:
                 w.WriteStartObject();
-                w.WriteString("path", comp.IsDestroyed ? null : AutomationServer.PathOf(comp.gameObject));
+                w.WriteString("path", comp.IsDestroyed ? null : ObjectPath.Of(comp.gameObject));
                 w.WriteString("component", comp.GetType().Name);
                 w.WriteEndObject();
                 return;

@@ -10,6 +10,7 @@ public sealed class EventSystem
 {
     private readonly GameHost host;
     private readonly PointerEventData data = new();
+    private readonly Dictionary<int, PointerEventData> fingerData = [];
     private readonly List<Behaviour> scratch = [];
 
     internal EventSystem(GameHost host) => this.host = host;
@@ -46,53 +47,97 @@ public sealed class EventSystem
             data.pointerEnter = hit;
         }
 
-        if (input.pointerPressed)
-        {
-            data.pressPosition = pos;
-            data.eligibleForClick = true;
-            data.dragging = false;
-            var down = FindHandler<IPointerDownHandler>(hit);
-            Send<IPointerDownHandler>(down, static (h, e) => h.OnPointerDown(e));
-            data.pointerPress = down ?? FindHandler<IPointerClickHandler>(hit);
-            data.pointerDrag = FindHandler<IDragHandler>(hit);
-            currentSelectedGameObject = data.pointerPress;
-        }
-        else if (input.pointerHeld && data.pointerDrag is not null)
-        {
-            if (!data.dragging && (pos - data.pressPosition).Length() >= pixelDragThreshold)
-            {
-                data.dragging = true;
-                Send<IBeginDragHandler>(data.pointerDrag, static (h, e) => h.OnBeginDrag(e));
-                if (data.pointerPress != data.pointerDrag)
-                {
-                    Send<IPointerUpHandler>(data.pointerPress, static (h, e) => h.OnPointerUp(e));
-                    data.eligibleForClick = false;
-                    data.pointerPress = null;
-                }
-            }
-            if (data.dragging && data.delta != Vector2.Zero)
-                Send<IDragHandler>(data.pointerDrag, static (h, e) => h.OnDrag(e));
-        }
-
-        if (input.pointerReleased)
-        {
-            var pressed = data.pointerPress;
-            Send<IPointerUpHandler>(pressed, static (h, e) => h.OnPointerUp(e));
-            var clickUnder = FindHandler<IPointerClickHandler>(hit);
-            if (pressed is not null && pressed == clickUnder && data.eligibleForClick)
-                Send<IPointerClickHandler>(pressed, static (h, e) => h.OnPointerClick(e));
-            if (data.dragging) Send<IEndDragHandler>(data.pointerDrag, static (h, e) => h.OnEndDrag(e));
-            data.pointerPress = null;
-            data.pointerDrag = null;
-            data.dragging = false;
-            data.eligibleForClick = false;
-        }
+        if (input.pointerPressed) Press(data, hit, pos);
+        else if (input.pointerHeld) Hold(data, pos);
+        if (input.pointerReleased) Release(data, hit);
 
         if (input.wheel != 0)
         {
             data.scrollDelta = new Vector2(0, input.wheel);
             Send<IScrollHandler>(FindHandler<IScrollHandler>(hit), static (h, e) => h.OnScroll(e));
         }
+
+        ProcessFingers(input);
+    }
+
+    /// <summary>
+    /// Fingers other than the one that drives the pointer press, drag and click as pointers of their own, so two
+    /// children tapping two buttons at once make two clicks, in the order their fingers lifted. They do not
+    /// hover, and an object one pointer drags is not taken over by another.
+    /// </summary>
+    private void ProcessFingers(InputState input)
+    {
+        foreach (var f in input.fingers)
+        {
+            if (f.id == input.pointerFinger) continue;
+            if (!fingerData.TryGetValue(f.id, out var d))
+            {
+                if (f.phase != TouchPhase.Began) continue;
+                fingerData[f.id] = d = new PointerEventData { pointerId = f.id };
+            }
+            var pos = new Vector2(f.position.X, host.ScreenHeight - f.position.Y);
+            d.delta = pos - d.position;
+            d.position = pos;
+            var hit = host.UI.Raycast(f.position);
+            if (f.phase == TouchPhase.Began) Press(d, hit, pos);
+            else Hold(d, pos);
+            if (f.phase != TouchPhase.Ended) continue;
+            Release(d, hit);
+            fingerData.Remove(f.id);
+        }
+    }
+
+    private bool IsDragged(GameObject go, PointerEventData except)
+    {
+        if (data != except && data.pointerDrag == go) return true;
+        foreach (var d in fingerData.Values)
+            if (d != except && d.pointerDrag == go) return true;
+        return false;
+    }
+
+    private void Press(PointerEventData d, GameObject? hit, Vector2 pos)
+    {
+        d.pressPosition = pos;
+        d.eligibleForClick = true;
+        d.dragging = false;
+        var down = FindHandler<IPointerDownHandler>(hit);
+        Send<IPointerDownHandler>(d, down, static (h, e) => h.OnPointerDown(e));
+        d.pointerPress = down ?? FindHandler<IPointerClickHandler>(hit);
+        d.pointerDrag = FindHandler<IDragHandler>(hit);
+        if (d.pointerDrag is not null && IsDragged(d.pointerDrag, d)) d.pointerDrag = null;
+        currentSelectedGameObject = d.pointerPress;
+    }
+
+    private void Hold(PointerEventData d, Vector2 pos)
+    {
+        if (d.pointerDrag is null) return;
+        if (!d.dragging && (pos - d.pressPosition).Length() >= pixelDragThreshold)
+        {
+            d.dragging = true;
+            Send<IBeginDragHandler>(d, d.pointerDrag, static (h, e) => h.OnBeginDrag(e));
+            if (d.pointerPress != d.pointerDrag)
+            {
+                Send<IPointerUpHandler>(d, d.pointerPress, static (h, e) => h.OnPointerUp(e));
+                d.eligibleForClick = false;
+                d.pointerPress = null;
+            }
+        }
+        if (d.dragging && d.delta != Vector2.Zero)
+            Send<IDragHandler>(d, d.pointerDrag, static (h, e) => h.OnDrag(e));
+    }
+
+    private void Release(PointerEventData d, GameObject? hit)
+    {
+        var pressed = d.pointerPress;
+        Send<IPointerUpHandler>(d, pressed, static (h, e) => h.OnPointerUp(e));
+        var clickUnder = FindHandler<IPointerClickHandler>(hit);
+        if (pressed is not null && pressed == clickUnder && d.eligibleForClick)
+            Send<IPointerClickHandler>(d, pressed, static (h, e) => h.OnPointerClick(e));
+        if (d.dragging) Send<IEndDragHandler>(d, d.pointerDrag, static (h, e) => h.OnEndDrag(e));
+        d.pointerPress = null;
+        d.pointerDrag = null;
+        d.dragging = false;
+        d.eligibleForClick = false;
     }
 
     /// <summary>The object, from the hit one up its parents, that first carries a live handler of T.</summary>
@@ -107,7 +152,9 @@ public sealed class EventSystem
         return null;
     }
 
-    private void Send<T>(GameObject? go, Action<T, PointerEventData> call) where T : class
+    private void Send<T>(GameObject? go, Action<T, PointerEventData> call) where T : class => Send(data, go, call);
+
+    private void Send<T>(PointerEventData d, GameObject? go, Action<T, PointerEventData> call) where T : class
     {
         if (go is null || go.IsDestroyed) return;
         scratch.Clear();
@@ -115,6 +162,6 @@ public sealed class EventSystem
         for (int i = 0; i < list.Count; i++)
             if (list[i] is Behaviour { isActiveAndEnabled: true } b and T) scratch.Add(b);
         // A handler may send further events; it must not see this list change under it.
-        foreach (var b in scratch.ToArray()) host.Invoke(b, x => call((T)(object)x, data));
+        foreach (var b in scratch.ToArray()) host.Invoke(b, x => call((T)(object)x, d));
     }
 }

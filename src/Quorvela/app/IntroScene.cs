@@ -58,6 +58,7 @@ public static class IntroScene
 
         new GameObject("ManagerServer").AddComponent<ManagerServer>();
         new GameObject("ManagerAnalytics").AddComponent<ManagerAnalytics>();
+        new GameObject("ManagerScreenTime").AddComponent<ManagerScreenTime>();
     }
 }
 

@@ -14,6 +14,7 @@ public static class QuorvelaApp
         MemoryScene.Register(host);
         PopupTemplates.Register(host);
         ColouringScene.Register(host);
+        ParentsTemplates.Register(host);
     }
 
     public static void Boot(GameHost host)

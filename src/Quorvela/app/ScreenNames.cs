@@ -63,4 +63,10 @@ public static class TemplateNames
     public const string RATE = "CanvasRate";
     public const string MORE_GAMES = "CanvasMoreGames";
     public const string MORE_GAMES_GAME = "MoreGamesGame";
+
+    // The grown-ups' corner.
+    public const string SCREEN_TIME = "CanvasScreenTime";
+    public const string REST = "CanvasRest";
+    public const string OFFLINE = "CanvasOfflineCollections";
+    public const string OFFLINE_COLLECTION = "OfflineCollection";
 }

@@ -121,9 +121,12 @@ public static class ColouringScene
         }
     }
 
+    /// <summary>The painting UI's canvas: shown while a page is open.</summary>
+    public const string PAINTING_CANVAS = "CanvasPainting";
+
     private static void BuildPainting(PaintingGameManager manager)
     {
-        var root = UIFactory.CanvasRoot("CanvasPainting", 1);
+        var root = UIFactory.CanvasRoot(PAINTING_CANVAS, 1);
 
         // The tool column on the left: the four tools, then the brush's thickness.
         const float columnY = 60;

@@ -223,6 +223,8 @@ public sealed partial class PaintingGameManager : Behaviour
             }
         }
 
+        // A second finger ends the stroke: the line would otherwise go on as if one hand had drawn both.
+        if (mouseDown && paintStyle == PaintStyle.brush && Input.touchCount > 1) mouseDown = false;
         if (Input.GetMouseButtonUp(0))
         {
             if (!mouseDown) return;

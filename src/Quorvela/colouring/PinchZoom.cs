@@ -5,7 +5,8 @@ using Quorvela.Engine;
 /// The move tool's view of the picture: a pinch zooms the orthographic size between 1 and 5, one finger pans
 /// within bounds that widen as the view zooms in. The bounds are the last pinch's for as long as the app runs,
 /// across pictures and visits. The camera's depth is never touched, which the brush lines' depths rely on.
-/// On the desktop the wheel stands in for the pinch and a left-button drag over the picture for the finger.
+/// Two fingers zoom by the ratio of their spread and keep the point of the picture between them under them,
+/// so moving both pans; with a mouse the wheel stands in for the pinch and a left-button drag for the finger.
 /// </summary>
 public sealed class PinchZoom : Behaviour
 {
@@ -35,7 +36,7 @@ public sealed class PinchZoom : Behaviour
 
         if (Input.touchCount == 2)
         {
-            Pinch(PinchAmount(Input.GetTouch(0), Input.GetTouch(1)), Time.deltaTime);
+            PinchAbout(Input.GetTouch(0), Input.GetTouch(1));
             return;
         }
         float wheel = Input.mouseScrollDelta.Y;
@@ -45,7 +46,8 @@ public sealed class PinchZoom : Behaviour
             if (Time.deltaTime > 0) Pinch(-wheel * WHEEL_SIZE_PER_TICK / (orthoZoomSpeed * Time.deltaTime), Time.deltaTime);
             return;
         }
-        if (Input.touchCount == 1 && Input.GetTouch(0) is { phase: TouchPhase.Moved } touch && (Input.touchSupported || panFromPicture))
+        // A finger, like the mouse, pans only from the picture: one on a panel scrolls the panel.
+        if (Input.touchCount == 1 && Input.GetTouch(0) is { phase: TouchPhase.Moved } touch && panFromPicture)
             Pan(touch.deltaPosition, Time.deltaTime);
     }
 
@@ -59,9 +61,25 @@ public sealed class PinchZoom : Behaviour
 
     /// <summary>Zooms by a pinch of <paramref name="amount"/> pixels over <paramref name="seconds"/>; the position
     /// is left for the next pan to clamp.</summary>
-    public void Pinch(float amount, float seconds)
+    public void Pinch(float amount, float seconds) => Zoom(cam.orthographicSize + amount * orthoZoomSpeed * seconds);
+
+    /// <summary>One frame of two fingers (screen pixels, y up): the size follows their spread, so fingers twice as
+    /// far apart show the picture twice as big, and the picture point that lay under their midpoint stays under
+    /// it; the camera stays within the bounds of the new size.</summary>
+    public void PinchAbout(Touch a, Touch b)
     {
-        float size = cam.orthographicSize + amount * orthoZoomSpeed * seconds;
+        Vector2 aBefore = a.position - a.deltaPosition, bBefore = b.position - b.deltaPosition;
+        float before = Vector2.Distance(aBefore, bBefore), now = Vector2.Distance(a.position, b.position);
+        // Fingers on top of each other have no spread to follow.
+        if (before < 1 || now < 1) return;
+        var held = cam.ScreenToWorldPoint(new Vector3((aBefore + bBefore) / 2, 0));
+        Zoom(cam.orthographicSize * before / now);
+        var under = cam.ScreenToWorldPoint(new Vector3((a.position + b.position) / 2, 0));
+        Place(cam.transform.position + new Vector3(held.X - under.X, held.Y - under.Y, 0));
+    }
+
+    private void Zoom(float size)
+    {
         size = MathF.Max(size, MIN_SIZE);
         if (size > MAX_SIZE) size = MAX_SIZE;
         cam.orthographicSize = size;
@@ -74,10 +92,9 @@ public sealed class PinchZoom : Behaviour
 
     /// <summary>Moves the view against a finger's movement of <paramref name="movement"/> pixels, so the picture
     /// follows it, and keeps the camera within the bounds.</summary>
-    public void Pan(Vector2 movement, float seconds)
-    {
-        var t = cam.transform;
-        var p = t.position + new Vector3(-movement.X * PanSpeed, -movement.Y * PanSpeed, 0) * seconds;
-        t.position = new Vector3(Math.Clamp(p.X, BoundsX[0], BoundsX[1]), Math.Clamp(p.Y, BoundsY[0], BoundsY[1]), p.Z);
-    }
+    public void Pan(Vector2 movement, float seconds) =>
+        Place(cam.transform.position + new Vector3(-movement.X * PanSpeed, -movement.Y * PanSpeed, 0) * seconds);
+
+    private void Place(Vector3 p) =>
+        cam.transform.position = new Vector3(Math.Clamp(p.X, BoundsX[0], BoundsX[1]), Math.Clamp(p.Y, BoundsY[0], BoundsY[1]), p.Z);
 }

@@ -22,6 +22,13 @@ public static class MenuTemplates
             card.Configure(song);
             ShowFront(card);
         });
+        host.Gallery.Add(TemplateNames.MUSIC, "front-kept", root =>
+        {
+            var card = root!.GetComponent<Music>()!;
+            card.Configure(song);
+            ShowFront(card);
+            card.imageSaved.SetActive(true);
+        });
         host.Gallery.Add(TemplateNames.MUSIC, "back", root =>
         {
             var card = root!.GetComponent<Music>()!;
@@ -116,6 +123,9 @@ public static class MenuTemplates
         card.flipped = flipped;
         (card.imageCover, card.textTitle) = Front(normal);
         normal.AddButton(card.OnClickNormal);
+        // Over the cover's top-right corner: this song plays without the internet.
+        card.imageSaved = UIFactory.Node("ImageSaved", normal).Anchor(1, 1).Pivot(0.5f, 0.5f).At(-30, -30).Size(56, 56).AddImage("Card/Saved").gameObject;
+        card.imageSaved.SetActive(false);
         UIFactory.Node("ButtonWatch", flipped).Anchor(0.5f, 1).At(0, -34).Size(112, 112).AddButton(card.OnClickWatch, "Buttons/Watch");
         UIFactory.Node("ButtonPlay", flipped).Anchor(0.5f, 0.5f).At(0, -14).Size(112, 112).AddButton(card.OnClickPlay, "Buttons/Play");
         BackButton(flipped, card.OnClickBack);

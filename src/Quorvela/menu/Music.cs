@@ -12,8 +12,12 @@ public sealed class Music : TwoFacedCard
     public GameData.Music music = null!;
     public Image imageCover = null!;
     public Text textTitle = null!;
+
+    /// <summary>The small mark of a song whose video is kept on the computer.</summary>
+    public GameObject imageSaved = null!;
     public Action<GameData.Music>? callback;
     private bool _canClick = true;
+    private int cacheSeen = -1;
 
     public bool canClick => _canClick;
 
@@ -34,6 +38,19 @@ public sealed class Music : TwoFacedCard
         textTitle.text = music.title;
         imageCover.sprite = Resources.LoadSprite(MainController.PREFIX_NAME_COLLECTION + music.idNumberCollection + "/" + music.idNumber);
         PopIn(music.idNumber, TIME_TO_SCALE);
+        ShowSaved();
+    }
+
+    protected override void Update()
+    {
+        if (cacheSeen != VideoCache.Version) ShowSaved();
+    }
+
+    /// <summary>The mark follows the cache: a download stored, a video erased.</summary>
+    private void ShowSaved()
+    {
+        cacheSeen = VideoCache.Version;
+        if (music is not null) imageSaved.SetActive(VideoCache.Downloads && VideoCache.Has(VideoCache.Url(music)));
     }
 
     public void OnClickNormal()

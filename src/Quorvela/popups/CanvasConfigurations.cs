@@ -19,11 +19,15 @@ public sealed class CanvasConfigurations : Behaviour
     public CanvasGroup canvasGroup = null!;
     public GameObject buttonMoreGames = null!;
 
+    /// <summary>The collections kept for offline; not shown when the videos are read from a local folder.</summary>
+    public GameObject buttonOffline = null!;
+
     private Routine? probe;
 
     protected override void Start()
     {
         buttonMoreGames.SetActive(Globals.configurations is not null);
+        buttonOffline.SetActive(VideoCache.Downloads);
         canvasGroup.TweenFade(1f, TIME_TO_FADE);
     }
 
@@ -80,6 +84,7 @@ public sealed class CanvasConfigurations : Behaviour
         }
         if (Directory.Exists(VideoCache.StagingFolder))
             foreach (string file in List(VideoCache.StagingFolder) ?? []) TryDelete(file, delete);
+        VideoCache.Changed();
         return failed;
     }
 
@@ -125,6 +130,20 @@ public sealed class CanvasConfigurations : Behaviour
             if (online) GameObject.Instantiate(TemplateNames.MORE_GAMES).GetComponent<CanvasMoreGames>()!.Configure();
             else CanvasMessage.Show(TITLE_MORE_GAMES, TEXT_OFFLINE, () => { });
         }));
+    }
+
+    /// <summary>The day's screen time, behind the gate.</summary>
+    public void OnClickScreenTime()
+    {
+        Click();
+        CanvasMath.Show(() => GameObject.Instantiate(TemplateNames.SCREEN_TIME));
+    }
+
+    /// <summary>The collections kept on the computer for a trip, behind the gate.</summary>
+    public void OnClickOffline()
+    {
+        Click();
+        CanvasMath.Show(() => GameObject.Instantiate(TemplateNames.OFFLINE));
     }
 
     public void OnClickCredits()

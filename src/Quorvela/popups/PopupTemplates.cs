@@ -31,6 +31,8 @@ public static class PopupTemplates
     public const string TEXT_ERASE = "APAGAR VÍDEOS";
     public const string TEXT_CONTACT = "FALE CONOSCO";
     public const string TEXT_CREDITS = "CRÉDITOS";
+    public const string TEXT_SCREEN_TIME = "TEMPO DE TELA";
+    public const string TEXT_OFFLINE = "VÍDEOS GUARDADOS";
 
     /// <summary>Our own credits: who made the app and what it is built with, each under its licence.</summary>
     public const string TEXT_CREDITS_BODY =
@@ -89,7 +91,7 @@ public static class PopupTemplates
     }
 
     /// <summary>The opening's end state, at once.</summary>
-    private static void Settle(ScalingPopup popup)
+    internal static void Settle(ScalingPopup popup)
     {
         Tweens.Kill(popup.transformPopup);
         Tweens.Kill(popup.imageBackground);
@@ -97,7 +99,7 @@ public static class PopupTemplates
         popup.imageBackground.color = popup.imageBackground.color.WithAlpha(ScalingPopup.BACKGROUND_ALPHA);
     }
 
-    private static void SettlePanel(GameObject root, bool moreGames)
+    internal static void SettlePanel(GameObject root, bool moreGames)
     {
         var group = root.GetComponent<CanvasGroup>()!;
         Tweens.Kill(group);
@@ -127,7 +129,7 @@ public static class PopupTemplates
     }
 
     /// <summary>The canvas, its dimming image (clear, catching every tap behind the popup) and the panel at nothing.</summary>
-    private static (RectTransform root, Image dim, RectTransform panel) Popup(string name, int sortOrder, string panelArt, float width, float height)
+    internal static (RectTransform root, Image dim, RectTransform panel) Popup(string name, int sortOrder, string panelArt, float width, float height)
     {
         var root = UIFactory.CanvasRoot(name, sortOrder);
         var dim = UIFactory.Node("Background", root).Fill().AddImage("Popup/Dim", Color.white.WithAlpha(0), raycast: true);
@@ -138,7 +140,7 @@ public static class PopupTemplates
     }
 
     /// <summary>A pill button with its caption in white, outlined like the menu's play button.</summary>
-    private static Button Pill(string name, RectTransform parent, string art, string caption, Action onClick, float width = 250)
+    internal static Button Pill(string name, RectTransform parent, string art, string caption, Action onClick, float width = 250)
     {
         var node = UIFactory.Node(name, parent).Size(width, 100);
         var button = node.AddButton(onClick, art);
@@ -149,7 +151,7 @@ public static class PopupTemplates
     }
 
     /// <summary>The round close button, half outside the panel's top-right corner like a tab.</summary>
-    private static void CloseTab(RectTransform panel, Action onClick) =>
+    internal static void CloseTab(RectTransform panel, Action onClick) =>
         BackKey.AddTo(panel.gameObject, UIFactory.Node("ButtonClose", panel).Anchors(1, 1, 1, 1).Pivot(0.5f, 0.5f).At(-30, -30).Size(100, 100)
             .AddButton(onClick, "Buttons/Close"));
 
@@ -279,7 +281,7 @@ public static class PopupTemplates
     }
 
     /// <summary>A full-screen panel: the menu's sky behind a ribbon title and a white sheet; clear until it fades in.</summary>
-    private static (RectTransform root, CanvasGroup group, RectTransform sheet) Panel(string name, int sortOrder, string title, float sheetHeight)
+    internal static (RectTransform root, CanvasGroup group, RectTransform sheet) Panel(string name, int sortOrder, string title, float sheetHeight)
     {
         var root = UIFactory.CanvasRoot(name, sortOrder);
         var group = root.gameObject.AddComponent<CanvasGroup>();
@@ -297,7 +299,7 @@ public static class PopupTemplates
     }
 
     /// <summary>A big round button with its name under it, as one tap target.</summary>
-    private static RectTransform Tile(string name, RectTransform parent, string art, string caption, Action onClick)
+    internal static RectTransform Tile(string name, RectTransform parent, string art, string caption, Action onClick)
     {
         var tile = UIFactory.Node(name, parent).Size(200, 230);
         tile.AddImage(null, Color.clear);
@@ -307,15 +309,27 @@ public static class PopupTemplates
         return tile;
     }
 
-    private static GameObject BuildConfigurations(Transform? parent)
+    /// <summary>One of the settings sheet's two rows of tiles: the upper (1) or the lower (0) half.</summary>
+    private static RectTransform TileRow(string name, RectTransform sheet, int half)
     {
-        var (root, group, sheet) = Panel(TemplateNames.CONFIGURATIONS, CONFIGURATIONS_SORT_ORDER, TEXT_SETTINGS, 400);
-        var panel = root.gameObject.AddComponent<CanvasConfigurations>();
-        panel.canvasGroup = group;
-        var row = UIFactory.Node("Buttons", sheet).Fill(30);
+        var row = UIFactory.Node(name, sheet).Anchors(0, half * 0.5f, 1, half * 0.5f + 0.5f).Size(-60, -10);
         var layout = row.gameObject.AddComponent<HorizontalLayoutGroup>();
         layout.spacing = 20;
         layout.childAlignment = TextAnchor.MiddleCenter;
+        return row;
+    }
+
+    private static GameObject BuildConfigurations(Transform? parent)
+    {
+        var (root, group, sheet) = Panel(TemplateNames.CONFIGURATIONS, CONFIGURATIONS_SORT_ORDER, TEXT_SETTINGS, 520);
+        sheet.At(0, -70);
+        var panel = root.gameObject.AddComponent<CanvasConfigurations>();
+        panel.canvasGroup = group;
+        // The grown-ups' controls above, each behind the gate; the panel's own actions below.
+        var grownUps = TileRow("ButtonsGrownUps", sheet, 1);
+        Tile("ButtonScreenTime", grownUps, "Buttons/ScreenTime", TEXT_SCREEN_TIME, panel.OnClickScreenTime);
+        panel.buttonOffline = Tile("ButtonOffline", grownUps, "Buttons/KeepVideos", TEXT_OFFLINE, panel.OnClickOffline).gameObject;
+        var row = TileRow("Buttons", sheet, 0);
         Tile("ButtonEraseContent", row, "Buttons/Erase", TEXT_ERASE, panel.OnClickEraseContent);
         Tile("ButtonContactUs", row, "Buttons/Contact", TEXT_CONTACT, panel.OnClickContactUs);
         panel.buttonMoreGames = Tile("ButtonMoreGames", row, "Buttons/MoreGames", TEXT_MORE_GAMES, panel.OnClickMoreGames).gameObject;

@@ -171,7 +171,66 @@ public static class VideoCache
     {
         if (Path.GetDirectoryName(Path.GetFullPath(path)) != Path.GetFullPath(Folder)) return false;
         TryDelete(path);
+        Version++;
         return true;
+    }
+
+    /// <summary>Whether videos are downloaded at all: false when the content is a local folder read in place
+    /// (the installed package), where every song is already there.</summary>
+    public static bool Downloads => ContentRoots.IsRemote(Globals.SERVER_URL);
+
+    /// <summary>Moves on whenever a video enters or leaves the cache, so what shows which songs are kept can follow.</summary>
+    public static int Version { get; private set; }
+
+    /// <summary>Says that videos were deleted behind the cache's back (the settings panel's erase).</summary>
+    public static void Changed() => Version++;
+
+    /// <summary>Removes a song's cached video and any partial download of it. True when nothing of it is left.</summary>
+    public static bool Erase(string url)
+    {
+        if (PathOf(url) is not { } path) return true;
+        string staged = Path.Combine(StagingFolder, Path.GetFileName(path));
+        foreach (string file in new[] { path, staged, staged + RESUME_SUFFIX }) TryDelete(file);
+        Version++;
+        return !File.Exists(path);
+    }
+
+    /// <summary>Asks the server for a video's length without taking its body: the answer's headers only (a
+    /// video still being made answers at once, with no length).</summary>
+    public static HttpRequest ProbeSize(string url) => HttpRequest.Get(url.Trim(), maxBytes: 0, [("Prefer", "respond-async")]);
+
+    /// <summary>How much of a song's video a cut download already holds, in bytes.</summary>
+    public static long PartialBytes(string url)
+    {
+        if (PathOf(url) is not { } path) return 0;
+        var staged = new FileInfo(Path.Combine(StagingFolder, Path.GetFileName(path)));
+        try
+        {
+            return staged.Exists && File.Exists(staged.FullName + RESUME_SUFFIX) ? staged.Length : 0;
+        }
+        catch (IOException)
+        {
+            return 0;
+        }
+    }
+
+    /// <summary>Free bytes on the file system of the data folder, or −1 when it cannot be told.</summary>
+    public static long FreeBytes()
+    {
+        try
+        {
+            string folder = Path.GetFullPath(AppFolders.PersistentDataPath);
+            // The longest mount point that holds the folder is its file system.
+            var drive = DriveInfo.GetDrives()
+                .Where(d => d.IsReady && (folder + "/").StartsWith(d.RootDirectory.FullName.TrimEnd('/') + "/", StringComparison.Ordinal))
+                .MaxBy(d => d.RootDirectory.FullName.Length);
+            return drive?.AvailableFreeSpace ?? -1;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning("the free space of the data folder cannot be told: " + e.Message);
+            return -1;
+        }
     }
 
     /// <summary>The file of a video address in a local content root, played where it lies and never copied
@@ -242,6 +301,7 @@ public static class VideoCache
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             File.Move(staged, path, overwrite: true);
+            Version++;
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -88,5 +88,12 @@ public static class VisualStates
         new("panel-settings", s => s.Show(template: "CanvasConfigurations", sample: "with-more-games").Wait(1.5)),
         new("panel-settings-offline", s => s.Show(template: "CanvasConfigurations", sample: "without-more-games").Wait(1.5)),
         new("panel-credits", s => s.Show(template: "CanvasCredits", sample: "open").Wait(1.5)),
+
+        // The grown-ups' corner.
+        new("panel-screen-time", s => s.Show(template: "CanvasScreenTime", sample: "30-minutes").Wait(1.5)),
+        new("panel-offline-collections", s => s.Show(template: "CanvasOfflineCollections", sample: "open").Wait(1.5)),
+        new("rest-asleep", s => s.Show(template: "CanvasRest", sample: "asleep").Wait(1)),
+        new("rest-grown-up-choices", s => s.Show(template: "CanvasRest", sample: "grown-up-choices").Wait(1)),
+        new("card-song-kept", s => s.Show(template: "Music", sample: "front-kept").Wait(0.5)),
     ];
 }

@@ -26,8 +26,15 @@ public sealed class InputEventQueueTests
                 if (Engine.Input.GetKeyDown(k)) parts.Add(k + " down");
                 if (Engine.Input.GetKeyUp(k)) parts.Add(k + " up");
             }
+            int height = GameHost.Current.ScreenHeight;
+            for (int i = 0; i < Engine.Input.touchCount && Engine.Input.touchSupported; i++)
+            {
+                var t = Engine.Input.GetTouch(i);
+                if (t.phase != TouchPhase.Stationary) parts.Add("finger" + t.fingerId + " " + t.phase.ToString().ToLowerInvariant() + "(" + t.position.X + "," + (height - t.position.Y) + ")");
+            }
             frames.Add(parts.Count == 0 ? "-" : string.Join(" ", parts));
-            changes.AddRange(parts.Where(x => x != "held"));
+            // Moves add up differently when they come apart; presses, releases and where they happened do not.
+            changes.AddRange(parts.Where(x => x != "held" && !x.Contains("moved")));
         }
     }
 
@@ -89,6 +96,26 @@ public sealed class InputEventQueueTests
             "a key pressed and released in one frame",
             [[InputEvent.KeyPress(KeyCode.Escape), InputEvent.KeyRelease(KeyCode.Escape)]],
             ["Escape down", "Escape up", "-"]
+        },
+        {
+            "a finger's tap in one frame: it is the pointer too",
+            [[InputEvent.TouchBegin(5, A), InputEvent.TouchEnd(5, A)]],
+            ["down(100,200) finger5 began(100,200)", "up(100,200) finger5 ended(100,200)", "-"]
+        },
+        {
+            "two fingers landing together, moving and lifting",
+            [[InputEvent.TouchBegin(1, A), InputEvent.TouchBegin(2, B), InputEvent.TouchMove(1, B), InputEvent.TouchMove(2, A), InputEvent.TouchMove(2, B), InputEvent.TouchEnd(2, B)], [InputEvent.TouchEnd(1, A)]],
+            ["down(100,200) finger1 began(100,200)", "held finger1 moved(300,40) finger2 began(300,40)", "held finger2 ended(300,40)", "up(100,200) finger1 ended(100,200)", "-"]
+        },
+        {
+            "a finger's moves within a frame add up to one",
+            [[InputEvent.TouchBegin(1, A)], [InputEvent.TouchMove(1, B), InputEvent.TouchMove(1, A), InputEvent.TouchMove(1, B)], [InputEvent.TouchEnd(1, B)]],
+            ["down(100,200) finger1 began(100,200)", "held finger1 moved(300,40)", "up(300,40) finger1 ended(300,40)", "-"]
+        },
+        {
+            "a finger lifted that never landed here",
+            [[InputEvent.TouchEnd(4, A), InputEvent.Down(B)]],
+            ["down(300,40)", "held"]
         },
         {
             "a press, a wheel tick and a release together keep their order",

@@ -128,10 +128,12 @@ public sealed class ColouringCameraTests : IDisposable
     {
         s.Open(0);
         s.h.Click("CanvasPainting/Tools/ButtonMove");
-        // Apart by 20 pixels this frame: zoom in by 20 × 0.5 × 1/60.
-        s.input.Touch(new Touch(0, new Vector2(600, 400), TouchPhase.Moved, new Vector2(-10, 0)), new Touch(1, new Vector2(800, 400), TouchPhase.Moved, new Vector2(10, 0)));
-        s.h.Step(2);
-        Assert.Equal(5 - 20 * 0.5f / 60, s.Cam.orthographicSize, 4);
+        // From 200 pixels apart to 250: the picture grows by 250 / 200.
+        s.input.Touch(i => { i.BeginTouch(0, new Vector2(600, 400)); i.BeginTouch(1, new Vector2(800, 400)); });
+        s.input.Touch(i => { i.MoveTouch(0, new Vector2(575, 400)); i.MoveTouch(1, new Vector2(825, 400)); });
+        s.input.Touch(i => { i.EndTouch(0, new Vector2(575, 400)); i.EndTouch(1, new Vector2(825, 400)); });
+        s.h.Step(4);
+        Assert.Equal(5 * 200 / 250f, s.Cam.orthographicSize, 4);
         Wheel(10);
         float[] x = [.. PinchZoom.BoundsX];
         s.Close();
@@ -200,10 +202,10 @@ public sealed class ColouringCameraTests : IDisposable
         Assert.Equal(5f, p.X, 3);
         Assert.Equal(-18f, p.Z, 3);
 
-        s.input.Touch(new Touch(0, new Vector2(600, 400), TouchPhase.Began), new Touch(1, new Vector2(700, 400), TouchPhase.Began));
+        s.input.Touch(i => { i.BeginTouch(0, new Vector2(600, 400)); i.BeginTouch(1, new Vector2(700, 400)); });
         s.h.Step();
         Assert.Equal(85f, s.Cam.fieldOfView);
-        s.input.Touch(new Touch(0, new Vector2(500, 400), TouchPhase.Moved), new Touch(1, new Vector2(800, 400), TouchPhase.Moved));
+        s.input.Touch(i => { i.MoveTouch(0, new Vector2(500, 400)); i.MoveTouch(1, new Vector2(800, 400)); });
         s.h.Step();
         Assert.Equal(85 - 200 * CameraHandler.ZoomSpeedTouch, s.Cam.fieldOfView, 4);
     }

@@ -77,7 +77,7 @@ internal sealed class ColouringScreen : IDisposable
         h.Step(steps + 3);
     }
 
-    /// <summary>Frame by frame: pointer presses, moves, releases, wheel ticks, keys, and two-finger touches.</summary>
+    /// <summary>Frame by frame: pointer presses, moves, releases, wheel ticks, keys, and fingers.</summary>
     public sealed class Fingers : IFrameHook
     {
         private readonly Queue<Action<InputState>> pending = new();
@@ -87,12 +87,8 @@ internal sealed class ColouringScreen : IDisposable
         public void Release(Vector2 at) => pending.Enqueue(i => i.ReleasePointer(at));
         public void Wheel(float ticks) => pending.Enqueue(i => i.wheel += ticks);
 
-        /// <summary>Fingers as a touch screen reports them, one frame.</summary>
-        public void Touch(params Touch[] touches) => pending.Enqueue(i =>
-        {
-            i.touchSupported = true;
-            i.touches.AddRange(touches);
-        });
+        /// <summary>Fingers landing, moving and lifting as a touch screen reports them, one frame.</summary>
+        public void Touch(Action<InputState> fingers) => pending.Enqueue(fingers);
 
         public void BeforeFrame(GameHost host, InputState input)
         {

@@ -15,7 +15,7 @@ public sealed class MenuKeyboardTests : OverTheMenu
 
     private int Clicks => h.Audio.Count("buttonClick1");
 
-    private string? FocusedPath => Keyboard.Focused is { } f ? AutomationServer.PathOf(f.gameObject) : null;
+    private string? FocusedPath => Keyboard.Focused is { } f ? ObjectPath.Of(f.gameObject) : null;
 
     private static bool ShowsBack(TwoFacedCard card) => Math.Abs(card.normal.localEulerAngles.Y - 90) < 0.01;
 
