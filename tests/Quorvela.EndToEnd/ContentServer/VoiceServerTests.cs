@@ -1,15 +1,34 @@
 using System.Net;
 using System.Text.Json;
+using Quorvela.EndToEnd.Voices;
 using Quorvela.Engine;
 
 namespace Quorvela.EndToEnd.ContentServer;
 
+/// <summary>The demo server over the content folder the run's export made its voices into: it finds them made.</summary>
+public sealed class SpokenServer : IAsyncLifetime
+{
+    public ContentServerProcess Server { get; private set; } = null!;
+
+    public async Task InitializeAsync()
+    {
+        await SpokenContent.Site;
+        Server = await ContentServerProcess.StartAsync(SpokenContent.Folder.ContentFolder, SpokenContent.Folder.CataloguePath, "--lazy", "--max-seconds", "2");
+    }
+
+    public Task DisposeAsync()
+    {
+        Server?.Dispose();
+        return Task.CompletedTask;
+    }
+}
+
 /// <summary>
-/// The voices of a content tree, walked from the catalogue and the app's own book: the demo server makes and
-/// serves each, the export writes each, and every one decodes to a voice of a fraction of a second to a few
-/// seconds. The voices are made once, by whichever test comes first, into the shared content folder.
+/// The voices of a content tree, walked from the catalogue and the app's own book: the export writes each and
+/// the demo server serves each, and every one decodes to a voice of a fraction of a second to a few seconds.
+/// The voices are made once for the whole run, by its export.
 /// </summary>
-public sealed class VoiceServerTests(LazyServer fixture) : IClassFixture<LazyServer>
+public sealed class VoiceServerTests(SpokenServer fixture) : IClassFixture<SpokenServer>
 {
     private static readonly VoiceBook Book = VoiceBook.Load(Path.Combine(AppProcess.RepoRoot(), "src", "Quorvela", "content", "voices.json"));
 
@@ -50,7 +69,7 @@ public sealed class VoiceServerTests(LazyServer fixture) : IClassFixture<LazySer
             AssertAVoice(a.key, a.bytes);
         });
         // Made once: the cache holds one file per distinct text, and asking again makes nothing new.
-        string cache = Path.Combine(fixture.Folder.ContentFolder, "voices");
+        string cache = Path.Combine(SpokenContent.Folder.ContentFolder, "voices");
         int made = Directory.GetFiles(cache, "*.ogg").Length;
         using (await fixture.Server.Http.GetAsync("/quorvela/" + VoiceBook.FOLDER + VoiceBook.FileOf("letter:A"))) { }
         Assert.Equal(made, Directory.GetFiles(cache, "*.ogg").Length);
@@ -71,10 +90,8 @@ public sealed class VoiceServerTests(LazyServer fixture) : IClassFixture<LazySer
     [Fact]
     public async Task TheExportWritesEveryVoiceWhereTheAppLooks()
     {
-        string site = Path.Combine(fixture.Folder.Root, "site-" + Guid.NewGuid().ToString("N")[..6]);
-        var (exit, output, errors) = await ContentServerProcess.RunToEndAsync("--content", fixture.Folder.ContentFolder, "--catalogue",
-            fixture.Folder.CataloguePath, "--videos", "0-0", "--max-seconds", "2", "--export", site);
-        Assert.True(exit == 0, output + errors);
+        // The export was of song 0-0 alone.
+        string site = await SpokenContent.Site;
 
         // Only the songs exported are played, so only their words are said; the rest of the book always is.
         var sol = Book.Lines(["Sol", "Lua"]);
