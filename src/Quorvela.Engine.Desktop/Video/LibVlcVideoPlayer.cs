@@ -107,16 +107,15 @@ public sealed unsafe class LibVlcVideoPlayer : IVideoPlayer
     public double Length { get; private set; }
     public Texture? Texture => frameSeenThisPlayback ? texture : null;
 
-    /// <summary>VLC keeps the loudness on its sound output, which it may make anew for a playback, so the
-    /// value is kept here and given again whenever a playback starts.</summary>
+    /// <summary>VLC keeps the loudness on its sound output, which it makes some time after a playback starts
+    /// (and may give its own loudness then) and drops at a stop; so the value is kept here and VLC's is checked
+    /// every frame and set again whenever it differs.</summary>
     public float Volume
     {
         get => volume;
         set
         {
-            float v = Math.Clamp(value, 0f, 1f);
-            if (v == volume) return;
-            volume = v;
+            volume = Math.Clamp(value, 0f, 1f);
             ApplyVolume();
         }
     }
@@ -125,8 +124,15 @@ public sealed unsafe class LibVlcVideoPlayer : IVideoPlayer
 
     private void ApplyVolume()
     {
-        if (!disposed) mediaPlayer.Volume = (int)MathF.Round(volume * 100);
+        if (disposed) return;
+        int wanted = (int)MathF.Round(volume * 100);
+        int now = mediaPlayer.Volume;
+        if (now >= 0 && now != wanted) mediaPlayer.Volume = wanted;
     }
+
+    /// <summary>The loudness VLC itself plays at, 0..100 (−1 while it has no sound output).</summary>
+    internal int VlcVolume => mediaPlayer.Volume;
+
     public event Action? FirstFrameReady;
 
     public int PictureWidth { get; private set; }
@@ -199,6 +205,7 @@ public sealed unsafe class LibVlcVideoPlayer : IVideoPlayer
     {
         if (disposed) return;
         if (parsing is { IsCompleted: true }) FinishPreparing();
+        ApplyVolume();
         // A picture that arrived with the end is still shown: a clip of a second has few to spare.
         PresentNextFrame();
         ConsumeEvents();

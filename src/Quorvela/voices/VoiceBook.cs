@@ -18,6 +18,9 @@ public sealed class VoiceBook
     public const string LETTER = "letter:";
     public const string WORD = "word:";
 
+    /// <summary>The folders under <see cref="FOLDER"/> that hold the letters' and the words' voices.</summary>
+    public const string LETTERS_FOLDER = "letters", WORDS_FOLDER = "words";
+
     /// <summary>Each letter a word can hold, with the name said for it.</summary>
     public readonly IReadOnlyDictionary<char, string> letters;
 
@@ -51,13 +54,13 @@ public sealed class VoiceBook
     {
         string folder;
         string text;
-        if (key.StartsWith(LETTER, StringComparison.Ordinal)) (folder, text) = ("letters/", key[LETTER.Length..]);
-        else if (key.StartsWith(WORD, StringComparison.Ordinal)) (folder, text) = ("words/", key[WORD.Length..]);
+        if (key.StartsWith(LETTER, StringComparison.Ordinal)) (folder, text) = (LETTERS_FOLDER, key[LETTER.Length..]);
+        else if (key.StartsWith(WORD, StringComparison.Ordinal)) (folder, text) = (WORDS_FOLDER, key[WORD.Length..]);
         else return null;
         if (text.Length == 0) return null;
         string hash = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(key)))[..10];
         string slug = Slug(text);
-        return folder + (slug.Length == 0 ? hash : slug + "-" + hash) + ".ogg";
+        return folder + "/" + (slug.Length == 0 ? hash : slug + "-" + hash) + ".ogg";
     }
 
     private const int SLUG_LENGTH = 32;

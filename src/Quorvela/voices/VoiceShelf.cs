@@ -41,7 +41,7 @@ public sealed class VoiceShelf
 
     /// <summary>The folders fetched voices are written into, under <paramref name="cacheRoot"/>.</summary>
     public static IEnumerable<string> CacheFolders(string cacheRoot) =>
-        new[] { "letters", "words" }.Select(kind => Path.Combine(cacheRoot, VoiceBook.FOLDER, kind));
+        new[] { VoiceBook.LETTERS_FOLDER, VoiceBook.WORDS_FOLDER }.Select(kind => Path.Combine(cacheRoot, VoiceBook.FOLDER, kind));
 
     /// <summary>Downloads still to come or under way.</summary>
     public int Pending => wanted.Count + fetching.Count;

@@ -82,8 +82,8 @@ public sealed class VoiceWindowTests : IDisposable
             break;
         }
         string kept = Path.Combine(app.Home, "data", "quorvela", VoiceBook.FOLDER);
-        Assert.NotEmpty(Directory.GetFiles(Path.Combine(kept, "letters"), "*.ogg"));
-        Assert.NotEmpty(Directory.GetFiles(Path.Combine(kept, "words"), "*.ogg"));
+        Assert.NotEmpty(Directory.GetFiles(Path.Combine(kept, VoiceBook.LETTERS_FOLDER), "*.ogg"));
+        Assert.NotEmpty(Directory.GetFiles(Path.Combine(kept, VoiceBook.WORDS_FOLDER), "*.ogg"));
     }
 
     [Fact]
