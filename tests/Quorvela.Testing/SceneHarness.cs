@@ -15,6 +15,7 @@ public sealed class SceneHarness : IDisposable
 
     private readonly Dictionary<string, string?> savedVariables = [];
     private readonly ClickHook clicks = new();
+    private readonly DeviceHook devices = new();
     private readonly List<(LogLevel level, string message)> log = [];
     private readonly Action<LogLevel, string> listen;
     private readonly IVideoBackend? video;
@@ -58,6 +59,19 @@ public sealed class SceneHarness : IDisposable
 
     public string Scene => Host.Scenes.activeScene;
 
+    /// <summary>Device events (fingers, presses, keys) handed to the frames as the desktop's queue hands them:
+    /// enqueue them, then step.</summary>
+    public InputEventQueue Devices => devices.queue;
+
+    private sealed class DeviceHook : IFrameHook
+    {
+        public readonly InputEventQueue queue = new();
+
+        public void BeforeFrame(GameHost host, InputState input) => queue.Drain(input);
+
+        public void AfterFrame(GameHost host) { }
+    }
+
     /// <summary>The debug-log lines written since the harness was made (or last cleared).</summary>
     public IReadOnlyList<(LogLevel level, string message)> Log
     {
@@ -88,6 +102,7 @@ public sealed class SceneHarness : IDisposable
             RethrowBehaviourErrors = true,
         });
         QuorvelaApp.Register(host);
+        host.AddHook(devices);
         host.AddHook(clicks);
         return host;
     }

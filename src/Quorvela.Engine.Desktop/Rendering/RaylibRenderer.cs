@@ -106,16 +106,87 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IRendererState,
 
     public void DrawTexture(Texture texture, in Matrix3x2 toScreen, Rect rect, Rect uv, Color color)
     {
+        if (texture is VideoTexture video)
+        {
+            if (!video.IsReleased) DrawVideo(video, toScreen, rect, uv, color);
+            return;
+        }
         if (texture is not DesktopTexture dt || dt.IsReleased) return;
-        if (dt.SwapRedBlue)
+        QueueQuad(dt.Native.Id, toScreen, rect, uv, color);
+    }
+
+    /// <summary>
+    /// A video picture. A software rasteriser pays the colour conversion per pixel drawn: a picture smaller
+    /// than its place on screen (a 480-line song video in a larger window) is turned into colour once per
+    /// picture at its own size, and every frame then draws that as a plain picture; a larger one (1080 lines
+    /// in a smaller window) is turned into colour as it is drawn. An opaque one is drawn without blending:
+    /// it covers what is under it anyway, and reading back every pixel under it costs as much as drawing it.
+    /// </summary>
+    private void DrawVideo(VideoTexture video, in Matrix3x2 toScreen, Rect rect, Rect uv, Color color)
+    {
+        bool opaque = color.a >= 1f;
+        float drawnPixels = MathF.Abs(toScreen.GetDeterminant() * rect.width * rect.height);
+        if ((float)video.Width * video.Height >= drawnPixels * 0.9f)
         {
             FlushQuads();
-            BgrxShader.Load();
-            Raylib.BeginShaderMode(BgrxShader.Get());
-            DrawQuad(dt.Native.Id, toScreen, rect, uv, color);
+            if (!YuvShader.Begin(video)) return;
+            if (opaque) Rlgl.DisableColorBlend();
+            DrawQuad(video.Plane(0).Id, toScreen, rect, uv, color);
             Raylib.EndShaderMode();
+            if (opaque) Rlgl.EnableColorBlend();
+            return;
         }
-        else QueueQuad(dt.Native.Id, toScreen, rect, uv, color);
+        if (video.Colour is not { } picture)
+        {
+            if (!MakeVideoColour(video)) return;
+            picture = video.Colour!.Value;
+        }
+        var flipped = new Rect(uv.x, 1 - uv.y, uv.width, -uv.height);
+        if (!opaque)
+        {
+            QueueQuad(picture.Texture.Id, toScreen, rect, flipped, color);
+            return;
+        }
+        FlushQuads();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        DrawQuad(picture.Texture.Id, toScreen, rect, flipped, color);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    private bool MakeVideoColour(VideoTexture video)
+    {
+        FlushQuads();
+        var target = video.ColourTarget();
+        // A clip of the screen must not cut into the picture.
+        if (clips.Count > 0) Raylib.EndScissorMode();
+        Raylib.BeginTextureMode(target);
+        bool made = YuvShader.Begin(video);
+        if (made)
+        {
+            Rlgl.DisableColorBlend();
+            float w = video.Width, h = video.Height;
+            Rlgl.SetTexture(video.Plane(0).Id);
+            Rlgl.Begin((int)DrawMode.Quads);
+            Rlgl.Color4ub(255, 255, 255, 255);
+            Rlgl.TexCoord2f(0, 0);
+            Rlgl.Vertex2f(0, 0);
+            Rlgl.TexCoord2f(0, 1);
+            Rlgl.Vertex2f(0, h);
+            Rlgl.TexCoord2f(1, 1);
+            Rlgl.Vertex2f(w, h);
+            Rlgl.TexCoord2f(1, 0);
+            Rlgl.Vertex2f(w, 0);
+            Rlgl.End();
+            Raylib.EndShaderMode();
+            Rlgl.SetTexture(0);
+            Rlgl.EnableColorBlend();
+        }
+        Raylib.EndTextureMode();
+        if (clips.Count > 0) Scissor(clips.Peek());
+        if (made) video.ColourMade();
+        return made;
     }
 
     /// <summary>Draws one quad at once, outside the sorter (the world's pictures, a video with its shader).</summary>
@@ -329,6 +400,6 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IRendererState,
         owned.Clear();
         DisposeWorld();
         DisposeGroups();
-        BgrxShader.Unload();
+        YuvShader.Unload();
     }
 }

@@ -7,8 +7,9 @@ namespace Quorvela.Engine.Desktop;
 
 /// <summary>
 /// A video player with LibVLC behind it. VLC decodes and plays the sound on its own threads and writes
-/// each picture, as B, G, R, X bytes, into one of a few unmanaged buffers; finished pictures wait in a short
-/// queue and <see cref="Update"/> uploads the oldest one to the texture once per frame. A video whose frame
+/// each picture's planes, Y, Cb, Cr as the decoder made them, into one of a few unmanaged buffers; finished
+/// pictures wait in a short queue and <see cref="Update"/> uploads the oldest one's planes once per frame, for
+/// the GPU to turn into colour as it draws (<see cref="VideoTexture"/>). A video whose frame
 /// rate matches the main loop's would otherwise lose a picture whenever two land between two frames of the
 /// loop or a short stall of it; the queue is kept to three pictures so the picture never trails the sound by
 /// more than that, and the loop makes up a short stall at once. A small lock hands buffers over, so frames
@@ -18,8 +19,6 @@ namespace Quorvela.Engine.Desktop;
 /// </summary>
 public sealed unsafe class LibVlcVideoPlayer : IVideoPlayer
 {
-    private const int BytesPerPixel = 4;
-
     // One being written, three waiting, one being read by the main thread.
     private const int BufferCount = 5;
     private const int MaxQueued = 3;
@@ -51,8 +50,7 @@ public sealed unsafe class LibVlcVideoPlayer : IVideoPlayer
 
     private readonly object frameGate = new();
     private readonly IntPtr[] blocks = new IntPtr[BufferCount];
-    private readonly int[] blockWidth = new int[BufferCount];
-    private readonly int[] blockHeight = new int[BufferCount];
+    private readonly PlaneGeometry[] blockGeometry = new PlaneGeometry[BufferCount];
     private readonly List<IntPtr> retiredBlocks = [];
     private nuint blockCapacity;
     private int writeSlot;
@@ -60,8 +58,8 @@ public sealed unsafe class LibVlcVideoPlayer : IVideoPlayer
     private readonly int[] queued = new int[BufferCount];
     private int queueStart;
     private int queueCount;
-    private int formatWidth;
-    private int formatHeight;
+    private PlaneGeometry formatGeometry;
+    private bool formatFullRange;
     private int pictureWidth;
     private int pictureHeight;
     private long framesDecoded;
@@ -70,7 +68,8 @@ public sealed unsafe class LibVlcVideoPlayer : IVideoPlayer
     private int errorFlag;
 
     private Media? media;
-    private Task<MediaParsedStatus>? parsing;
+    private Task<(MediaParsedStatus status, (int matrix, bool? fullRange) colourTags)>? parsing;
+    private (int matrix, bool? fullRange) colourTags;
     private bool playWhenPrepared;
     private bool firstFramePending;
     private bool frameSeenThisPlayback;
@@ -78,7 +77,7 @@ public sealed unsafe class LibVlcVideoPlayer : IVideoPlayer
     private readonly Stopwatch sincePlay = new();
     private long lastVlcTimeMs = -1;
     private readonly Stopwatch sinceVlcTime = new();
-    private DesktopTexture? desktopTexture;
+    private VideoTexture? videoTexture;
     private Texture? texture;
     private bool disposed;
 
@@ -161,8 +160,13 @@ public sealed unsafe class LibVlcVideoPlayer : IVideoPlayer
         }
         var opened = new Media(libVlc, path, FromType.FromPath);
         media = opened;
-        // Parsing opens and probes the file on VLC's threads; the task only completes there.
-        parsing = Task.Run(() => opened.Parse(MediaParseOptions.ParseLocal, timeout: 10_000));
+        // Parsing opens and probes the file on VLC's threads; the task only completes there. The colour tags
+        // VLC does not pass on are read from the file meanwhile.
+        parsing = Task.Run(() =>
+        {
+            var tags = VideoColour.ReadTags(path);
+            return (opened.Parse(MediaParseOptions.ParseLocal, timeout: 10_000).GetAwaiter().GetResult(), tags);
+        });
     }
 
     public void Play()
@@ -216,7 +220,8 @@ public sealed unsafe class LibVlcVideoPlayer : IVideoPlayer
     {
         var done = parsing!;
         parsing = null;
-        MediaParsedStatus status = done.IsCompletedSuccessfully ? done.Result : MediaParsedStatus.Failed;
+        MediaParsedStatus status = done.IsCompletedSuccessfully ? done.Result.status : MediaParsedStatus.Failed;
+        colourTags = done.IsCompletedSuccessfully ? done.Result.colourTags : (2, null);
         bool hasVideo = status == MediaParsedStatus.Done && media!.Tracks.Any(t => t.TrackType == TrackType.Video);
         if (!hasVideo || media!.Duration <= 0)
         {
@@ -300,7 +305,8 @@ public sealed unsafe class LibVlcVideoPlayer : IVideoPlayer
     private void PresentNextFrame()
     {
         IntPtr pixels;
-        int width, height;
+        PlaneGeometry geometry;
+        bool fullRange;
         lock (frameGate)
         {
             if (queueCount == 0) return;
@@ -309,18 +315,22 @@ public sealed unsafe class LibVlcVideoPlayer : IVideoPlayer
             queueStart = (queueStart + 1) % BufferCount;
             queueCount--;
             pixels = blocks[readSlot];
-            width = blockWidth[readSlot];
-            height = blockHeight[readSlot];
+            geometry = blockGeometry[readSlot];
+            fullRange = formatFullRange;
         }
+        int width = geometry.Width, height = geometry.Height;
         if (width <= 0 || height <= 0) return;
         FramesPresented++;
         backend.CountPresented();
         if (Raylib.IsWindowReady())
         {
-            if (desktopTexture == null || desktopTexture.Width != width || desktopTexture.Height != height)
-                CreateTexture(width, height);
-            Raylib.UpdateTexture(desktopTexture!.Native, (void*)pixels);
-            desktopTexture.MarkChanged();
+            if (videoTexture == null || videoTexture.Geometry != geometry)
+            {
+                videoTexture?.Release();
+                texture = videoTexture = new VideoTexture(geometry);
+            }
+            videoTexture.ColourSpace = VideoColour.From(colourTags, height, fullRange);
+            videoTexture.Upload(pixels);
         }
         else if (texture == null || texture.Width != width || texture.Height != height)
         {
@@ -332,16 +342,6 @@ public sealed unsafe class LibVlcVideoPlayer : IVideoPlayer
             firstFramePending = false;
             FirstFrameReady?.Invoke();
         }
-    }
-
-    private void CreateTexture(int width, int height)
-    {
-        if (desktopTexture != null) Raylib.UnloadTexture(desktopTexture.Native);
-        uint id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
-        var native = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        Raylib.SetTextureFilter(native, TextureFilter.Bilinear);
-        desktopTexture = new DesktopTexture(native, swapRedBlue: true);
-        texture = desktopTexture;
     }
 
     private void AdvanceTime()
@@ -415,26 +415,38 @@ public sealed unsafe class LibVlcVideoPlayer : IVideoPlayer
     private uint OnFormat(ref IntPtr opaque, IntPtr chroma, ref uint width, ref uint height, ref uint pitches, ref uint lines)
     {
         byte* fourcc = (byte*)chroma;
-        fourcc[0] = (byte)'R';
-        fourcc[1] = (byte)'V';
-        fourcc[2] = (byte)'3';
-        fourcc[3] = (byte)'2';
+        string offered = new((sbyte*)fourcc, 0, 4);
+        // The decoder's own layout passes through without a conversion: 4:2:0 in three planes (J420 is the
+        // same in full range), or Y and interleaved pairs. A hardware decoder's surfaces (VA-API, VDPAU) are
+        // copied back as the pairs they hold. Anything else (10 bits, 4:2:2, RGB) VLC converts to I420 on its
+        // threads.
+        string answer = offered is "NV12" or "J420" ? offered : offered.StartsWith("VA") || offered.StartsWith("VD") ? "NV12" : "I420";
+        var layout = answer == "NV12" ? PlaneLayout.SemiPlanar : PlaneLayout.Planar;
+        for (int i = 0; i < 4; i++) fourcc[i] = (byte)answer[i];
+        uint offeredWidth = width, offeredHeight = height;
         lock (frameGate)
         {
             // VLC offers the decoder's padded size (a 302×170 video comes as 304×194), before the pixels'
-            // aspect. Asking for the picture's shape on screen makes its converter write just the picture,
-            // scaled to square pixels, rows packed tightly, so a buffer uploads as it is; spare lines below
-            // serve converters that round the height up.
+            // aspect. Asking for the picture's shape on screen makes VLC write just the picture, scaled to
+            // square pixels, rows packed tightly, so each plane uploads as it is.
             if (pictureWidth > 0 && pictureHeight > 0)
             {
                 width = (uint)pictureWidth;
                 height = (uint)pictureHeight;
             }
-            pitches = width * BytesPerPixel;
-            lines = (height + 31) / 32 * 32;
-            formatWidth = (int)width;
-            formatHeight = (int)height;
-            nuint needed = (nuint)pitches * lines;
+            var geometry = new PlaneGeometry(layout, (int)width, (int)height);
+            fixed (uint* pitch = &pitches, line = &lines)
+            {
+                // VLC passes arrays of one entry per plane.
+                for (int plane = 0; plane < 3; plane++)
+                {
+                    pitch[plane] = plane == 0 ? (uint)geometry.LumaPitch : plane < geometry.PlaneCount ? (uint)geometry.ChromaPitch : 0;
+                    line[plane] = plane == 0 ? (uint)geometry.LumaLines : plane < geometry.PlaneCount ? (uint)geometry.ChromaLines : 0;
+                }
+            }
+            formatGeometry = geometry;
+            formatFullRange = answer == "J420";
+            nuint needed = geometry.TotalBytes;
             if (needed > blockCapacity)
             {
                 for (int i = 0; i < blocks.Length; i++)
@@ -442,13 +454,13 @@ public sealed unsafe class LibVlcVideoPlayer : IVideoPlayer
                     // The main thread may still be uploading from an old buffer: it is freed with the player.
                     if (blocks[i] != IntPtr.Zero) retiredBlocks.Add(blocks[i]);
                     blocks[i] = (IntPtr)NativeMemory.AllocZeroed(needed);
-                    blockWidth[i] = 0;
-                    blockHeight[i] = 0;
+                    blockGeometry[i] = default;
                 }
                 blockCapacity = needed;
             }
             queueCount = 0;
         }
+        Debug.Log($"pictures of \"{Path.GetFileName(SourcePath)}\" come as {offered} {offeredWidth}×{offeredHeight}, asked for as {answer} {width}×{height}");
         return 1;
     }
 
@@ -462,7 +474,9 @@ public sealed unsafe class LibVlcVideoPlayer : IVideoPlayer
         lock (frameGate)
         {
             writeSlot = FreeSlot();
-            *(IntPtr*)planes = blocks[writeSlot];
+            var geometry = formatGeometry;
+            var plane = (IntPtr*)planes;
+            for (int i = 0; i < geometry.PlaneCount; i++) plane[i] = blocks[writeSlot] + (nint)geometry.Offset(i);
         }
         return IntPtr.Zero;
     }
@@ -488,8 +502,7 @@ public sealed unsafe class LibVlcVideoPlayer : IVideoPlayer
     {
         lock (frameGate)
         {
-            blockWidth[writeSlot] = formatWidth;
-            blockHeight[writeSlot] = formatHeight;
+            blockGeometry[writeSlot] = formatGeometry;
             if (queueCount == MaxQueued)
             {
                 // The main loop has fallen behind: the oldest waiting picture is skipped.
@@ -528,8 +541,8 @@ public sealed unsafe class LibVlcVideoPlayer : IVideoPlayer
             retiredBlocks.Clear();
             blockCapacity = 0;
         }
-        if (desktopTexture != null && Raylib.IsWindowReady()) Raylib.UnloadTexture(desktopTexture.Native);
-        desktopTexture = null;
+        videoTexture?.Release();
+        videoTexture = null;
         texture = null;
         backend.Forget(this);
     }

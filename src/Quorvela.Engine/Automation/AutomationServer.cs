@@ -201,7 +201,7 @@ public sealed class AutomationServer : IFrameHook, IDisposable
     {
         while (!commands.Busy && NextCommand() is { } pending)
         {
-            if (AutomationCommands.Name(pending.command) == "wait") StartWait(pending);
+            if (AutomationCommands.Name(pending.command) == "wait") StartWait(pending, host.Clock);
             else commands.Start(pending.command, pending.reply);
         }
         commands.BeforeFrame(host, input);
@@ -225,7 +225,7 @@ public sealed class AutomationServer : IFrameHook, IDisposable
         return null;
     }
 
-    private static void StartWait(Pending pending)
+    private static void StartWait(Pending pending, Clock clock)
     {
         var fields = new CommandFields(pending.command);
         int frames;
@@ -242,12 +242,12 @@ public sealed class AutomationServer : IFrameHook, IDisposable
         }
         var client = pending.client;
         client.framesLeft = frames;
-        client.untilTime = seconds > 0 ? Time.time + seconds : double.MinValue;
+        client.untilTime = seconds > 0 ? clock.time + seconds : double.MinValue;
         client.waiting = pending;
     }
 
     /// <summary>Counts down every client's wait by the frame that just ended.</summary>
-    private void AdvanceWaits()
+    private void AdvanceWaits(Clock clock)
     {
         lock (clients)
         {
@@ -256,17 +256,17 @@ public sealed class AutomationServer : IFrameHook, IDisposable
                 if (client.waiting is not { } pending) continue;
                 client.framesLeft--;
                 if (client.gone) client.waiting = null;
-                else if (client.framesLeft <= 0 && Time.time + 1e-7 >= client.untilTime)
+                else if (client.framesLeft <= 0 && clock.time + 1e-7 >= client.untilTime)
                 {
                     client.waiting = null;
-                    pending.reply(AutomationCommands.Ok(w => { w.WriteNumber("frame", Time.frameCount); w.WriteNumber("time", Time.time); }));
+                    pending.reply(AutomationCommands.Ok(w => { w.WriteNumber("frame", clock.frameCount); w.WriteNumber("time", clock.time); }));
                 }
             }
         }
     }
     public void AfterFrame(GameHost host)
     {
-        AdvanceWaits();
+        AdvanceWaits(host.Clock);
         commands.AfterFrame(host);
     }
 

@@ -21,10 +21,11 @@ public readonly record struct InputEvent(InputEventKind kind, Vector2 position =
 /// <summary>
 /// Device events in the order they happened, handed to the frames so that none is lost: a frame takes events
 /// until one would be the second of its kind in that frame (a second press or release of the pointer or of any
-/// finger, a second wheel tick, a second change of the same key, a finger's move after it landed), and that one
-/// and everything after it wait for the next frame. A quick tap whose press and release arrived together is a
-/// press in one frame and a release in the next, as if it had been slow; two fingers landing together land in
-/// two frames, in their order; a finger's moves within one frame add up to one.
+/// finger, a second wheel tick, a second change of the same key, a key let go after another went down, a
+/// finger's move after it landed), and that one and everything after it wait for the next frame. A quick tap
+/// whose press and release arrived together is a press in one frame and a release in the next, as if it had
+/// been slow; two fingers landing together land in two frames, in their order; a finger's moves within one
+/// frame add up to one.
 /// </summary>
 public sealed class InputEventQueue
 {
@@ -40,7 +41,7 @@ public sealed class InputEventQueue
     /// <summary>Applies this frame's share of the events; returns whether any moved the pointer.</summary>
     public bool Drain(InputState state)
     {
-        bool pointerUsed = false, wheelUsed = false, pointerMoved = false;
+        bool pointerUsed = false, wheelUsed = false, pointerMoved = false, keyPressedThisFrame = false;
         int landed = -1;
         keysThisFrame.Clear();
         while (events.TryPeek(out var e))
@@ -89,9 +90,14 @@ public sealed class InputEventQueue
                     break;
                 case InputEventKind.KeyDown or InputEventKind.KeyUp:
                     bool press = e.kind == InputEventKind.KeyDown;
-                    if (press != state.keysHeld.Contains(e.key) && !keysThisFrame.Add(e.key)) return pointerMoved;
+                    bool changes = press != state.keysHeld.Contains(e.key);
+                    // A key let go in the frame another went down would not be held with it: Ctrl+Z sent at once
+                    // must show Ctrl held in the frame Z goes down, so the release waits for the next frame.
+                    if (changes && !press && keyPressedThisFrame) return pointerMoved;
+                    if (changes && !keysThisFrame.Add(e.key)) return pointerMoved;
                     if (press) state.PressKey(e.key);
                     else state.ReleaseKey(e.key);
+                    keyPressedThisFrame |= changes && press;
                     break;
             }
             events.Dequeue();

@@ -177,6 +177,17 @@ public static class ColouringScene
         Tool("ButtonSave", right, "Colouring/Save", manager.StartSavePhoto);
         Tool("ButtonErase", right, "Colouring/Erase", () => manager.ToggleTrashPopUp(false));
 
+        // Undo and redo side by side under it, dimmed while there is nothing to undo or redo.
+        const float cornerHeight = 3 * ToolButton + 2 * ToolGap + 36;
+        var history = Blocker(UIFactory.Node("History", root).Anchor(1, 1).At(-22, -22 - cornerHeight - ToolGap).Size(2 * ToolButton + ToolGap + 36, ToolButton + 36));
+        history.AddImage("Colouring/PanelThickness", raycast: true);
+        var pair = history.gameObject.AddComponent<HorizontalLayoutGroup>();
+        pair.spacing = ToolGap;
+        pair.padding = new Padding(18, 18, 18, 18);
+        pair.childAlignment = TextAnchor.MiddleCenter;
+        manager.undoButton = Tool("ButtonUndo", history, "Colouring/Undo", manager.Undo);
+        manager.redoButton = Tool("ButtonRedo", history, "Colouring/Redo", manager.Redo);
+
         Palette("BasicColorControls", root, manager.ScrollColors, out manager.colorScroller);
         var swatches = manager.colorScroller.content!;
         foreach (string hex in PALETTE)
@@ -210,6 +221,13 @@ public static class ColouringScene
         BackKey.AddTo(manager.popupError.transform.GetChild(0).gameObject, UIFactory.Node("ButtonOk", manager.popupError.transform.GetChild(0)).Anchor(0.5f, 0).At(0, 46).Size(130, 130).AddButton(manager.OnClickPopupErrorOk, "Colouring/Yes"));
 
         manager.photoCanvas = PhotoFrame();
+
+        // Above every other screen of the game: a save that fails may end after the list is back.
+        var saveError = UIFactory.CanvasRoot("CanvasSaveError", 4);
+        manager.popupSaveError = Popup("PopupSaveError", saveError);
+        Message(manager.popupSaveError, PaintingGameManager.SAVE_ERROR_TEXT);
+        var errorCard = manager.popupSaveError.transform.GetChild(0);
+        BackKey.AddTo(errorCard.gameObject, UIFactory.Node("ButtonOk", errorCard).Anchor(0.5f, 0).At(0, 46).Size(130, 130).AddButton(manager.OnClickSaveErrorOk, "Colouring/Yes"));
     }
 
     private static void Message(Image popup, string text) =>

@@ -26,6 +26,7 @@ public sealed partial class PaintingGameManager
             return;
         }
         tempSticker = null;
+        stickersBeforeDrag = Stickers();
         StartDrag(GameObject.Instantiate(stickerTemplates[index]));
         mouseDown = true;
     }
@@ -41,13 +42,15 @@ public sealed partial class PaintingGameManager
         demoSticker = sticker;
     }
 
-    /// <summary>A placed sticker was pressed: a copy of it follows the pointer and the trash shows.</summary>
+    /// <summary>A placed sticker was pressed: a copy of it follows the pointer and the trash shows. The placed
+    /// one is only hidden until the drag ends, so a drag that is called off can put it back.</summary>
     private void PickUp(GameObject placed)
     {
         tempSticker = placed;
+        stickersBeforeDrag = Stickers();
         StartDrag(GameObject.Instantiate(placed));
         mouseDown = true;
-        GameObject.Destroy(placed);
+        placed.SetActive(false);
         trash.gameObject.SetActive(true);
     }
 
@@ -76,8 +79,38 @@ public sealed partial class PaintingGameManager
             DropGoneStickers();
             if (tempStickers.Count > MAX_STICKERS) GameObject.Destroy(tempStickers.Dequeue());
         }
-        GameObject.Destroy(demoSticker);
+        EndDrag(putBack: false);
+        RememberStickerDrag();
+    }
+
+    /// <summary>The trash took the sticker in tow: gone for good, the one it was picked up from with it.</summary>
+    public void ThrowStickerAway()
+    {
+        if (demoSticker is null) return;
+        EndDrag(putBack: false);
+        RememberStickerDrag();
+    }
+
+    /// <summary>Calls off a sticker drag (the picture closes, a tool or an undo comes first): a picked-up sticker
+    /// goes back where it was, a new one is not placed.</summary>
+    private void CancelStickerDrag()
+    {
+        if (demoSticker is null) return;
+        EndDrag(putBack: true);
+        stickersBeforeDrag = null;
+        mouseDown = false;
+    }
+
+    private void EndDrag(bool putBack)
+    {
+        if (demoSticker is not null) GameObject.Destroy(demoSticker);
         demoSticker = null;
+        if (tempSticker is { IsDestroyed: false } picked && !picked.activeSelf)
+        {
+            if (putBack) picked.SetActive(true);
+            else GameObject.Destroy(picked);
+        }
+        tempSticker = null;
         trash.gameObject.SetActive(false);
     }
 
@@ -90,14 +123,5 @@ public sealed partial class PaintingGameManager
             // A sticker picked up in this very frame is not destroyed yet, but already out of the picture.
             if (!s.IsDestroyed && s.activeInHierarchy) tempStickers.Enqueue(s);
         }
-    }
-
-    /// <summary>A sticker still in tow when the picture closes goes, with the trash, so the next picture starts
-    /// with the palette free.</summary>
-    private void EndStickerDrag()
-    {
-        if (demoSticker is not null) GameObject.Destroy(demoSticker);
-        demoSticker = null;
-        trash.gameObject.SetActive(false);
     }
 }

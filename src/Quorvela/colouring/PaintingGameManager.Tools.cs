@@ -21,22 +21,34 @@ public sealed partial class PaintingGameManager
         }
     }
 
-    public void PaintBrush() => SetTool(PaintStyle.brush);
-    public void PaintBucket() => SetTool(PaintStyle.bucket);
+    /// <summary>The brush and the fill paint with the palette's colours, so they show it.</summary>
+    public void PaintBrush()
+    {
+        SetTool(PaintStyle.brush);
+        ShowBasicColors();
+    }
+
+    public void PaintBucket()
+    {
+        SetTool(PaintStyle.bucket);
+        ShowBasicColors();
+    }
+
     public void NoneBrush() => SetTool(PaintStyle.none);
 
+    /// <summary>A new tool ends what the pointer still held with the last one.</summary>
     private void SetTool(PaintStyle style)
     {
+        EndGestures();
         paintStyle = style;
         ToogleButtons(style);
     }
 
     public void ShowStickerControls()
     {
+        SetTool(PaintStyle.sticker);
         stickerControls.SetActive(true);
         colorControls.SetActive(false);
-        paintStyle = PaintStyle.sticker;
-        ToogleButtons(PaintStyle.sticker);
     }
 
     public void ShowBasicColors()

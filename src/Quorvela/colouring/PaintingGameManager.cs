@@ -87,6 +87,9 @@ public sealed partial class PaintingGameManager : Behaviour
 
     private Camera cam = null!;
 
+    /// <summary>The press being held draws the line <see cref="lineDraw"/>.</summary>
+    private bool drawing;
+
     public bool PaintCanvasActive => paintCanvas.activeSelf;
 
     public bool IsPainterOff() => paintStyle == PaintStyle.none;
@@ -97,6 +100,7 @@ public sealed partial class PaintingGameManager : Behaviour
         cam = Camera.main ?? throw new InvalidOperationException("the colouring scene needs a main camera");
         camBasePos = cam.transform.position;
         camBaseZoom = cam.orthographicSize;
+        (currentCameraPos, currentCameraZoom) = (camBasePos, camBaseZoom);
         ManagerAudio.Instance?.PrepareVoices(Voices.Colours());
 
         trash = Lookup("Trashcan").GetComponent<Image>()!;
@@ -106,6 +110,7 @@ public sealed partial class PaintingGameManager : Behaviour
         popUp.gameObject.SetActive(false);
         trashPopUp.gameObject.SetActive(false);
         popupError?.gameObject.SetActive(false);
+        popupSaveError?.gameObject.SetActive(false);
 
         colorControls = Lookup("BasicColorControls");
         stickerControls = Lookup("StickerControls");
@@ -189,6 +194,7 @@ public sealed partial class PaintingGameManager : Behaviour
             s.SetActive(true);
             tempStickers.Enqueue(s);
         }
+        ForgetHistory();
     }
 
     /// <summary>The number written by the last two characters of a button's name.</summary>
@@ -203,6 +209,8 @@ public sealed partial class PaintingGameManager : Behaviour
 
     protected override void Update()
     {
+        WatchSaves();
+        if (paintCanvas.activeSelf) HistoryKeys();
         if (!hasPopup && Input.GetMouseButtonDown(0) && paintCanvas.activeSelf)
         {
             var ray = cam.ScreenPointToRay(Input.mousePosition);
@@ -214,8 +222,11 @@ public sealed partial class PaintingGameManager : Behaviour
                     break;
                 case PaintStyle.bucket:
                     if (Physics.Raycast(ray, out var fill, RAY_LENGTH) && fill.collider.CompareTag(ColouringPages.PAINTABLE_TAG)
-                        && fill.collider.GetComponent<RegionRenderer>() is { } region)
+                        && fill.collider.GetComponent<RegionRenderer>() is { } region && region.material.color != paintColor)
+                    {
+                        Remember(new FillStep(region, region.material.color, paintColor));
                         region.material.color = paintColor;
+                    }
                     break;
                 case PaintStyle.sticker:
                     if (Physics.Raycast(ray, out var touched, RAY_LENGTH) && touched.collider.CompareTag(STICKER_TAG)) PickUp(touched.collider.gameObject);
@@ -224,21 +235,30 @@ public sealed partial class PaintingGameManager : Behaviour
         }
 
         // A second finger ends the stroke: the line would otherwise go on as if one hand had drawn both.
-        if (mouseDown && paintStyle == PaintStyle.brush && Input.touchCount > 1) mouseDown = false;
+        if (drawing && mouseDown && Input.touchCount > 1)
+        {
+            EndStroke();
+            mouseDown = false;
+        }
+
+        // What is held is what the press took, whatever tool is chosen meanwhile: a sticker in tow or a line.
         if (Input.GetMouseButtonUp(0))
         {
             if (!mouseDown) return;
             mouseDown = false;
-            if (paintStyle == PaintStyle.sticker) DropSticker();
+            if (demoSticker is not null) DropSticker();
+            else EndStroke();
             return;
         }
         if (!mouseDown) return;
-        if (paintStyle == PaintStyle.brush) Paint();
-        else if (paintStyle == PaintStyle.sticker) StickerDrag();
+        if (demoSticker is not null) StickerDrag();
+        else if (drawing) Paint();
     }
 
     internal void StartLine()
     {
+        EndStroke();
+        drawing = true;
         lineDraw = GameObject.Instantiate(drawingTemplate);
         line = lineDraw.GetComponent<LineRenderer>()!;
         ConfigureLine(line, paintBrushThickness, paintColor);
@@ -256,6 +276,22 @@ public sealed partial class PaintingGameManager : Behaviour
         line.SetPosition(n, new Vector3(p.X, p.Y, paintLayer));
     }
 
+    /// <summary>The line being drawn is done: it becomes a step of the history.</summary>
+    private void EndStroke()
+    {
+        if (!drawing) return;
+        drawing = false;
+        if (lineDraw is not null && !lineDraw.IsDestroyed) Remember(new StrokeStep(this, lineDraw));
+    }
+
+    /// <summary>Ends whatever the pointer holds: a line stops, a sticker in tow goes back.</summary>
+    private void EndGestures()
+    {
+        EndStroke();
+        CancelStickerDrag();
+        mouseDown = false;
+    }
+
     // ---- Erasing ----
 
     public void ToggleTrashPopUp(bool delete)
@@ -265,7 +301,22 @@ public sealed partial class PaintingGameManager : Behaviour
         if (delete) Erase();
     }
 
+    /// <summary>Clears the open page; the history keeps what it took, so an undo brings it back.</summary>
     public void Erase()
+    {
+        EndGestures();
+        if (temp is not null)
+        {
+            var colours = Regions().Select(r => (r, r.material.color)).ToArray();
+            var strokes = lines[templateToLoad].Select(StrokeData.Of).ToArray();
+            var placed = Stickers();
+            if (strokes.Length > 0 || placed.Length > 0 || colours.Any(c => c.color != Color.white))
+                Remember(new EraseStep(this, strokes, placed, colours));
+        }
+        ClearPage();
+    }
+
+    private void ClearPage()
     {
         while (tempStickers.Count > 0) GameObject.Destroy(tempStickers.Dequeue());
         var own = lines[templateToLoad];
@@ -274,10 +325,16 @@ public sealed partial class PaintingGameManager : Behaviour
             GameObject.Destroy(own[0]);
             own.RemoveAt(0);
         }
-        if (temp is null) return;
+        foreach (var r in Regions()) r.material.color = Color.white;
+    }
+
+    /// <summary>The open page's regions, in child order.</summary>
+    private IEnumerable<RegionRenderer> Regions()
+    {
+        if (temp is null) yield break;
         foreach (var child in temp.transform.Children)
             if (child.gameObject.CompareTag(ColouringPages.PAINTABLE_TAG) && child.gameObject.GetComponent<RegionRenderer>() is { } r)
-                r.material.color = Color.white;
+                yield return r;
     }
 
     // ---- Leaving ----

@@ -32,8 +32,7 @@ public sealed class Trashcan : Behaviour, IPointerEnterHandler, IPointerExitHand
     {
         if (Input.GetMouseButtonUp(0) && deletable)
         {
-            if (pgm.demoSticker is not null) GameObject.Destroy(pgm.demoSticker);
-            pgm.demoSticker = null;
+            pgm.ThrowStickerAway();
             deletable = false;
             gameObject.SetActive(false);
         }

@@ -143,14 +143,8 @@ public static class ParentsTemplates
             .AddText("", 22, Color.FromHex("#2f73b5"), TextAnchor.MiddleLeft);
 
         var track = UIFactory.Node("Progress", root).Anchor(0, 0.5f).At(470, 0).Size(150, 36);
-        track.AddImage("Popup/ProgressTrack");
-        var fill = UIFactory.Node("ImageProgress", track).Fill().AddImage("Popup/ProgressFill");
-        fill.type = ImageType.Filled;
-        fill.fillMethod = FillMethod.Horizontal;
-        fill.fillOrigin = 0;
-        fill.fillAmount = 0;
         row.progress = track.gameObject;
-        row.imageProgress = fill;
+        row.imageProgress = track.AddProgressBar("ImageProgress");
         track.gameObject.SetActive(false);
 
         var download = PopupTemplates.Pill("ButtonDownload", root, "Popup/ButtonGreen", OfflineCollection.TEXT_DOWNLOAD, row.OnClickDownload, 210);

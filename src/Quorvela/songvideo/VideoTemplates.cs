@@ -67,12 +67,7 @@ public static partial class VideoTemplates
         root.gameObject.AddComponent<Waiting>().rect = spinner;
 
         var track = UIFactory.Node("ProgressTrack", panel).Anchor(0.5f, 0).At(0, 92).Size(560, 60);
-        track.AddImage("Popup/ProgressTrack");
-        var fill = UIFactory.Node("ImageProgressBar", track).Fill().AddImage("Popup/ProgressFill");
-        fill.type = ImageType.Filled;
-        fill.fillMethod = FillMethod.Horizontal;
-        fill.fillOrigin = 0;
-        fill.fillAmount = 0;
+        var fill = track.AddProgressBar("ImageProgressBar");
         var percentage = UIFactory.Node("TextPercentage", track).Fill(6).AddText("0%", 34);
 
         var popup = root.gameObject.AddComponent<PopupPreparingSong>();

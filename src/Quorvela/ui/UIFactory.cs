@@ -82,6 +82,18 @@ public static class UIFactory
         return t;
     }
 
+    /// <summary>A progress bar on the node: its track, and the fill (returned) that grows from the left, empty.</summary>
+    public static Image AddProgressBar(this RectTransform track, string fillName)
+    {
+        track.AddImage("Popup/ProgressTrack");
+        var fill = Node(fillName, track).Fill().AddImage("Popup/ProgressFill");
+        fill.type = ImageType.Filled;
+        fill.fillMethod = FillMethod.Horizontal;
+        fill.fillOrigin = 0;
+        fill.fillAmount = 0;
+        return fill;
+    }
+
     /// <summary>A button on the node's image (made from the picture when there is none yet).</summary>
     public static Button AddButton(this RectTransform rt, Action? onClick = null, string? sprite = null)
     {

@@ -98,6 +98,11 @@ public sealed class InputEventQueueTests
             ["Escape down", "Escape up", "-"]
         },
         {
+            "Ctrl+Z sent at once: Ctrl is still held in the frame Z goes down",
+            [[InputEvent.KeyPress(KeyCode.LeftControl), InputEvent.KeyPress(KeyCode.Z), InputEvent.KeyRelease(KeyCode.LeftControl), InputEvent.KeyRelease(KeyCode.Z)]],
+            ["LeftControl down Z down", "LeftControl up Z up", "-"]
+        },
+        {
             "a finger's tap in one frame: it is the pointer too",
             [[InputEvent.TouchBegin(5, A), InputEvent.TouchEnd(5, A)]],
             ["down(100,200) finger5 began(100,200)", "up(100,200) finger5 ended(100,200)", "-"]

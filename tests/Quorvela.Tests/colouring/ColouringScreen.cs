@@ -87,6 +87,19 @@ internal sealed class ColouringScreen : IDisposable
         public void Release(Vector2 at) => pending.Enqueue(i => i.ReleasePointer(at));
         public void Wheel(float ticks) => pending.Enqueue(i => i.wheel += ticks);
 
+        /// <summary>The keys go down together in one frame (a chord such as Ctrl+Z) and up in the next.</summary>
+        public void Chord(params KeyCode[] keys)
+        {
+            pending.Enqueue(i =>
+            {
+                foreach (var k in keys) i.PressKey(k);
+            });
+            pending.Enqueue(i =>
+            {
+                foreach (var k in keys) i.ReleaseKey(k);
+            });
+        }
+
         /// <summary>Fingers landing, moving and lifting as a touch screen reports them, one frame.</summary>
         public void Touch(Action<InputState> fingers) => pending.Enqueue(fingers);
 

@@ -81,6 +81,34 @@ public sealed class StickerTests : IDisposable
     }
 
     [Fact]
+    public void AfterStickersTheBrushAndFillShowTheColoursAndAStickerDragEndsInAnyTool()
+    {
+        Place(2, 0, 0);
+        foreach (var tool in new[] { "ButtonBucket", "ButtonBrush" })
+        {
+            s.h.Click("CanvasPainting/Tools/ButtonSticker");
+            s.h.Click("CanvasPainting/Tools/" + tool);
+            Assert.True(M.colorControls.activeSelf, tool);
+            Assert.False(M.stickerControls.activeSelf, tool);
+        }
+        s.Drag(OnPage(-2, -2), OnPage(-1, -2));
+        var line = Assert.Single(M.lines[0]).GetComponent<LineRenderer>()!;
+        int points = line.positionCount;
+        Assert.True(points > 5);
+
+        // The move tool keeps the sticker palette: a sticker taken there is placed, and no line grows meanwhile.
+        s.h.Click("CanvasPainting/Tools/ButtonSticker");
+        s.h.Click("CanvasPainting/Tools/ButtonMove");
+        Assert.True(M.stickerControls.activeSelf);
+        Place(4, 1, 1);
+        Place(6, -1, 1);
+        Assert.Equal(points, line.positionCount);
+        Assert.Null(M.demoSticker);
+        Assert.Equal(3, Live(PaintingGameManager.STICKER_TAG).Count());
+        Assert.Empty(Live(PaintingGameManager.DEMO_STICKER_TAG));
+    }
+
+    [Fact]
     public void APaletteButtonPressedWhileADraggedStickerExistsDoesNothing()
     {
         s.input.Press(s.Centre(s.PaletteSticker(1)));

@@ -471,6 +471,32 @@ public sealed class MemoryGameTests : IDisposable
         Assert.Equal(8, C.cards.Count);
     }
 
+    /// <summary>Two children's fingers on two cards at once, landing and lifting together within one frame, as
+    /// the device queue hands them to the frames.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TwoFingersTappingTwoCardsAtOnceAreJudgedAsTwoTapsInOrder(bool pair)
+    {
+        var a = C.cards[0];
+        var b = C.cards[pair ? Partner(0) : Stranger(0)];
+        Vector2 at = UIPass.WindowRect(a.imageClose.rectTransform).center, bt = UIPass.WindowRect(b.imageClose.rectTransform).center;
+        foreach (var e in new[] { InputEvent.TouchBegin(1, at), InputEvent.TouchBegin(2, bt), InputEvent.TouchEnd(1, at), InputEvent.TouchEnd(2, bt) }) h.Devices.Enqueue(e);
+        h.StepSeconds(2 * Card.TIME_TO_TURN + 0.1);
+        if (pair)
+        {
+            Assert.Equal(1, C.hitCounter);
+            Assert.True(FaceUp(a) && FaceUp(b));
+        }
+        else
+        {
+            Assert.Equal(1, Played("gameMemoryWrong"));
+            Assert.True(h.StepUntil(() => !C.isAnalizing, 120));
+            h.StepSeconds(2 * Card.TIME_TO_TURN + 0.1);
+            Assert.True(FaceDown(a) && FaceDown(b));
+        }
+        AssertNoCardStrandedOpen();
+    }
 }
 
 /// <summary>The game at different window sizes.</summary>

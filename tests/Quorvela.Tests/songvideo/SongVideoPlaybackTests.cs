@@ -1,3 +1,4 @@
+using System.Numerics;
 using Quorvela.Engine;
 
 namespace Quorvela.Tests.songvideo;
@@ -139,6 +140,35 @@ public sealed class SongVideoPlaybackTests() : SongsFromTheMenu(Length)
         h.Release();
         h.StepSeconds(Length);
         Assert.Equal(rate + 1, RateCounter);
+    }
+
+    [Fact]
+    public void AFingerHeldOnBackFillsTheRingAsThePointerDoesEvenWhileAnotherFingerRestsOnTheVideo()
+    {
+        Cache(Song(0));
+        Choose(0, play: false);
+        Assert.True(h.StepUntil(() => Playing, 10));
+        var back = UIPass.WindowRect(h.Get(MainController.TEMPLATE_VIDEO + "/ButtonBack").rectTransform!).center;
+        var ring = CanvasVideo.Instance!.imageButtonBackFill;
+
+        // The only finger, lifted after half the hold: the ring empties.
+        h.Devices.Enqueue(InputEvent.TouchBegin(1, back));
+        h.Step(50);
+        Assert.Equal(0.5f, ring.fillAmount, 3);
+        h.Devices.Enqueue(InputEvent.TouchEnd(1, back));
+        h.Step();
+        Assert.Equal(0f, ring.fillAmount);
+
+        // One child's finger rests on the picture; another's holds the back button to the end of the ring.
+        h.Devices.Enqueue(InputEvent.TouchBegin(2, new Vector2(683, 500)));
+        h.Devices.Enqueue(InputEvent.TouchBegin(3, back));
+        h.Step(2);
+        Assert.True(Playing);
+        h.Step(99);
+        AssertBackOnTheMenu(muted: false);
+        h.Devices.Enqueue(InputEvent.TouchEnd(3, back));
+        h.Devices.Enqueue(InputEvent.TouchEnd(2, new Vector2(683, 500)));
+        h.Step(3);
     }
 
     [Fact]
