@@ -38,23 +38,18 @@ public static class Voices
     private static string? Named(IReadOnlyList<string>? names, int index) =>
         names is not null && index >= 0 && index < names.Count ? VoiceBook.WordKey(names[index]) : null;
 
-    /// <summary>Everything the word game can say over a song: its words, their letters and the praises.</summary>
-    public static IEnumerable<string> ForSong(GameData.Music music)
+    /// <summary>What the word game can say of these words: each word and each of its letters.</summary>
+    public static IEnumerable<string> ForWords(IEnumerable<string> words)
     {
         var keys = new List<string>();
-        foreach (var window in music.words)
+        foreach (string word in words)
         {
-            foreach (string word in window.words)
+            keys.Add(Word(word));
+            foreach (char c in word.ToUpperInvariant())
             {
-                keys.Add(Word(word));
-                foreach (char c in word.ToUpperInvariant())
-                {
-                    if (Letter(c) is { } letter) keys.Add(letter);
-                }
+                if (Letter(c) is { } letter) keys.Add(letter);
             }
         }
-        keys.Add(Word(PRAISE_WORD));
-        keys.Add(Word(PRAISE_DONE));
         return keys.Distinct(StringComparer.Ordinal);
     }
 

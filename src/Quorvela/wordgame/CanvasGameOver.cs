@@ -29,6 +29,7 @@ public sealed class CanvasGameOver : Behaviour
             else
             {
                 iconNewRecord.SetActive(false);
+                if (points > 0) ManagerAudio.Instance?.Speak(Voices.Word(Voices.PRAISE_WORD));
             }
         }
         else

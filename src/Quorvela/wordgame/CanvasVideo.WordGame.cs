@@ -70,14 +70,27 @@ public sealed partial class CanvasVideo
             yield break;
         }
         randMax = random.Next(1, 3);
-        // The span opens seconds after the video: time enough to fetch the song's few voices.
-        ManagerAudio.Instance?.PrepareVoices(Voices.ForSong(music));
+        ManagerAudio.Instance?.PrepareVoices([Voices.Word(Voices.PRAISE_WORD), Voices.Word(Voices.PRAISE_DONE)]);
         while (true)
         {
             float t = (float)Time.time - timeGameStart;
+            PrepareVoices(music, t);
             if (music.timeStart < t && t < music.timeEnd) GameStep(music, t);
             yield return Wait.Seconds(TIME_STEP);
         }
+    }
+
+    /// <summary>Seconds of the song ahead whose words' voices are fetched: a window's voices are there before
+    /// it opens, and a long song never asks for its hundred voices at once.</summary>
+    public const float VOICE_LOOKAHEAD = 20f;
+
+    private int windowsPrepared;
+
+    /// <summary>Windows are in time order: each is asked for once, as it comes within the look-ahead.</summary>
+    private void PrepareVoices(GameData.Music song, float t)
+    {
+        while (windowsPrepared < song.words.Count && song.words[windowsPrepared].timeStart < t + VOICE_LOOKAHEAD)
+            ManagerAudio.Instance?.PrepareVoices(Voices.ForWords(song.words[windowsPrepared++].words));
     }
 
     private void GameStep(GameData.Music song, float t)

@@ -60,12 +60,14 @@ public sealed class VoiceWindowTests : IDisposable
             ["QUORVELA_CONTENT_URL"] = server.BaseAddress.ToString().TrimEnd('/') + "/quorvela/",
             ["QUORVELA_NO_AUDIO"] = "1",
         });
+        // The easy game drops only the letter needed next, so a word is finished well inside the short video.
+        WaitFor(app, t => Active(t, "CanvasMain/SwitchGameType"), 15, "the difficulty switch");
+        app.Send(new { cmd = "click", path = "CanvasMain/SwitchGameType" });
         WordGameWindowTests.OpenThePlayedSong(app, path => app.Send(new { cmd = "click", path }));
 
-        double until = app.Tree().GetProperty("time").GetDouble() + 60;
         for (int caught = 1; ; caught++)
         {
-            Assert.True(app.Tree().GetProperty("time").GetDouble() < until, "no word was finished within a minute");
+            Assert.True(Active(Objects(app), WordGameWindowTests.Area), "the video ended before a word was finished");
             var (path, _) = WordGameWindowTests.NextNeeded(app, out string letter);
             string word = WordGameWindowTests.Get(app, "wordChoosed").GetString()!;
             app.Send(new { cmd = "click", path });

@@ -106,7 +106,7 @@ public sealed class SpeakingTests() : SongsFromTheMenu(60)
     public void ACaughtLetterSaysItsNameAFinishedWordSaysTheWordAndTheVideoGivesWayMeanwhile()
     {
         var song = C.currentCollection!.musics[0];
-        Voices(global::Voices.ForSong(song).ToArray());
+        Voices(global::Voices.ForWords(song.words.SelectMany(w => w.words)).ToArray());
         var overlay = PlayFirstSong();
         var player = video.LastPlayer!;
         Assert.Equal(1f, player.Volume);
