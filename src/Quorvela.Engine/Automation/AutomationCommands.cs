@@ -282,6 +282,8 @@ internal sealed class AutomationCommands(bool acceptsInput, ShotFolder shots, As
             w.WriteNumber("presented", video.FramesPresented);
             w.WriteEndObject();
         }
+        // The managed heap's live size for long runs that watch for growth (not a full collection: cheap to ask).
+        w.WriteNumber("managedHeapBytes", GC.GetTotalMemory(forceFullCollection: false));
         w.WriteNumber("frame", host.Clock.frameCount);
         w.WriteNumber("time", host.Clock.time);
     }
