@@ -159,6 +159,7 @@ public static class DesktopRunner
             {
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(background);
+                renderer.ShowScene(host.Scenes.activeScene, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 renderer.BeginFrame();
                 recorder.Replay();
                 renderer.EndReplay();
