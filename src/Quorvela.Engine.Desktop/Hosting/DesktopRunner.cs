@@ -92,6 +92,7 @@ public static class DesktopRunner
     public static void Run(DesktopOptions options, Action<GameHost> boot)
     {
         Pictures.StartWarmUp();
+        RaylibAudioDevice.StartOpening();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
