@@ -34,6 +34,7 @@ internal static class Pictures
     private static readonly Dictionary<(string file, int width, int height), SKBitmap> ahead = [];
     private static List<(string file, int width, int height)>? firstFrame = [];
     private static string? recordFile;
+    private static int madeAhead;
 
     /// <summary>
     /// Loading Skia and compiling the SVG reader cost the first picture more than a tenth of a second: started
@@ -78,6 +79,7 @@ internal static class Pictures
             using var svg = new SKSvg();
             if (LoadNow(svg, file, null) is { } picture && RasteriseNow(picture, w, h, 0, 0, w, h, file) is { } bitmap)
                 ahead[(file, w, h)] = bitmap;
+            madeAhead = ahead.Count;
         }
     }
 
@@ -89,6 +91,7 @@ internal static class Pictures
         var made = firstFrame;
         firstFrame = null;
         AwaitWarmUp();
+        if (madeAhead > 0) Debug.Log($"the first frame took {madeAhead - ahead.Count} of the {madeAhead} pictures rasterised ahead");
         foreach (var bitmap in ahead.Values) bitmap.Dispose();
         ahead.Clear();
         if (recordFile is null) return;
