@@ -29,7 +29,7 @@ int height = size is [_, var h] && int.TryParse(h, out int ph) && ph >= 400 ? ph
 
 // Disposed after the window has closed and the players have gone with their scene.
 using var video = new LibVlcVideoBackend();
-DesktopRunner.Run(new DesktopOptions
+bool shown = DesktopRunner.Run(new DesktopOptions
 {
     Video = video,
     StateFolder = AppFolders.StateDirectory,
@@ -41,4 +41,4 @@ DesktopRunner.Run(new DesktopOptions
     // "frames": each frame is 1/60 s of the app's time (pictures taken at fixed times, whatever the load).
     FixedFrameSeconds = automation is not null && Environment.GetEnvironmentVariable("QUORVELA_AUTOMATION_CLOCK") == "frames" ? 1f / 60 : null,
 }, QuorvelaApp.Boot);
-return 0;
+return shown ? 0 : 1;

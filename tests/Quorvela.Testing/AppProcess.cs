@@ -79,8 +79,11 @@ public sealed class AppProcess : IDisposable
         if (bare)
         {
             string display = Environment.GetEnvironmentVariable("DISPLAY")!;
+            string? cookie = Environment.GetEnvironmentVariable("XAUTHORITY");
             info.Environment.Clear();
             info.Environment["DISPLAY"] = display;
+            // The display's cookie comes with the display in a login too (xvfb-run makes one).
+            if (cookie is not null) info.Environment["XAUTHORITY"] = cookie;
             info.Environment["HOME"] = home;
             info.Environment["XDG_CACHE_HOME"] = Path.Combine(home, "cache");
             // A runtime folder is the user's alone (0700), as a login makes it.

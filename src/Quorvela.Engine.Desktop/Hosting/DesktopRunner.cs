@@ -93,8 +93,17 @@ public static class DesktopRunner
         return clock.Elapsed.TotalSeconds - before;
     }
 
-    public static void Run(DesktopOptions options, Action<GameHost> boot)
+    /// <summary>Opens the window and runs the app in it until it closes; false, with one log line, when there
+    /// is no display to open it on (one named but unreachable, or a session with no X server).</summary>
+    public static bool Run(DesktopOptions options, Action<GameHost> boot)
     {
+        if (!X11Errors.DisplayOpens())
+        {
+            Debug.LogError(Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } named
+                ? "no window can be opened: the display \"" + named + "\" cannot be reached"
+                : "no window can be opened: there is no X display (DISPLAY is not set; a Wayland session needs XWayland)");
+            return false;
+        }
         Pictures.StartWarmUp(options.StateFolder);
         RaylibAudioDevice.StartOpening();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -211,5 +220,6 @@ public static class DesktopRunner
         input.Dispose();
         platform.Dispose();
         Raylib.CloseWindow();
+        return true;
     }
 }

@@ -99,6 +99,24 @@ internal static unsafe class X11Errors
         public byte minor_code;
     }
 
+    /// <summary>True when the X display named by DISPLAY takes a connection. The window library, unable to reach
+    /// one, writes a warning and then crashes the process inside its own start, so this is asked first.</summary>
+    public static bool DisplayOpens()
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return true;
+        try
+        {
+            nint display = XOpenDisplay(null);
+            if (display == 0) return false;
+            XCloseDisplay(display);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>True when a window manager runs on the display (it then draws a title bar round the window).</summary>
     public static bool WindowManagerRuns()
     {

@@ -4,10 +4,11 @@ using Raylib_cs;
 namespace Quorvela.Engine.Desktop;
 
 /// <summary>
-/// The mouse (touch 0 while no finger is down), the fingers of a touch screen, the wheel and the few keys the app reads. Presses, releases, wheel ticks and keys come
-/// from the X server's own event stream where there is one, queued so that each reaches a frame of its own;
-/// the window's polling stands in elsewhere (a Wayland session without XWayland), where a press and release
-/// within one frame can still be missed. The pointer's position between presses follows the window.
+/// The mouse (touch 0 while no finger is down), the fingers of a touch screen, the wheel and the few keys the
+/// app reads. Presses, releases, fingers, wheel ticks and keys come from the X server's own event stream where
+/// there is one, queued so that each reaches a frame of its own; the window's polling stands in elsewhere (a
+/// Wayland session without XWayland), where a press and release within one frame can still be missed. The
+/// pointer's position between presses follows the window.
 /// </summary>
 internal sealed class RaylibInput : IInputSource, IDisposable
 {

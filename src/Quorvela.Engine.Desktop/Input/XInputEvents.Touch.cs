@@ -78,7 +78,7 @@ internal sealed unsafe partial class XInputEvents
 
     /// <summary>libXi's decoded device event (XIDeviceEvent); for a touch, <c>detail</c> is the finger's id.</summary>
     [StructLayout(LayoutKind.Sequential)]
-    internal struct XIDeviceEvent
+    private struct XIDeviceEvent
     {
         public int type;
         public nuint serial;

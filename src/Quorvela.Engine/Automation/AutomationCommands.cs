@@ -268,8 +268,10 @@ internal sealed class AutomationCommands(bool acceptsInput, ShotFolder shots, As
             w.WriteNumber("presented", video.FramesPresented);
             w.WriteEndObject();
         }
-        w.WriteNumber("frame", Time.frameCount);
-        w.WriteNumber("time", Time.time);
+        // The managed heap's live size for long runs that watch for growth (not a full collection: cheap to ask).
+        w.WriteNumber("managedHeapBytes", GC.GetTotalMemory(forceFullCollection: false));
+        w.WriteNumber("frame", host.Clock.frameCount);
+        w.WriteNumber("time", host.Clock.time);
     }
 
     private static void WriteGallery(GameHost host, Utf8JsonWriter w)
@@ -313,8 +315,8 @@ internal sealed class AutomationCommands(bool acceptsInput, ShotFolder shots, As
     private static void WriteTree(GameHost host, Utf8JsonWriter w)
     {
         w.WriteString("scene", host.Scenes.activeScene);
-        w.WriteNumber("frame", Time.frameCount);
-        w.WriteNumber("time", Time.time);
+        w.WriteNumber("frame", host.Clock.frameCount);
+        w.WriteNumber("time", host.Clock.time);
         w.WriteStartArray("objects");
         WriteLevel(ObjectPath.Roots(host), "", w);
         w.WriteEndArray();

@@ -130,6 +130,8 @@ public sealed class AutomationServer : IFrameHook, IDisposable
     private async Task Serve(TcpClient connection, Client client)
     {
         using var _ = connection;
+        // Each reply is one short line: it goes at once instead of waiting for the last one's acknowledgement.
+        connection.NoDelay = true;
         var stream = connection.GetStream();
         using var reader = new StreamReader(stream, new UTF8Encoding(false));
         var writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true, NewLine = "\n" };
@@ -189,6 +191,11 @@ public sealed class AutomationServer : IFrameHook, IDisposable
         {
             using var doc = JsonDocument.Parse(line);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("not an object");
+            if (CommandFields.Unreadable(doc.RootElement) is { } why)
+            {
+                reply(AutomationCommands.Error(why));
+                return;
+            }
             client.queue.Enqueue(new Pending(doc.RootElement.Clone(), reply, client));
         }
         catch (JsonException e)
@@ -201,7 +208,7 @@ public sealed class AutomationServer : IFrameHook, IDisposable
     {
         while (!commands.Busy && NextCommand() is { } pending)
         {
-            if (AutomationCommands.Name(pending.command) == "wait") StartWait(pending);
+            if (AutomationCommands.Name(pending.command) == "wait") StartWait(pending, host.Clock);
             else commands.Start(pending.command, pending.reply);
         }
         commands.BeforeFrame(host, input);
@@ -225,7 +232,7 @@ public sealed class AutomationServer : IFrameHook, IDisposable
         return null;
     }
 
-    private static void StartWait(Pending pending)
+    private static void StartWait(Pending pending, Clock clock)
     {
         var fields = new CommandFields(pending.command);
         int frames;
@@ -242,12 +249,12 @@ public sealed class AutomationServer : IFrameHook, IDisposable
         }
         var client = pending.client;
         client.framesLeft = frames;
-        client.untilTime = seconds > 0 ? Time.time + seconds : double.MinValue;
+        client.untilTime = seconds > 0 ? clock.time + seconds : double.MinValue;
         client.waiting = pending;
     }
 
     /// <summary>Counts down every client's wait by the frame that just ended.</summary>
-    private void AdvanceWaits()
+    private void AdvanceWaits(Clock clock)
     {
         lock (clients)
         {
@@ -256,17 +263,17 @@ public sealed class AutomationServer : IFrameHook, IDisposable
                 if (client.waiting is not { } pending) continue;
                 client.framesLeft--;
                 if (client.gone) client.waiting = null;
-                else if (client.framesLeft <= 0 && Time.time + 1e-7 >= client.untilTime)
+                else if (client.framesLeft <= 0 && clock.time + 1e-7 >= client.untilTime)
                 {
                     client.waiting = null;
-                    pending.reply(AutomationCommands.Ok(w => { w.WriteNumber("frame", Time.frameCount); w.WriteNumber("time", Time.time); }));
+                    pending.reply(AutomationCommands.Ok(w => { w.WriteNumber("frame", clock.frameCount); w.WriteNumber("time", clock.time); }));
                 }
             }
         }
     }
     public void AfterFrame(GameHost host)
     {
-        AdvanceWaits();
+        AdvanceWaits(host.Clock);
         commands.AfterFrame(host);
     }
 

@@ -43,7 +43,6 @@ public sealed class GameHost
     private readonly List<IFrameHook> hooks = [];
     private readonly List<(string path, Action<bool>? done)> captures = [];
     private readonly List<(string path, Action<bool>? done)> dueCaptures = [];
-    private bool firstFrame = true;
 
     public GameHost(HostOptions options)
     {
@@ -58,7 +57,7 @@ public sealed class GameHost
         RethrowBehaviourErrors = options.RethrowBehaviourErrors;
         Objects = new ObjectRegistry(this);
         Routines = new RoutineScheduler(this);
-        Tweens = new TweenEngine();
+        Tweens = new TweenEngine(Clock);
         World = new WorldPass();
         UI = new UIPass(this);
         Events = new EventSystem(this);
@@ -69,7 +68,6 @@ public sealed class GameHost
         Resources = new ResourceStore(options.ContentRoot);
         Settings = new SettingsStore(options.SettingsPath);
         MakeCurrent();
-        Time.Reset();
     }
 
     /// <summary>The host whose frame is running (or was made last).</summary>
@@ -98,6 +96,9 @@ public sealed class GameHost
     public IFontMetrics Fonts { get; }
     public IVideoBackend? Video { get; }
     public InputState InputState { get; } = new();
+
+    /// <summary>This host's frame time; <see cref="Time"/> reads the current host's.</summary>
+    public Clock Clock { get; } = new();
 
     /// <summary>Frame times, recorded by the loop that drives the host (the window's); empty in a host stepped by hand.</summary>
     public FrameStats Stats { get; } = new();
@@ -139,18 +140,7 @@ public sealed class GameHost
     public void Step(float seconds)
     {
         MakeCurrent();
-        if (firstFrame)
-        {
-            firstFrame = false;
-            Time.deltaTime = 0;
-        }
-        else
-        {
-            float dt = Math.Clamp(seconds, 0f, Time.MaxDeltaTime);
-            Time.deltaTime = dt;
-            Time.time += dt;
-            Time.frameCount++;
-        }
+        Clock.Advance(seconds);
 
         InputState.BeginFrame();
         Options.Input?.Poll(InputState);

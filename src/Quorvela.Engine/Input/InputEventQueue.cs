@@ -22,9 +22,10 @@ public readonly record struct InputEvent(InputEventKind kind, Vector2 position =
 /// Device events in the order they happened, handed to the frames so that none is lost: a frame takes events
 /// until one would be the second of its kind in that frame (a second press or release of the pointer or of any
 /// finger, a second wheel tick, a second change of the same key, a key let go after another went down, a
-/// finger's move after it landed), and that one and everything after it wait for the next frame. A quick tap whose press and release arrived together is a
-/// press in one frame and a release in the next, as if it had been slow; two fingers landing together land in
-/// two frames, in their order; a finger's moves within one frame add up to one.
+/// finger's move after it landed), and that one and everything after it wait for the next frame. A quick tap
+/// whose press and release arrived together is a press in one frame and a release in the next, as if it had
+/// been slow; two fingers landing together land in two frames, in their order; a finger's moves within one
+/// frame add up to one.
 /// </summary>
 public sealed class InputEventQueue
 {

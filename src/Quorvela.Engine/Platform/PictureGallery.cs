@@ -62,7 +62,7 @@ public sealed class PictureGallery
         {
             Debug.LogError("a gallery picture needs plain names and the type jpg or png: \"" + baseName + "\", \"" + album + "\", \"" + fileType + "\"");
             request.write = Task.FromResult(DENIED);
-            request.started = Time.time;
+            request.started = host.Clock.time;
             writing.Add(request);
             return;
         }
@@ -88,7 +88,7 @@ public sealed class PictureGallery
                 Debug.LogError("a gallery picture could not be stored: " + request.write.Exception?.GetBaseException().Message);
                 reply = DENIED;
             }
-            else if (Time.time - request.started > timeoutSeconds)
+            else if (host.Clock.time - request.started > timeoutSeconds)
             {
                 reply = TIMEOUT;
                 var late = request.write;
@@ -120,7 +120,7 @@ public sealed class PictureGallery
             {
                 var format = request.fileType == "png" ? PictureFormat.Png : PictureFormat.Jpeg;
                 byte[]? picture = host.Platform.EncodeScreen(format);
-                request.started = Time.time;
+                request.started = host.Clock.time;
                 if (picture is null)
                 {
                     Debug.LogError("the screen could not be captured for the gallery");

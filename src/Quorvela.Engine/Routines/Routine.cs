@@ -76,13 +76,13 @@ public sealed class RoutineScheduler
             }
             r.wait = r.body.Current;
             // Whatever it waits for, a routine that yields gives up the rest of this frame.
-            r.resumeFrame = Time.frameCount + 1;
+            r.resumeFrame = host.Clock.frameCount + 1;
             switch (r.wait.kind)
             {
                 case WaitKind.NextFrame:
                     return;
                 case WaitKind.Seconds:
-                    r.resumeTime = Time.time + r.wait.seconds;
+                    r.resumeTime = host.Clock.time + r.wait.seconds;
                     return;
                 case WaitKind.Routine:
                     var child = new Routine(r.host, r.wait.routine!) { parent = r };
@@ -136,11 +136,11 @@ public sealed class RoutineScheduler
         for (int i = 0; i < count; i++)
         {
             var r = running[i];
-            if (r.IsDone || r.child is not null || Time.frameCount < r.resumeFrame) continue;
+            if (r.IsDone || r.child is not null || host.Clock.frameCount < r.resumeFrame) continue;
             bool ready = r.wait.kind switch
             {
-                WaitKind.NextFrame => Time.frameCount >= r.resumeFrame,
-                WaitKind.Seconds => Time.time + Epsilon >= r.resumeTime,
+                WaitKind.NextFrame => host.Clock.frameCount >= r.resumeFrame,
+                WaitKind.Seconds => host.Clock.time + Epsilon >= r.resumeTime,
                 WaitKind.Until => Check(r),
                 _ => false,
             };

@@ -21,7 +21,7 @@ public abstract class Behaviour : Component
         {
             if (enabledSelf == value) return;
             enabledSelf = value;
-            GameHost.Current.Objects.RefreshEnabled(this);
+            gameObject.host.Objects.RefreshEnabled(this);
         }
     }
 
@@ -45,12 +45,12 @@ public abstract class Behaviour : Component
     internal void CallOnDestroy() => OnDestroy();
 
     /// <summary>Runs the routine at once up to its first wait and keeps it on this behaviour.</summary>
-    public Routine StartRoutine(IEnumerator<Wait> routine) => GameHost.Current.Routines.Start(this, routine);
+    public Routine StartRoutine(IEnumerator<Wait> routine) => gameObject.host.Routines.Start(this, routine);
 
     public void StopRoutine(Routine? routine)
     {
-        if (routine is not null) GameHost.Current.Routines.Stop(routine);
+        if (routine is not null) gameObject.host.Routines.Stop(routine);
     }
 
-    public void StopAllRoutines() => GameHost.Current.Routines.StopAll(this);
+    public void StopAllRoutines() => gameObject.host.Routines.StopAll(this);
 }

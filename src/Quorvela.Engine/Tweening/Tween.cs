@@ -14,6 +14,7 @@ internal enum TweenKind : byte
 /// </summary>
 public sealed class Tween
 {
+    internal TweenEngine engine = null!;
     internal object target = null!;
     internal TweenKind kind;
     internal Vector4 from;
@@ -60,9 +61,9 @@ public sealed class Tween
         hasFrom = false;
         captured = false;
         delay = 0;
-        createdAt = Time.time;
+        createdAt = engine.clock.time;
         done = false;
-        if (!listed) GameHost.Current.Tweens.Relist(this);
+        if (!listed) engine.Relist(this);
         return this;
     }
 

@@ -6,14 +6,15 @@ namespace Quorvela.Engine;
 public sealed class TweenEngine
 {
     private readonly List<Tween> live = [];
+    internal readonly Clock clock;
 
-    internal TweenEngine() { }
+    internal TweenEngine(Clock clock) => this.clock = clock;
 
     public int Count => live.Count;
 
     internal Tween Add(object target, TweenKind kind, Vector4 to, float duration)
     {
-        var t = new Tween { target = target, kind = kind, to = to, duration = duration, createdAt = Time.time, listed = true };
+        var t = new Tween { engine = this, target = target, kind = kind, to = to, duration = duration, createdAt = clock.time, listed = true };
         live.Add(t);
         return t;
     }
@@ -68,7 +69,7 @@ public sealed class TweenEngine
             var t = live[i];
             if (t.done) { anyDone = true; continue; }
             if (IsDead(t.target)) { t.done = true; anyDone = true; continue; }
-            double elapsed = Time.time - t.StartTime;
+            double elapsed = clock.time - t.StartTime;
             if (elapsed < -1e-9) continue;
             if (!t.captured) Capture(t);
             float p = t.duration <= 0 ? 1f : (float)Math.Clamp(elapsed / t.duration + 1e-9, 0, 1);

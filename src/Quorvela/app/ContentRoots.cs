@@ -80,15 +80,16 @@ public static class ContentRoots
         address = address.Trim();
         if (IsRemote(address)) return address;
         bool relative = address.Length > 0 && !address.StartsWith('/') && !address.Contains('\\') && !Uri.TryCreate(address, UriKind.Absolute, out _);
-        if (relative && localRoot is not null)
+        if (relative && localRoot is null)
         {
-            string path = Path.GetFullPath(Path.Combine(Path.GetDirectoryName(configurationFile)!, Uri.UnescapeDataString(address.Split('?', '#')[0])));
-            string root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(localRoot)) + "/";
-            if (path.StartsWith(root, StringComparison.Ordinal)) return path;
+            if (Uri.TryCreate(configurationFile, UriKind.Absolute, out var baseUri) && Uri.TryCreate(baseUri, address, out var resolved)) return resolved.ToString();
         }
-        else if (relative && Uri.TryCreate(configurationFile, UriKind.Absolute, out var baseUri) && Uri.TryCreate(baseUri, address, out var resolved))
+        else if (relative && Uri.UnescapeDataString(address.Split('?', '#')[0]) is var inFolder && !inFolder.Contains('\0'))
         {
-            return resolved.ToString();
+            string path = Path.GetFullPath(Path.Combine(Path.GetDirectoryName(configurationFile)!, inFolder));
+            string root = Path.GetFullPath(localRoot!);
+            if (!root.EndsWith('/')) root += "/";
+            if (path.StartsWith(root, StringComparison.Ordinal)) return path;
         }
         Debug.LogWarning("the configuration's address \"" + address + "\" points nowhere the app reads from: it is not fetched");
         return null;

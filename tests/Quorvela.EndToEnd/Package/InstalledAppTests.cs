@@ -147,6 +147,26 @@ public sealed class InstalledAppTests(InstalledApp installed) : IClassFixture<In
         var headless = InstalledApp.RunAny(installed.Launcher, [], new Dictionary<string, string>());
         Assert.Equal(1, headless.status);
         Assert.Equal(["quorvela: no display to open a window on (neither DISPLAY nor WAYLAND_DISPLAY is set)"], headless.stderr.Trim().Split('\n'));
+
+        // A display named but not there: said, status 1, no crash in the window library.
+        string home = Directory.CreateTempSubdirectory("quorvela-no-display-").FullName;
+        try
+        {
+            var unreachable = InstalledApp.RunAny(installed.Launcher, [], new Dictionary<string, string>
+            {
+                ["DISPLAY"] = ":9999",
+                ["XDG_STATE_HOME"] = Path.Combine(home, "state"),
+                ["XDG_DATA_HOME"] = Path.Combine(home, "data"),
+                ["XDG_CONFIG_HOME"] = Path.Combine(home, "config"),
+                ["XDG_RUNTIME_DIR"] = home,
+            });
+            Assert.Equal(1, unreachable.status);
+            Assert.Contains("no window can be opened: the display \":9999\" cannot be reached", unreachable.stderr, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(home, recursive: true);
+        }
     }
 
     private static bool Listening(int port)

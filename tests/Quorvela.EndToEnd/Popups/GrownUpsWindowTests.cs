@@ -82,6 +82,36 @@ public sealed class GrownUpsWindowTests : IDisposable
     }
 
     [Fact]
+    public async Task TheTimeRunsOutDuringASongWhichPlaysToItsEndBeforeTheRest()
+    {
+        string catalogue = Path.Combine(AppProcess.RepoRoot(), "src", "Quorvela", "content", "catalogue.json");
+        using var server = await ContentServerProcess.StartAsync(Path.Combine(root, "content"), catalogue, "--lazy", "--max-seconds", "8", "--videos", "4-0");
+        string baseUrl = server.BaseAddress.ToString().TrimEnd('/');
+        // Three seconds left of the day's fifteen minutes.
+        string config = Config("{\"ScreenTimeMinutes\":15,\"ScreenTimeUsedSeconds\":897,\"ScreenTimeDay\":" + Today + "}");
+        using var app = AppProcess.Start(new Dictionary<string, string>
+        {
+            ["XDG_CONFIG_HOME"] = config,
+            ["QUORVELA_NO_AUDIO"] = "1",
+            ["QUORVELA_CONTENT_URL"] = baseUrl + "/quorvela/",
+        });
+        WaitFor(app, t => Active(t, Cards + "/Music#0/Normal"), 20, "the main menu");
+        Wait(app, 1.5);
+        Click(app, Cards + "/Music#0/Normal", 0.6);
+        Click(app, Cards + "/Music#0/Flipped/ButtonWatch");
+        WaitFor(app, t => Active(t, "CanvasVideo/ButtonBack"), 60, "the video");
+        // Past the three seconds the song plays on, with no rest over it.
+        Wait(app, 4);
+        var playing = Objects(app);
+        Assert.True(Active(playing, "CanvasVideo/ButtonBack"));
+        Assert.False(playing.ContainsKey(Rest));
+        WaitFor(app, t => Active(t, Rest + "/ButtonGrownUps"), 30, "the rest after the song");
+        Assert.True(Active(Objects(app), "CanvasMain"));
+        var kept = JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllText(Path.Combine(config, "quorvela", "settings.json")))!;
+        Assert.True(kept["ScreenTimeUsedSeconds"] >= 900, "the count kept: " + kept["ScreenTimeUsedSeconds"]);
+    }
+
+    [Fact]
     public async Task ACollectionKeptForOfflineResumesAfterACutAndIsMarkedAndErased()
     {
         string catalogue = Path.Combine(AppProcess.RepoRoot(), "src", "Quorvela", "content", "catalogue.json");

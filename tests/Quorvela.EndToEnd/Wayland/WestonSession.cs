@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.RegularExpressions;
 
@@ -47,7 +48,7 @@ public sealed partial class WestonSession : IDisposable
             using var probe = Start();
             return null;
         }
-        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception)
+        catch (Exception e) when (e is InvalidOperationException or DllNotFoundException or System.ComponentModel.Win32Exception)
         {
             return "weston cannot start here, so the app is not tried under XWayland: " + e.Message;
         }
@@ -88,7 +89,25 @@ public sealed partial class WestonSession : IDisposable
             lock (log) output = log.ToString();
             throw new InvalidOperationException(why + ":\n" + output);
         }
-        return new WestonSession(process, log, folder.FullName, socket, listening.Task.Result);
+        string display = listening.Task.Result;
+        // XWayland starts at the first X client: one that gets in shows it is there and answers.
+        var connected = Task.Run(() => CanConnect(display));
+        if (!connected.Wait(StartLimit) || !connected.Result)
+        {
+            Stop(process, folder.FullName);
+            string output;
+            lock (log) output = log.ToString();
+            throw new InvalidOperationException("XWayland on " + display + " did not answer within " + StartLimit.TotalSeconds + " s:\n" + output);
+        }
+        return new WestonSession(process, log, folder.FullName, socket, display);
+    }
+
+    private static bool CanConnect(string display)
+    {
+        nint d = XOpenDisplay(display);
+        if (d == 0) return false;
+        XCloseDisplay(d);
+        return true;
     }
 
     [GeneratedRegex(@"xserver listening on display :(\d+)")]
@@ -116,8 +135,14 @@ public sealed partial class WestonSession : IDisposable
 
     private const int SIGTERM = 15;
 
-    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    [DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int signal);
+
+    [DllImport("libX11.so.6")]
+    private static extern nint XOpenDisplay([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(nint display);
 }
 
 /// <summary>A window test that needs a Wayland session: skipped, with the reason, where weston cannot start.</summary>

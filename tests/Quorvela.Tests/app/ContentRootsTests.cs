@@ -56,6 +56,8 @@ public sealed class ContentRootsTests
     [InlineData("/c/quorvela/moregames/Configurations.txt", "https://cdn.example/i.png", "/c", "https://cdn.example/i.png")]
     [InlineData("/c/quorvela/moregames/Configurations.txt", "../../../etc/passwd", "/c", null)]
     [InlineData("/c/quorvela/moregames/Configurations.txt", "/etc/passwd", "/c", null)]
+    [InlineData("/c/quorvela/moregames/Configurations.txt", "icons/%00.png", "/c", null)]
+    [InlineData("/quorvela/moregames/Configurations.txt", "icons/1.png", "/", "/quorvela/moregames/icons/1.png")]
     [InlineData("/c/quorvela/moregames/Configurations.txt", "file:///etc/passwd", "/c", null)]
     [InlineData("http://h/quorvela/moregames/Configurations.txt", "/etc/passwd", null, null)]
     [InlineData("http://h/quorvela/moregames/Configurations.txt", "file:///etc/passwd", null, null)]
