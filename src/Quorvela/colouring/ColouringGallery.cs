@@ -32,6 +32,14 @@ internal static class ColouringGallery
             cam.transform.position = new Vector3(0.2f, 0.2f, cam.transform.position.Z);
         });
         host.Gallery.Add(ColouringScene.NAME, "list-after-close", _ => Filled().StartPictureClose());
+        host.Gallery.Add(ColouringScene.NAME, "list-after-zoomed-close", _ =>
+        {
+            // Closed while the move tool had zoomed in: the thumbnail still shows the whole page.
+            var m = Filled();
+            Camera.main!.orthographicSize = 2;
+            Camera.main.transform.position = new Vector3(0.8f, 0.4f, Camera.main.transform.position.Z);
+            m.StartPictureClose();
+        });
         host.Gallery.Add(ColouringScene.NAME, "sticker-palette", _ => WithStickers());
         host.Gallery.Add(ColouringScene.NAME, "sticker-over-trash", _ =>
         {
@@ -61,6 +69,10 @@ internal static class ColouringGallery
         });
         host.Gallery.Add(ColouringScene.NAME, "saved-popup", _ => WithStickers().OnPictureSaved(Path.Combine(PictureGallery.AlbumFolder(PaintingGameManager.EXPORT_ALBUM), "painting.jpg")));
         host.Gallery.Add(ColouringScene.NAME, "error-popup", _ => WithStickers().OnPictureSaved(PictureGallery.DENIED));
+        host.Gallery.Add(ColouringScene.NAME, "palette-after-stickers", _ => WithStickers().PaintBrush());
+        // The last stroke undone: both history buttons lit.
+        host.Gallery.Add(ColouringScene.NAME, "stroke-undone", _ => Filled().Undo());
+        host.Gallery.Add(ColouringScene.NAME, "save-error", _ => GameHost.Current.Objects.OfType<PaintingGameManager>().First().popupSaveError!.gameObject.SetActive(true));
     }
 
     /// <summary>The coloured page with stickers on it (world x, y) and the sticker palette open.</summary>

@@ -221,6 +221,13 @@ public static class ColouringScene
         BackKey.AddTo(manager.popupError.transform.GetChild(0).gameObject, UIFactory.Node("ButtonOk", manager.popupError.transform.GetChild(0)).Anchor(0.5f, 0).At(0, 46).Size(130, 130).AddButton(manager.OnClickPopupErrorOk, "Colouring/Yes"));
 
         manager.photoCanvas = PhotoFrame();
+
+        // Above every other screen of the game: a save that fails may end after the list is back.
+        var saveError = UIFactory.CanvasRoot("CanvasSaveError", 4);
+        manager.popupSaveError = Popup("PopupSaveError", saveError);
+        Message(manager.popupSaveError, PaintingGameManager.SAVE_ERROR_TEXT);
+        var errorCard = manager.popupSaveError.transform.GetChild(0);
+        BackKey.AddTo(errorCard.gameObject, UIFactory.Node("ButtonOk", errorCard).Anchor(0.5f, 0).At(0, 46).Size(130, 130).AddButton(manager.OnClickSaveErrorOk, "Colouring/Yes"));
     }
 
     private static void Message(Image popup, string text) =>

@@ -12,8 +12,12 @@ internal sealed class DrawingWriter
     private static readonly TimeSpan FinishTimeout = TimeSpan.FromSeconds(30);
 
     private Task pending = Task.CompletedTask;
+    private int failures;
 
     public Task Pending => pending;
+
+    /// <summary>Whether a write failed since the last call (read on the main thread, set on the writer's).</summary>
+    public bool TakeFailure() => Interlocked.Exchange(ref failures, 0) > 0;
 
     public void Save(string fileName, PaintingData tree)
     {
@@ -35,6 +39,7 @@ internal sealed class DrawingWriter
             {
                 // The file before this write is still whole; the next close writes everything again.
                 Debug.LogError(fileName + " could not be written (" + e.GetType().Name + "): " + e.Message);
+                Interlocked.Increment(ref failures);
             }
         });
     }

@@ -31,6 +31,30 @@ internal static partial class PaintingDataFormat
     }
 
     /// <summary>
+    /// Reads what a damaged stream still holds: every page (illustration) whose records are all there and sound,
+    /// the others left empty and named in <paramref name="damage"/>. Records cut short, references to records
+    /// that never came and anything the strict reader refuses make the pages that reach them lost, and only
+    /// those; damage before the three arrays loses every page. <paramref name="damage"/> is null for a whole
+    /// stream, which reads as <see cref="Read(Stream, long, out int)"/> reads it.
+    /// </summary>
+    public static PaintingData? ReadSalvaging(Stream stream, long length, out int dropped, out Damage? damage)
+    {
+        var reader = new TreeReader(stream, length);
+        try
+        {
+            return reader.Salvage(out dropped, out damage);
+        }
+        finally
+        {
+            reader.Dispose();
+        }
+    }
+
+    /// <summary>What was wrong with a damaged stream, and which pages it cost (all of them when
+    /// <paramref name="everyPage"/>).</summary>
+    public sealed record Damage(string reason, IReadOnlyList<int> lostPages, bool everyPage);
+
+    /// <summary>
     /// Turns the records into the tree as they arrive, in two steps. While the stream is read, each record
     /// becomes one small object of its class (a point, a colour, a line with its two references, an array
     /// of slots), kept by id so that references find it whichever comes first. When the message ends, the
@@ -57,6 +81,64 @@ internal static partial class PaintingDataFormat
 
         public PaintingData Read(out int dropped)
         {
+            ReadRecords();
+            PaintingData data = Build();
+            dropped = Dropped;
+            return data;
+        }
+
+        public PaintingData? Salvage(out int dropped, out Damage? damage)
+        {
+            string? cut = null;
+            try
+            {
+                ReadRecords();
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                cut = e.Message;
+            }
+
+            dropped = 0;
+            object?[] mapSlots, queueSlots, listSlots;
+            try
+            {
+                if (top.Root is not RootRecord { Complete: true } root) throw Invalid("the stream holds " + Describe(top.Root) + ", not a drawing tree");
+                mapSlots = Slots(root.Maps, "paintingData");
+                queueSlots = Slots(root.Stickers, "stickers");
+                listSlots = Slots(root.Lines, "lines");
+                if (mapSlots.Length != queueSlots.Length || mapSlots.Length != listSlots.Length) throw Invalid("the three arrays of the tree differ in length");
+            }
+            catch (InvalidDataException e)
+            {
+                damage = new Damage(cut ?? e.Message, [], everyPage: true);
+                return null;
+            }
+
+            var data = NewTree(mapSlots.Length);
+            var lost = new List<int>();
+            string? first = null;
+            for (int i = 0; i < mapSlots.Length; i++)
+            {
+                try
+                {
+                    (data.paintingData[i], data.stickers[i], data.lines[i]) = (BuildMap(mapSlots[i]), BuildQueue(queueSlots[i]), BuildList(listSlots[i]));
+                }
+                catch (InvalidDataException e)
+                {
+                    first ??= e.Message;
+                    lost.Add(i);
+                    (data.paintingData[i], data.stickers[i], data.lines[i]) = ([], new Queue<PaintingData.RavletSticker>(), []);
+                }
+            }
+            dropped = Dropped;
+            damage = cut is null && lost.Count == 0 ? null : new Damage(cut ?? first!, lost, everyPage: false);
+            return data;
+        }
+
+        /// <summary>The records up to the message's end, each kept by id as it arrives.</summary>
+        private void ReadRecords()
+        {
             int rootId = r.ReadHeader();
             Set(top, 0, r.Refer(rootId, top, 0));
             while (true)
@@ -65,9 +147,7 @@ internal static partial class PaintingDataFormat
                 switch (type)
                 {
                     case NrbfRecordType.MessageEnd:
-                        PaintingData data = Build();
-                        dropped = Dropped;
-                        return data;
+                        return;
                     case NrbfRecordType.BinaryLibrary:
                         r.ReadLibrary();
                         break;
@@ -152,6 +232,7 @@ internal static partial class PaintingDataFormat
                     line.Thickness = r.ReadSingle();
                     ReadMember(layout, 1, line, 0, depth);
                     ReadMember(layout, 2, line, 1, depth);
+                    line.Complete = true;
                     return line;
                 }
                 case Kind.Map:
@@ -163,6 +244,7 @@ internal static partial class PaintingDataFormat
                     ReadMember(layout, 1, null, 0, depth); // the comparer: the default one is the only kind of map there is
                     map.HashSize = r.ReadInt32();
                     if (layout.Kind == Kind.Map) ReadMember(layout, 3, map, 0, depth);
+                    map.Complete = true;
                     return map;
                 }
                 case Kind.Pair:
@@ -171,6 +253,7 @@ internal static partial class PaintingDataFormat
                     r.Define(id, pair);
                     ReadMember(layout, 0, pair, 0, depth);
                     ReadMember(layout, 1, pair, 1, depth);
+                    pair.Complete = true;
                     return pair;
                 }
                 case Kind.Queue:
@@ -182,6 +265,7 @@ internal static partial class PaintingDataFormat
                     r.SkipPrimitive(layout.Primitives[2]); // _tail: the ring is read from its head
                     queue.Size = r.ReadInt32();
                     r.SkipPrimitive(layout.Primitives[4]); // _version
+                    queue.Complete = true;
                     return queue;
                 }
                 case Kind.List:
@@ -191,6 +275,7 @@ internal static partial class PaintingDataFormat
                     ReadMember(layout, 0, list, 0, depth);
                     list.Size = r.ReadInt32();
                     r.SkipPrimitive(layout.Primitives[2]); // _version
+                    list.Complete = true;
                     return list;
                 }
                 case Kind.Root:
@@ -200,11 +285,12 @@ internal static partial class PaintingDataFormat
                     ReadMember(layout, 0, root, 0, depth);
                     ReadMember(layout, 1, root, 1, depth);
                     ReadMember(layout, 2, root, 2, depth);
+                    root.Complete = true;
                     return root;
                 }
                 default:
                 {
-                    var comparer = new ComparerRecord(layout);
+                    var comparer = new ComparerRecord(layout) { Complete = true };
                     r.Define(id, comparer);
                     return comparer;
                 }
@@ -243,6 +329,7 @@ internal static partial class PaintingDataFormat
                         break;
                 }
             }
+            array.Complete = true;
         }
 
         private string ReadStringRecord()
@@ -347,12 +434,7 @@ internal static partial class PaintingDataFormat
                 throw Invalid("the three arrays of the tree differ in length (" + mapSlots.Length + ", " + queueSlots.Length + ", " + listSlots.Length + ")");
             }
 
-            var data = new PaintingData(0)
-            {
-                paintingData = new Dictionary<string, PaintingData.RavletColor>[mapSlots.Length],
-                stickers = new Queue<PaintingData.RavletSticker>[mapSlots.Length],
-                lines = new List<PaintingData.RavletLine>[mapSlots.Length],
-            };
+            var data = NewTree(mapSlots.Length);
             for (int i = 0; i < mapSlots.Length; i++)
             {
                 data.paintingData[i] = BuildMap(mapSlots[i]);
@@ -362,11 +444,19 @@ internal static partial class PaintingDataFormat
             return data;
         }
 
+        private static PaintingData NewTree(int pages) => new(0)
+        {
+            paintingData = new Dictionary<string, PaintingData.RavletColor>[pages],
+            stickers = new Queue<PaintingData.RavletSticker>[pages],
+            lines = new List<PaintingData.RavletLine>[pages],
+        };
+
         private Dictionary<string, PaintingData.RavletColor> BuildMap(object? slot)
         {
             // An illustration with no map is one never drawn on.
             if (slot is null) return [];
             if (slot is not MapRecord map) throw Invalid("a region map is " + Describe(slot));
+            Whole(map);
             if (map.Built is Dictionary<string, PaintingData.RavletColor> built) return built;
 
             Dictionary<string, PaintingData.RavletColor> result;
@@ -383,6 +473,7 @@ internal static partial class PaintingDataFormat
                 foreach (object? item in pairs)
                 {
                     PairRecord pair = item as PairRecord ?? throw Invalid("a region map holds " + Describe(item) + " for a pair");
+                    Whole(pair);
                     string key = pair.Key switch
                     {
                         string s => s,
@@ -406,6 +497,7 @@ internal static partial class PaintingDataFormat
         {
             if (slot is null) return new Queue<PaintingData.RavletSticker>();
             if (slot is not QueueRecord queue) throw Invalid("a sticker queue is " + Describe(slot));
+            Whole(queue);
             if (queue.Built is Queue<PaintingData.RavletSticker> built) return built;
 
             object?[] slots = Slots(queue.Slots, "a sticker queue's slots");
@@ -434,6 +526,7 @@ internal static partial class PaintingDataFormat
         {
             if (slot is null) return [];
             if (slot is not ListRecord list) throw Invalid("a line list is " + Describe(slot));
+            Whole(list);
             if (list.Built is List<PaintingData.RavletLine> built) return built;
 
             object?[] slots = Slots(list.Slots, "a line list's items");
@@ -455,6 +548,7 @@ internal static partial class PaintingDataFormat
         {
             if (slot is null) return null;
             if (slot is not LineRecord line) throw Invalid("a line list holds " + Describe(slot));
+            Whole(line);
             PaintingData.RavletColor? color = Color(line.Color);
             PaintingData.RavletVector3[] points = Points(line.Points);
             // A line without a colour cannot be drawn again.
@@ -464,7 +558,7 @@ internal static partial class PaintingDataFormat
         private PaintingData.RavletVector3[] Points(object? slot)
         {
             if (slot is null) return [];
-            if (slot is not RecordArray array) throw Invalid("a line's points are " + Describe(slot));
+            if (slot is not RecordArray { Complete: true } array) throw Invalid("a line's points are not a whole array (" + Describe(slot) + ")");
             if (array.Built is { } built) return built as PaintingData.RavletVector3[] ?? throw Invalid("one array stands in two kinds of places");
 
             object?[] items = array.Items;
@@ -488,8 +582,15 @@ internal static partial class PaintingDataFormat
             _ => throw Invalid("a colour is " + Describe(slot)),
         };
 
-        private static object?[] Slots(object? slot, string what) =>
-            slot is RecordArray array ? array.Items : throw Invalid(what + " is not an array of records (" + Describe(slot) + ")");
+        private static object?[] Slots(object? slot, string what) => slot is RecordArray { Complete: true } array
+            ? array.Items
+            : throw Invalid(what + " is not a whole array of records (" + Describe(slot) + ")");
+
+        /// <summary>A record the stream stopped in the middle of holds nothing that can be trusted.</summary>
+        private static void Whole(Holder record)
+        {
+            if (!record.Complete) throw Invalid("a " + record.Layout.Kind + " record is cut short");
+        }
 
         private static string Describe(object? value) => value switch
         {
@@ -589,6 +690,9 @@ internal static partial class PaintingDataFormat
     {
         public Layout Layout { get; } = layout;
         public object? Built;
+
+        /// <summary>Every member was read.</summary>
+        public bool Complete;
     }
 
     private sealed class RootRecord(Layout layout) : Holder(layout)
@@ -632,6 +736,7 @@ internal static partial class PaintingDataFormat
     {
         public readonly object?[] Items = new object?[length];
         public object? Built;
+        public bool Complete;
     }
 
     /// <summary>Where the header's reference to the root lands.</summary>

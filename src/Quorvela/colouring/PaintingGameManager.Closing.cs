@@ -7,9 +7,21 @@ using Quorvela.Engine;
 /// </summary>
 public sealed partial class PaintingGameManager
 {
+    public const string SAVE_ERROR_TEXT = "NÃO DEU PARA GUARDAR O DESENHO.";
+
+    /// <summary>Says that the drawings could not be written; shown over whatever screen is up.</summary>
+    public Image? popupSaveError;
+
     private bool closing;
     private readonly DrawingWriter writer = new();
     private Vector3[] pointScratch = new Vector3[512];
+
+    /// <summary>Pages a damaged save file held but could not give back: they open blank, and their thumbnails go
+    /// aside with the file.</summary>
+    private readonly HashSet<int> lostPages = [];
+
+    /// <summary>A damaged save file that could not be moved aside is never written over.</summary>
+    private bool saveRefused;
 
     /// <summary>Main-thread time of the last close from the capture's end to the file's hand-over.</summary>
     public TimeSpan LastStoreTime { get; private set; }
@@ -17,16 +29,24 @@ public sealed partial class PaintingGameManager
     /// <summary>The write of the save file that the last close started (finished when none is pending).</summary>
     internal Task PendingSave => writer.Pending;
 
-    /// <summary>Restores every page the save file holds; a missing or unreadable file leaves all of them empty.</summary>
+    /// <summary>
+    /// Restores every page the save file holds. A damaged file is kept aside by the reading, before anything
+    /// writes over it, and the pages it still holds whole come back; the others start empty, as every page does
+    /// without a file.
+    /// </summary>
     private void LoadDrawings(int n)
     {
-        var loaded = SaveData.Exists(filename) ? SaveData.Load<PaintingData>(filename) : null;
-        if (loaded is not null)
+        var read = SaveData.LoadDrawings(filename);
+        if (read.data is { } loaded)
         {
             sd = FitToPages(loaded, n);
             for (int i = 0; i < n; i++) Restore(i);
         }
         else sd = new PaintingData(n);
+        if (!read.damaged) return;
+        if (read.everyPageLost) lostPages.UnionWith(Enumerable.Range(0, n));
+        else lostPages.UnionWith(read.lostPages);
+        saveRefused = read.keptAs is null;
     }
 
     /// <summary>
@@ -78,8 +98,12 @@ public sealed partial class PaintingGameManager
             lines[i].Add(lineDraw);
             var points = record.vec3;
             if (pointScratch.Length < points.Length) pointScratch = new Vector3[Math.Max(points.Length, pointScratch.Length * 2)];
-            for (int p = 0; p < points.Length; p++) pointScratch[p] = new Vector3(points[p].x, points[p].y, paintLayer);
-            line.SetPositions(pointScratch.AsSpan(0, points.Length));
+            int kept = 0;
+            // A point whose number came out of a damaged byte as infinite or not a number cannot be drawn.
+            foreach (var point in points)
+                if (float.IsFinite(point.x) && float.IsFinite(point.y)) pointScratch[kept++] = new Vector3(point.x, point.y, paintLayer);
+            if (kept < points.Length) Debug.LogWarning("a stored line of picture " + i + " has " + (points.Length - kept) + " points that are not numbers; they are left out");
+            line.SetPositions(pointScratch.AsSpan(0, kept));
             lineDraw.SetActive(false);
         }
     }
@@ -156,7 +180,22 @@ public sealed partial class PaintingGameManager
         foreach (var (region, c) in paintingData[t]) storedColours[region] = new PaintingData.RavletColor(c.r, c.g, c.b);
         sd.paintingData[t] = storedColours;
 
-        writer.Save(filename, sd);
+        if (saveRefused)
+        {
+            Debug.LogError(filename + " is damaged and could not be kept aside, so it is not written over: the drawing is not saved");
+            ShowSaveError();
+        }
+        else writer.Save(filename, sd);
         LastStoreTime = watch.Elapsed;
     }
+
+    /// <summary>A write that failed (no space, no right, a folder in the file's place) is said, not only logged.</summary>
+    private void WatchSaves()
+    {
+        if (writer.TakeFailure()) ShowSaveError();
+    }
+
+    private void ShowSaveError() => popupSaveError?.gameObject.SetActive(true);
+
+    public void OnClickSaveErrorOk() => popupSaveError?.gameObject.SetActive(false);
 }

@@ -17,6 +17,9 @@ public sealed partial class PaintingGameManager
 
     private readonly List<Texture> madeTextures = [];
 
+    /// <summary>The child's zoom, kept with <see cref="currentCameraPos"/> while the page goes to the gallery.</summary>
+    private float currentCameraZoom;
+
     public static string ThumbnailName(int illustration) => "painting" + illustration + ".jpg";
 
     /// <summary>Puts the thumbnail of every page that has one on its button.</summary>
@@ -25,7 +28,14 @@ public sealed partial class PaintingGameManager
         for (int i = 0; i < n && i < thumbnails.Length; i++)
         {
             string name = ThumbnailName(i);
-            if (!SaveData.Exists(name) || LoadThumbnail(name) is not { } sprite) continue;
+            if (!SaveData.Exists(name)) continue;
+            // The picture of a drawing the save file lost would show what no longer opens.
+            if (lostPages.Contains(i))
+            {
+                SaveData.KeepAside(name, "damaged");
+                continue;
+            }
+            if (LoadThumbnail(name) is not { } sprite) continue;
             thumbnails[i].sprite = sprite;
             thumbnails[i].preserveAspect = true;
         }
@@ -59,12 +69,14 @@ public sealed partial class PaintingGameManager
         madeTextures.Clear();
     }
 
-    /// <summary>The thumbnail: the screen as it is now, into the page's file and onto its button.</summary>
+    /// <summary>The thumbnail: the screen into the page's file and onto its button, with the whole page in view
+    /// whatever the child's zoom (the button shows the page as the widest view frames it).</summary>
     public IEnumerator<Wait> TakeScreenshot()
     {
         string name = ThumbnailName(templateToLoad);
         Sprite? sprite = null;
         if (SaveData.Exists(name)) SaveData.DeleteFile(name);
+        ToBaseView();
         GameHost.Current.CaptureScreen(SaveData.GetPersistentPath(name));
         double asked = Time.time;
         while (!SaveData.Exists(name) && Time.time - asked <= SCREENSHOT_TIMEOUT) yield return Wait.NextFrame;
@@ -78,6 +90,11 @@ public sealed partial class PaintingGameManager
             image.preserveAspect = true;
         }
         paintCanvas.SetActive(false);
+        ToBaseView();
+    }
+
+    private void ToBaseView()
+    {
         cam.transform.position = camBasePos;
         cam.orthographicSize = camBaseZoom;
     }
@@ -90,11 +107,13 @@ public sealed partial class PaintingGameManager
         SavePhotoWithEvent();
     }
 
-    /// <summary>The page goes to the gallery as the child sees it, without the painting UI, from the base position.</summary>
+    /// <summary>The page goes to the gallery whole, without the painting UI, from the widest view; the child's
+    /// view comes back with the reply.</summary>
     public void SavePhotoWithEvent()
     {
         currentCameraPos = cam.transform.position;
-        cam.transform.position = camBasePos;
+        currentCameraZoom = cam.orthographicSize;
+        ToBaseView();
         GameHost.Current.Pictures.AddReceiver(this, OnPictureSaved);
         paintCanvas.SetActive(false);
         photoCanvas?.SetActive(true);
@@ -109,6 +128,7 @@ public sealed partial class PaintingGameManager
         photoCanvas?.SetActive(false);
         gallery.ClearSaveCompleted();
         cam.transform.position = currentCameraPos;
+        cam.orthographicSize = currentCameraZoom;
         if (result is PictureGallery.TIMEOUT or PictureGallery.DENIED)
         {
             Debug.LogWarning("the picture did not reach the gallery: " + result);

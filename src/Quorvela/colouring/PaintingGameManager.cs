@@ -100,6 +100,7 @@ public sealed partial class PaintingGameManager : Behaviour
         cam = Camera.main ?? throw new InvalidOperationException("the colouring scene needs a main camera");
         camBasePos = cam.transform.position;
         camBaseZoom = cam.orthographicSize;
+        (currentCameraPos, currentCameraZoom) = (camBasePos, camBaseZoom);
 
         trash = Lookup("Trashcan").GetComponent<Image>()!;
         popUp = Lookup("PopUp").GetComponent<Image>()!;
@@ -108,6 +109,7 @@ public sealed partial class PaintingGameManager : Behaviour
         popUp.gameObject.SetActive(false);
         trashPopUp.gameObject.SetActive(false);
         popupError?.gameObject.SetActive(false);
+        popupSaveError?.gameObject.SetActive(false);
 
         colorControls = Lookup("BasicColorControls");
         stickerControls = Lookup("StickerControls");
@@ -206,6 +208,7 @@ public sealed partial class PaintingGameManager : Behaviour
 
     protected override void Update()
     {
+        WatchSaves();
         if (paintCanvas.activeSelf) HistoryKeys();
         if (!hasPopup && Input.GetMouseButtonDown(0) && paintCanvas.activeSelf)
         {

@@ -92,20 +92,94 @@ public static class SaveData
     private static PaintingData? ReadBounded(string fileName, string path, out int dropped)
     {
         dropped = 0;
-        using (var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan))
+        using (var stream = OpenRead(path))
         {
             long length = stream.Length;
             if (length <= MaxLoadBytes) return PaintingDataFormat.Read(stream, length, out dropped);
         }
-
-        long size = new FileInfo(path).Length;
-        string kept = fileName + "." + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture) + ".too-large";
-        string keptPath = Path.Combine(Path.GetDirectoryName(path)!, kept);
-        for (int n = 2; File.Exists(keptPath) || Directory.Exists(keptPath); n++) keptPath = Path.Combine(Path.GetDirectoryName(path)!, kept + "." + n);
-        File.Move(path, keptPath);
-        Debug.LogError(fileName + " is " + size + " bytes long, more than the " + (MaxLoadBytes >> 20)
-            + " MB a drawing save file may take; it is not read, and is kept as " + Path.GetFileName(keptPath) + ".");
+        TooLarge(fileName, path);
         return null;
+    }
+
+    private static FileStream OpenRead(string path) =>
+        new(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
+
+    /// <summary>Keeps a file over the bound aside; the name it is kept under, none when it could not be moved.</summary>
+    private static string? TooLarge(string fileName, string path)
+    {
+        long size = new FileInfo(path).Length;
+        string? kept = KeepAside(fileName, "too-large");
+        Debug.LogError(fileName + " is " + size + " bytes long, more than the " + (MaxLoadBytes >> 20)
+            + " MB a drawing save file may take; it is not read" + (kept is null ? "." : ", and is kept as " + kept + "."));
+        return kept;
+    }
+
+    /// <summary>What reading the drawings gave: the tree (null when nothing could be read), whether the file was
+    /// damaged (then it is no longer under its name), which pages it cost, and the name it is kept under (null
+    /// when it could not be moved, and must then not be written over).</summary>
+    public sealed record DrawingsRead(PaintingData? data, bool damaged, IReadOnlyList<int> lostPages, bool everyPageLost, string? keptAs);
+
+    /// <summary>
+    /// Reads the drawings, keeping what a damaged file still holds: the pages that read whole are in the tree,
+    /// the others empty. A damaged file, one over the bound or one that cannot be opened is renamed aside
+    /// (fileName.&lt;time&gt;.damaged or .too-large) before anything can write over it, with one log line.
+    /// No file (a folder of that name included) reads as nothing, without a log line.
+    /// </summary>
+    public static DrawingsRead LoadDrawings(string fileName)
+    {
+        string? path = Resolve(fileName, nameof(LoadDrawings));
+        if (path is null || !File.Exists(path)) return new DrawingsRead(null, false, [], false, null);
+
+        PaintingData? data;
+        PaintingDataFormat.Damage? damage;
+        int dropped;
+        try
+        {
+            using var stream = OpenRead(path);
+            long length = stream.Length;
+            if (length > MaxLoadBytes)
+            {
+                stream.Dispose();
+                return new DrawingsRead(null, true, [], true, TooLarge(fileName, path));
+            }
+            data = PaintingDataFormat.ReadSalvaging(stream, length, out dropped, out damage);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            data = null;
+            dropped = 0;
+            damage = new PaintingDataFormat.Damage(e.Message, [], everyPage: true);
+        }
+
+        if (dropped > 0) Debug.LogWarning(fileName + ": " + dropped + " empty records (a line without colour, a null point, sticker or region colour) were left out.");
+        if (damage is null) return new DrawingsRead(data, false, [], false, null);
+
+        string? kept = KeepAside(fileName, "damaged");
+        string lost = damage.everyPage || data is null ? "every page" : damage.lostPages.Count == 0 ? "no page" : "pages " + string.Join(", ", damage.lostPages);
+        Debug.LogError(fileName + " is damaged (" + Clip(damage.reason) + "): " + lost + " could not be read"
+            + (kept is null ? "; it could not be moved aside either, so it is not written over" : "; it is kept as " + kept) + ".");
+        return new DrawingsRead(data, true, damage.lostPages, damage.everyPage || data is null, kept);
+    }
+
+    /// <summary>Renames a file aside as fileName.&lt;time&gt;.&lt;why&gt; (a number added when that is taken); its new
+    /// name, or none (logged) when it cannot be moved.</summary>
+    public static string? KeepAside(string fileName, string why)
+    {
+        if (Resolve(fileName, nameof(KeepAside)) is not { } path) return null;
+        string folder = Path.GetDirectoryName(path)!;
+        string kept = fileName + "." + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture) + "." + why;
+        string keptPath = Path.Combine(folder, kept);
+        for (int n = 2; File.Exists(keptPath) || Directory.Exists(keptPath); n++) keptPath = Path.Combine(folder, kept + "." + n);
+        try
+        {
+            File.Move(path, keptPath);
+            return Path.GetFileName(keptPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError(fileName + " could not be kept aside as " + Path.GetFileName(keptPath) + ": " + e.Message);
+            return null;
+        }
     }
 
     public static void DeleteFile(string fileName)

@@ -87,6 +87,7 @@ public sealed class StickerWindowTests : IDisposable
 
         // The move tool: four wheel ticks up over the page zoom in.
         Click(Centre(Objects(app), "CanvasPainting/Tools/ButtonMove"));
+        string widest = app.Send(new { cmd = "screenshot", file = "screenshots/stickers-widest-view.png" }).GetProperty("file").GetString()!;
         XDoTool.Run("mousemove", "--window", window, "683", "330");
         for (int i = 0; i < 4; i++)
         {
@@ -95,7 +96,7 @@ public sealed class StickerWindowTests : IDisposable
         }
         Assert.Equal(5 - 4 * 0.4, Get(app, "Main Camera", "Camera", "orthographicSize").GetDouble(), 3);
 
-        // The gallery gets the page as the screen shows it, without the tools round it.
+        // The gallery gets the whole page as the widest view shows it, without the tools round it, however zoomed in.
         string screen = app.Send(new { cmd = "screenshot", file = "screenshots/stickers-before-export.png" }).GetProperty("file").GetString()!;
         var brush = Centre(Objects(app), "CanvasPainting/Tools/ButtonBrush");
         Click(Centre(Objects(app), "CanvasPainting/Corner/ButtonSave"));
@@ -113,6 +114,14 @@ public sealed class StickerWindowTests : IDisposable
         Assert.Equal((1366, 768), (photo.Width, photo.Height));
         Assert.True(Distance(Pixel(photo, (683, 330)), Pixel(shown, (683, 330))) < 24, "the page's middle is in the picture");
         Assert.True(Distance(Pixel(photo, brush), Pixel(shown, brush)) > 60, "the brush button is not in the picture");
+        var wide = PngPixels.Read(widest);
+        int unlike = 0, points = 0;
+        for (int y = 64; y < 600; y += 4)
+        {
+            for (int x = 416; x < 950; x += 4, points++)
+                if (Distance(Pixel(photo, (x, y)), Pixel(wide, (x, y))) > 60) unlike++;
+        }
+        Assert.True(unlike < points / 100, unlike + " of " + points + " points of the page differ from the widest view");
 
         // The popup closes; a drag in the move tool then pans the zoomed view.
         Click(Centre(Objects(app), "CanvasPainting/PopUp/Panel/ButtonOk"));

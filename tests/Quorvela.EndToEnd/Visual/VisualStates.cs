@@ -70,6 +70,7 @@ public static class VisualStates
         new("colouring-erase-confirmation", s => s.Show(scene: "MiniGame1", sample: "erase-confirmation").Wait(0.5)),
         new("colouring-closest-zoom", s => s.Show(scene: "MiniGame1", sample: "closest-zoom").Wait(1)),
         new("colouring-list-after-close", s => s.Show(scene: "MiniGame1", sample: "list-after-close").Wait(1)),
+        new("colouring-list-after-zoomed-close", s => s.Show(scene: "MiniGame1", sample: "list-after-zoomed-close").Wait(1)),
         // Stickers on the page with their palette open, one held over the open trash, the move tool zoomed
         // in over stickers, and the gallery export's success and error.
         new("colouring-sticker-palette", s => s.Show(scene: "MiniGame1", sample: "sticker-palette").Wait(1)),
@@ -77,6 +78,10 @@ public static class VisualStates
         new("colouring-zoomed-in", s => s.Show(scene: "MiniGame1", sample: "zoomed-in").Wait(1)),
         new("colouring-saved-popup", s => s.Show(scene: "MiniGame1", sample: "saved-popup").Wait(1)),
         new("colouring-error-popup", s => s.Show(scene: "MiniGame1", sample: "error-popup").Wait(1)),
+        // The colours back after the stickers, a stroke undone (undo and redo both lit), a save that failed.
+        new("colouring-palette-after-stickers", s => s.Show(scene: "MiniGame1", sample: "palette-after-stickers").Wait(1)),
+        new("colouring-stroke-undone", s => s.Show(scene: "MiniGame1", sample: "stroke-undone").Wait(1)),
+        new("colouring-save-error", s => s.Show(scene: "MiniGame1", sample: "save-error").Wait(1)),
         // The popups and panels, each fully open over the menu once its cards are in.
         new("popup-message-waiting", s => s.Show(template: "CanvasMessage", sample: "waiting").Wait(1.5)),
         new("popup-message-ok", s => s.Show(template: "CanvasMessage", sample: "ok").Wait(1.5)),

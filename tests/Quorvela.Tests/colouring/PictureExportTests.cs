@@ -29,7 +29,7 @@ public sealed class PictureExportTests : IDisposable
     }
 
     [Fact]
-    public void TwoExportsInARowEachShowTheSuccessOnceFromTheBasePositionAtTheChildsZoom()
+    public void TwoExportsInARowEachShowTheSuccessOnceFromTheWidestViewAndGiveTheChildsViewBack()
     {
         s.Cam.orthographicSize = 2.5f;
         var childs = new Vector3(1.2f, -0.6f, -10);
@@ -40,13 +40,14 @@ public sealed class PictureExportTests : IDisposable
             Assert.False(M.PaintCanvasActive);
             Assert.True(M.photoCanvas!.activeSelf);
             Assert.Equal(M.camBasePos, s.Cam.transform.position);
-            Assert.Equal(2.5f, s.Cam.orthographicSize);
+            Assert.Equal(M.camBaseZoom, s.Cam.orthographicSize);
             Assert.True(WaitForReply());
             Assert.True(Success.activeSelf);
             Assert.True(M.hasPopup);
             Assert.False(Error.activeSelf);
             Assert.False(M.photoCanvas.activeSelf);
             Assert.Equal(childs, s.Cam.transform.position);
+            Assert.Equal(2.5f, s.Cam.orthographicSize);
             Assert.False(s.h.Host.Pictures.saveCompleted);
             Assert.Equal(round, Directory.GetFiles(Album, "painting_*.jpg").Length);
 
