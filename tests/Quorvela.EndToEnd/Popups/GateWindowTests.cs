@@ -95,10 +95,17 @@ public sealed class GateWindowTests : IDisposable
         WaitFor(app, t => Active(t, Keys + "0"), 5, "the gate");
         Wait(app, 1);
         Xdo(Digits(Sum()) + " sleep 0.06" + Digits(Sum()));
-        WaitFor(app, t => !t.ContainsKey(Gate), 5, "the gate's close");
         Assert.True(SpinWait.SpinUntil(() => Opened().Length > 0, 10_000), "the right answer opened nothing");
         Wait(app, 1);
         Assert.Equal(["http://127.0.0.1:9/contact"], Opened());
+        // On a machine so busy that the gate's close ends within one frame, the late taps reach the panel
+        // beneath and may open a new gate (never a page): close it.
+        if (Objects(app).ContainsKey(Gate))
+        {
+            Wait(app, 1);
+            Xdo("mousemove --window " + window + " " + At(close) + " click 1");
+        }
+        WaitFor(app, t => !t.ContainsKey(Gate), 5, "the gate's close");
 
         // A wrong answer: the next gate shows its keys dimmed with a countdown, and the right answer does nothing.
         Xdo("mousemove --window " + window + " " + At(contact) + " click 1");

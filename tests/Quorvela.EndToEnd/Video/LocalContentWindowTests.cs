@@ -101,7 +101,9 @@ public sealed class LocalContentWindowTests : IDisposable
         app.Send(new { cmd = "click", path = "CanvasConfigurations/Sheet/Buttons/ButtonMoreGames" });
         var list = WaitFor(app, t => Active(t, List + "/MoreGamesGame#0/IconSlot/ImageIcon"), 10, "the local icon");
         Assert.Equal("AO LADO", list[List + "/MoreGamesGame#0/TextName"].GetProperty("text").GetString());
-        Assert.True(Active(list, List + "/MoreGamesGame#1/IconSlot/Waiting"), "an icon outside the content folder was read");
+        // The one outside shows the placeholder picture, and the log says it was not fetched.
+        Assert.False(Active(list, List + "/MoreGamesGame#1/IconSlot/Waiting"), "the icon outside the content folder spins for ever");
+        Assert.Contains("../../../outside.png\" points nowhere the app reads from", app.Output);
         app.Send(new { cmd = "screenshot", file = Path.Combine(Shots(), "local-more-games.png") });
 
         Assert.False(Directory.Exists(Path.Combine(data, "Data2")) && Directory.EnumerateFileSystemEntries(Path.Combine(data, "Data2")).Any(), "a local video was copied into the cache");

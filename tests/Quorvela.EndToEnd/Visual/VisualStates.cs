@@ -41,6 +41,7 @@ public static class VisualStates
         new("menu-easy-mode", s => s.Show(scene: "Main").Wait(1.5).Click("CanvasMain/SwitchGameType").Wait(0.6)),
         new("menu-mini-games", s => s.Show(scene: "Main", sample: "mini-games").Wait(1.5)),
         new("preparing-popup", s => s.Show(template: "CanvasPreparingMusic", sample: "40%").Wait(0.5)),
+        new("preparing-popup-failed", s => s.Show(template: "CanvasPreparingMusic", sample: "failed").Wait(0.5)),
         new("video-overlay", s => s.Show(template: "CanvasVideo", sample: "watch").Wait(0.5)),
         // Half of the hold that leaves the video: the ring round the back button shows its own art, half
         // swept (a white square there once gave away a drawing fault).
