@@ -61,6 +61,27 @@ public static class ColouringScene
         paperPicture.sprite = Resources.LoadSprite("Colouring/Paper");
         paperPicture.size = new Vector2(ColouringPages.PAGE_SIZE * 1.06f, ColouringPages.PAGE_SIZE * 1.06f);
 
+        // The background again round the paper, above the brush lines: a stroke that runs off the paper ends
+        // at its edge. Stickers and the page's line art draw above it.
+        var paperRect = new Rect(paper.transform.position.X - paperPicture.size.X / 2, paper.transform.position.Y - paperPicture.size.Y / 2, paperPicture.size.X, paperPicture.size.Y);
+        const float far = 100;
+        foreach (var (name, r) in new[]
+        {
+            ("MatLeft", new Rect(-far, -far, paperRect.xMin + far, 2 * far)),
+            ("MatRight", new Rect(paperRect.xMax, -far, far - paperRect.xMax, 2 * far)),
+            ("MatBelow", new Rect(paperRect.xMin, -far, paperRect.width, paperRect.yMin + far)),
+            ("MatAbove", new Rect(paperRect.xMin, paperRect.yMax, paperRect.width, far - paperRect.yMax)),
+        })
+        {
+            var mat = new GameObject(name);
+            mat.transform.position = new Vector3(r.center.X, r.center.Y, 0);
+            var picture = mat.AddComponent<SpriteRenderer>();
+            picture.sprite = Resources.LoadSprite("Colouring/Blank");
+            picture.size = r.size;
+            picture.color = cam.backgroundColor;
+            picture.sortingOrder = 1;
+        }
+
         var manager = new GameObject("PaintingGameManager").AddComponent<PaintingGameManager>();
         manager.templates = GameData.illustrations.Select(i => i.id).ToArray();
         manager.drawingTemplate = TEMPLATE_LINE;
