@@ -99,22 +99,31 @@ internal static unsafe class X11Errors
         public byte minor_code;
     }
 
-    /// <summary>True when the X display named by DISPLAY takes a connection. The window library, unable to reach
-    /// one, writes a warning and then crashes the process inside its own start, so this is asked first.</summary>
-    public static bool DisplayOpens()
+    /// <summary>
+    /// Connects to the X display named by DISPLAY, or says (false) that it cannot be reached: the window library,
+    /// unable to reach one, writes a warning and then crashes the process inside its own start, so this is asked
+    /// first. The connection is held until <see cref="ReleaseDisplay"/>, after the window's own exists: an X server
+    /// that resets when its last client leaves (Xvfb as xvfb-run starts it) would otherwise be resetting just as
+    /// the window library connects, and refuse it.
+    /// </summary>
+    public static bool TryHoldDisplay(out nint held)
     {
+        held = 0;
         if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return true;
         try
         {
-            nint display = XOpenDisplay(null);
-            if (display == 0) return false;
-            XCloseDisplay(display);
-            return true;
+            held = XOpenDisplay(null);
+            return held != 0;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             return false;
         }
+    }
+
+    public static void ReleaseDisplay(nint held)
+    {
+        if (held != 0) XCloseDisplay(held);
     }
 
     /// <summary>True when a window manager runs on the display (it then draws a title bar round the window).</summary>

@@ -14,7 +14,7 @@ internal sealed class AutomationCommands(bool acceptsInput, ShotFolder shots, As
 {
     /// <summary>Bounds of a pointer position in window pixels and of one wheel command's ticks: far beyond any
     /// screen, short of what a float cannot add.</summary>
-    private const double MAX_POINTER = 1_000_000, MAX_WHEEL = 10_000;
+    private const double MAX_POINTER = 1_000_000, MAX_WHEEL = 10_000, MAX_FINGER = 65_535;
 
     private JsonElement command;
     private Action<string>? reply;
@@ -88,7 +88,7 @@ internal sealed class AutomationCommands(bool acceptsInput, ShotFolder shots, As
     {
         var c = command;
         var fields = new CommandFields(c);
-        if (!acceptsInput && Name(c) is "click" or "pointer" or "key" or "wheel")
+        if (!acceptsInput && Name(c) is "click" or "pointer" or "touch" or "key" or "wheel")
             throw new InvalidOperationException("the real devices drive the app (QUORVELA_AUTOMATION_INPUT=devices): \"" + Name(c) + "\" is refused");
         switch (Name(c))
         {
@@ -116,6 +116,20 @@ internal sealed class AutomationCommands(bool acceptsInput, ShotFolder shots, As
                         case "up": input.ReleasePointer(at); break;
                         case "move": input.pointerPosition = at; break;
                         default: throw new CommandRefusedException("\"action\" must be down, move or up");
+                    }
+                }
+                break;
+            case "touch":
+                if (step == 0)
+                {
+                    int finger = (int)fields.Number("finger", 0, MAX_FINGER);
+                    var at = new System.Numerics.Vector2((float)fields.Number("x", -MAX_POINTER, MAX_POINTER), (float)fields.Number("y", -MAX_POINTER, MAX_POINTER));
+                    switch (fields.String("action"))
+                    {
+                        case "begin": input.BeginTouch(finger, at); break;
+                        case "move": input.MoveTouch(finger, at); break;
+                        case "end": input.EndTouch(finger, at); break;
+                        default: throw new CommandRefusedException("\"action\" must be begin, move or end");
                     }
                 }
                 break;
@@ -159,7 +173,7 @@ internal sealed class AutomationCommands(bool acceptsInput, ShotFolder shots, As
                 case "click" or "key" when step == 0 && (Name(c) == "click" || new CommandFields(c).Choice("action", "tap", "down", "up") == "tap"):
                     step = 1;
                     break;
-                case "click" or "key" or "pointer" or "wheel": Finish(Ok()); break;
+                case "click" or "key" or "pointer" or "touch" or "wheel": Finish(Ok()); break;
                 case "show":
                     AfterShowFrame(host, c);
                     break;
@@ -268,6 +282,8 @@ internal sealed class AutomationCommands(bool acceptsInput, ShotFolder shots, As
             w.WriteNumber("presented", video.FramesPresented);
             w.WriteEndObject();
         }
+        // The managed heap's live size for long runs that watch for growth (not a full collection: cheap to ask).
+        w.WriteNumber("managedHeapBytes", GC.GetTotalMemory(forceFullCollection: false));
         w.WriteNumber("frame", host.Clock.frameCount);
         w.WriteNumber("time", host.Clock.time);
     }

@@ -130,6 +130,8 @@ public sealed class AutomationServer : IFrameHook, IDisposable
     private async Task Serve(TcpClient connection, Client client)
     {
         using var _ = connection;
+        // Each reply is one short line: it goes at once instead of waiting for the last one's acknowledgement.
+        connection.NoDelay = true;
         var stream = connection.GetStream();
         using var reader = new StreamReader(stream, new UTF8Encoding(false));
         var writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true, NewLine = "\n" };
@@ -189,6 +191,11 @@ public sealed class AutomationServer : IFrameHook, IDisposable
         {
             using var doc = JsonDocument.Parse(line);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("not an object");
+            if (CommandFields.Unreadable(doc.RootElement) is { } why)
+            {
+                reply(AutomationCommands.Error(why));
+                return;
+            }
             client.queue.Enqueue(new Pending(doc.RootElement.Clone(), reply, client));
         }
         catch (JsonException e)

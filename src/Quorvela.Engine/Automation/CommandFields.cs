@@ -10,6 +10,21 @@ namespace Quorvela.Engine;
 /// </summary>
 internal readonly struct CommandFields(JsonElement command)
 {
+    /// <summary>Why a command cannot be read at all, or null: a field name that is no text (an escaped unpaired
+    /// surrogate) would throw from every lookup of any field, so such a line is refused whole.</summary>
+    public static string? Unreadable(JsonElement command)
+    {
+        try
+        {
+            foreach (var field in command.EnumerateObject()) _ = field.Name;
+            return null;
+        }
+        catch (InvalidOperationException)
+        {
+            return "a field name is not valid text (an unpaired surrogate)";
+        }
+    }
+
     public string String(string name) => OptionalString(name) ?? throw Missing(name, "a string");
 
     /// <summary>Null when the field is absent; a field present with any other type (null included) is refused.</summary>

@@ -221,6 +221,12 @@ public sealed class HttpRequest : IDisposable
                 Fail(network: true, "the server answered a range that was not asked for");
                 return;
             }
+            if (ranged && validator is { } theirs && theirs != resume!.validator)
+            {
+                // The rest of another version would make a file that is neither.
+                Fail(network: true, "the server answered the rest of another version of the file (" + theirs + ", not " + resume.validator + ")");
+                return;
+            }
             startOffset = ranged ? resume!.length : 0;
             long? whole = ranged ? response.Content.Headers.ContentRange!.Length : length;
             Interlocked.Exchange(ref expected, length ?? -1);
@@ -253,6 +259,14 @@ public sealed class HttpRequest : IDisposable
             if (length is > 0 && filled < length)
             {
                 Fail(network: true, "the connection closed after " + filled + " of " + length + " bytes");
+                return;
+            }
+            if (ranged && whole is { } wholeLength && startOffset + filled != wholeLength)
+            {
+                // A range that stops short of the end, or runs past it, is no whole file: what was appended goes,
+                // and the part held before stays to resume.
+                CutBackTo(startOffset);
+                Fail(network: true, "the range answer ends at byte " + (startOffset + filled) + " of " + wholeLength);
                 return;
             }
             if (responseCode >= 400)
@@ -382,6 +396,19 @@ public sealed class HttpRequest : IDisposable
                 return -1;
             }
             return filled;
+        }
+    }
+
+    private void CutBackTo(long length)
+    {
+        try
+        {
+            using var file = new FileStream(filePath!, FileMode.Open, FileAccess.Write);
+            file.SetLength(length);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning("the download's file " + filePath + " cannot be cut back to " + length + " bytes: " + e.Message);
         }
     }
 

@@ -26,6 +26,13 @@ public static class KeyValueFile
             Debug.LogWarning("the settings file " + path + " cannot be read: " + e.Message);
             return values;
         }
+        return Parse(text, path);
+    }
+
+    /// <summary>The settings of a file's text; <paramref name="source"/> names it in the log.</summary>
+    internal static Dictionary<string, string> Parse(string text, string source)
+    {
+        var values = new Dictionary<string, string>(StringComparer.Ordinal);
         int number = 0;
         foreach (string raw in text.Split('\n'))
         {
@@ -36,7 +43,7 @@ public static class KeyValueFile
             string key = equals > 0 ? line[..equals].Trim() : "";
             if (key.Length == 0 || key.Any(char.IsWhiteSpace))
             {
-                Debug.LogWarning("the settings file " + path + ", line " + number + ", is not KEY=value and is skipped");
+                Debug.LogWarning("the settings file " + source + ", line " + number + ", is not KEY=value and is skipped");
                 continue;
             }
             values[key] = line[(equals + 1)..].Trim().Trim('"');

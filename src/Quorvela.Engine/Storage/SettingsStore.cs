@@ -36,7 +36,7 @@ public sealed class SettingsStore
     {
         try
         {
-            AtomicFile.WriteAllBytes(FilePath, JsonSerializer.SerializeToUtf8Bytes(values, SettingsJson.Default.DictionaryStringInt32));
+            AtomicFile.WriteAllBytes(FilePath, ToBytes(values));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -59,7 +59,7 @@ public sealed class SettingsStore
         }
 
         var problems = new List<string>();
-        ReadPairs(bytes, problems);
+        ReadPairs(bytes, values, problems);
         if (problems.Count == 0) return;
 
         // The next save replaces the file, so each damaged original is kept beside it under its own name.
@@ -84,9 +84,12 @@ public sealed class SettingsStore
         }
     }
 
+    /// <summary>The bytes as the file's text: what a save writes and a load reads.</summary>
+    internal static byte[] ToBytes(Dictionary<string, int> values) => JsonSerializer.SerializeToUtf8Bytes(values, SettingsJson.Default.DictionaryStringInt32);
+
     /// <summary>Reads one flat object of integers, keeping every well-formed pair: a single bad value or a
     /// cut-off end costs only what it touches, not the child's other settings.</summary>
-    private void ReadPairs(byte[] bytes, List<string> problems)
+    internal static void ReadPairs(ReadOnlySpan<byte> bytes, Dictionary<string, int> values, List<string> problems)
     {
         ReadOnlySpan<byte> json = bytes;
         if (json.StartsWith("\uFEFF"u8)) json = json[3..];

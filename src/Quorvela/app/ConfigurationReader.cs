@@ -28,14 +28,38 @@ public static class ConfigurationReader
                 Debug.LogWarning("the remote configuration is not a JSON object and was ignored");
                 return null;
             }
+            if (!NamesAreText(root))
+            {
+                Debug.LogWarning("the remote configuration has a member name that is not valid text and was ignored");
+                return null;
+            }
             var result = new Models.Configurations();
             if (root.TryGetProperty("version", out var version) && version.ValueKind == JsonValueKind.Number && version.TryGetInt32(out int v)) result.version = v;
             if (root.TryGetProperty("games", out var games) && games.ValueKind == JsonValueKind.Array)
             {
                 foreach (var g in games.EnumerateArray())
-                    if (g.ValueKind == JsonValueKind.Object) result.games.Add(ReadGame(g));
+                {
+                    if (g.ValueKind != JsonValueKind.Object) continue;
+                    if (NamesAreText(g)) result.games.Add(ReadGame(g));
+                    else Debug.LogWarning("a game of the remote configuration has a member name that is not valid text and was left out");
+                }
             }
             return result;
+        }
+    }
+
+    /// <summary>Whether every member name of the object is text: a name with an escaped unpaired surrogate makes
+    /// every lookup by name in that object throw.</summary>
+    private static bool NamesAreText(JsonElement o)
+    {
+        try
+        {
+            foreach (var member in o.EnumerateObject()) _ = member.Name;
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
         }
     }
 
@@ -48,6 +72,19 @@ public static class ConfigurationReader
         activated = g.TryGetProperty("activated", out var a) && a.ValueKind == JsonValueKind.True,
     };
 
-    private static string Str(JsonElement o, string name) =>
-        o.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() ?? "" : "";
+    /// <summary>A text field, or "" when it is missing, not a string, or no text at all (an escaped unpaired
+    /// surrogate): one bad field costs only itself.</summary>
+    private static string Str(JsonElement o, string name)
+    {
+        if (!o.TryGetProperty(name, out var v) || v.ValueKind != JsonValueKind.String) return "";
+        try
+        {
+            return v.GetString() ?? "";
+        }
+        catch (InvalidOperationException)
+        {
+            Debug.LogWarning("the remote configuration's \"" + name + "\" is not valid text and was ignored");
+            return "";
+        }
+    }
 }

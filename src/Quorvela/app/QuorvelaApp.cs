@@ -9,7 +9,7 @@ public static class QuorvelaApp
         IntroScene.Register(host);
         MainScene.Register(host);
         MenuTemplates.Register(host);
-        VideoTemplates.Register(host);
+        VideoTemplates.Register(host, WordGameTemplates.PlayMode);
         WordGameTemplates.Register(host);
         MemoryScene.Register(host);
         PopupTemplates.Register(host);

@@ -3,7 +3,8 @@ using Quorvela.Engine;
 /// <summary>
 /// The overlay on top of a playing song video: the back button that must be held to leave the video, and in
 /// play mode the game area, as wide as the video's picture inside the window. The game played in that area
-/// is the word game's part of this class (wordgame/), which starts through <see cref="StartPlayMode"/>.
+/// is the word game's part of this class (wordgame/), handed in as the <see cref="PlayMode"/> the overlay's
+/// template is registered with.
 /// </summary>
 public sealed partial class CanvasVideo : Behaviour
 {
@@ -27,6 +28,9 @@ public sealed partial class CanvasVideo : Behaviour
     public RectTransform rectContainer = null!;
     public Text? textPoints;
 
+    /// <summary>The game of play mode, from the template's registration.</summary>
+    public PlayMode playMode = null!;
+
     protected override void Awake() => Instance = this;
 
     protected override void Start()
@@ -36,7 +40,7 @@ public sealed partial class CanvasVideo : Behaviour
         {
             gameContainer.SetActive(true);
             timeGameStart = (float)Time.time;
-            StartPlayMode();
+            playMode.Start(this);
         }
         else
         {
@@ -44,9 +48,6 @@ public sealed partial class CanvasVideo : Behaviour
         }
         SizeGameArea(controller);
     }
-
-    /// <summary>Play mode has begun: the game area is active and its clock starts now.</summary>
-    partial void StartPlayMode();
 
     /// <summary>The game area spans the video's picture: the narrower of the video's and the window's aspect,
     /// times the canvas height.</summary>
@@ -96,3 +97,10 @@ public sealed partial class CanvasVideo : Behaviour
         if (Instance == this) Instance = null;
     }
 }
+
+/// <summary>
+/// The game played over a video in play mode, passed where the overlay's template is registered: what it builds
+/// into the overlay's game area, and what starts it once play mode has begun (the game area active, its clock
+/// starting then).
+/// </summary>
+public sealed record PlayMode(Action<CanvasVideo, RectTransform> Build, Action<CanvasVideo> Start);

@@ -3,7 +3,7 @@ using Quorvela.Engine;
 
 /// <summary>The song path's widgets: the popup shown while a video downloads and the overlay on a playing
 /// video. Buttons are wired to their handlers here.</summary>
-public static partial class VideoTemplates
+public static class VideoTemplates
 {
     /// <summary>Above the video's surface (5) and its overlay (10), below the loading overlay (50).</summary>
     public const int POPUP_SORT_ORDER = 20;
@@ -15,10 +15,11 @@ public static partial class VideoTemplates
     /// <summary>While the content server is still making the video.</summary>
     public const string TEXT_BEING_MADE = "O VÍDEO ESTÁ SENDO FEITO...";
 
-    public static void Register(GameHost host)
+    /// <summary>The song path's templates; <paramref name="playMode"/> is the game the overlay plays in play mode.</summary>
+    public static void Register(GameHost host, PlayMode playMode)
     {
         host.Templates.Register(TemplateNames.PREPARING_MUSIC, BuildPreparingMusic);
-        host.Templates.Register(TemplateNames.VIDEO, BuildVideo);
+        host.Templates.Register(TemplateNames.VIDEO, parent => BuildVideo(parent, playMode));
 
         foreach (float progress in new[] { 0f, 0.4f, 1f })
             host.Gallery.Add(TemplateNames.PREPARING_MUSIC, PopupPreparingSong.Percentage(progress), root => ShowPreparing(root!, progress));
@@ -86,15 +87,13 @@ public static partial class VideoTemplates
         return root.gameObject;
     }
 
-    /// <summary>The word game's pieces of the overlay, built into the game area (wordgame/).</summary>
-    static partial void BuildPlayMode(CanvasVideo overlay, RectTransform area);
-
-    private static GameObject BuildVideo(Transform? parent)
+    private static GameObject BuildVideo(Transform? parent, PlayMode playMode)
     {
         var root = UIFactory.CanvasRoot(TemplateNames.VIDEO, OVERLAY_SORT_ORDER);
         var overlay = root.gameObject.AddComponent<CanvasVideo>();
+        overlay.playMode = playMode;
 
-        // The game area: the video's width, the whole height; its pieces come with the word game.
+        // The game area: the video's width, the whole height; its pieces come with the play mode's game.
         var area = UIFactory.Node("GameContainer", root).Anchors(0.5f, 0, 0.5f, 1).Pivot(0.5f, 0.5f).Size(1366, 0);
         overlay.gameContainer = area.gameObject;
         overlay.rectContainer = area;
@@ -102,7 +101,7 @@ public static partial class VideoTemplates
         points.outlineWidth = 3;
         points.outlineColor = UIFactory.Navy;
         overlay.textPoints = points;
-        BuildPlayMode(overlay, area);
+        playMode.Build(overlay, area);
 
         // Top-left, thumb-sized; the ring round it fills while it is held.
         var back = UIFactory.Node("ButtonBack", root).Anchor(0, 1).At(24, -24).Size(112, 112);

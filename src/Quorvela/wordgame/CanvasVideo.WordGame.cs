@@ -56,8 +56,6 @@ public sealed partial class CanvasVideo
         ManagerAudio.SoundEffectTypes.Right3, ManagerAudio.SoundEffectTypes.Right4,
     ];
 
-    partial void StartPlayMode() => StartRoutine(StartGame());
-
     public IEnumerator<Wait> StartGame()
     {
         music = MainController.Instance?.currentMusic;

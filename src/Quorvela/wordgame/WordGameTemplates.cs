@@ -34,6 +34,9 @@ public static class WordGameTemplates
         Color.FromHex("#ff8c42"), Color.FromHex("#9b6cf0"),
     ];
 
+    /// <summary>The word game as the video overlay's play mode: its pieces in the game area, its loop started.</summary>
+    public static PlayMode PlayMode { get; } = new(BuildPlayMode, overlay => overlay.StartRoutine(overlay.StartGame()));
+
     public static void Register(GameHost host)
     {
         host.Templates.Register(TemplateNames.GAME_LETTER, BuildLetter);
@@ -47,7 +50,7 @@ public static class WordGameTemplates
     }
 
     /// <summary>The word row and the score's plate, inside the overlay's game area.</summary>
-    internal static void BuildPlayMode(CanvasVideo overlay, RectTransform area)
+    private static void BuildPlayMode(CanvasVideo overlay, RectTransform area)
     {
         var plate = UIFactory.Node("ScorePlate", area).Anchor(1, 1).At(-20, -20).Size(236, 92);
         plate.AddImage("GameOver/ScorePlate");
@@ -259,9 +262,4 @@ public sealed class Pulse : Behaviour
             yield return Wait.Seconds(0.6);
         }
     }
-}
-
-public static partial class VideoTemplates
-{
-    static partial void BuildPlayMode(CanvasVideo overlay, RectTransform area) => WordGameTemplates.BuildPlayMode(overlay, area);
 }

@@ -125,6 +125,8 @@ public sealed class AutomationFenceTests : IDisposable
     [InlineData("{\"cmd\":\"pointer\",\"action\":\"down\",\"x\":\"1\",\"y\":2}", "\"x\"")]
     [InlineData("{\"cmd\":\"pointer\",\"action\":\"down\",\"x\":1,\"y\":1e40}", "\"y\"")]
     [InlineData("{\"cmd\":\"pointer\",\"action\":7,\"x\":1,\"y\":1}", "\"action\"")]
+    [InlineData("{\"cmd\":\"touch\",\"action\":\"begin\",\"finger\":-1,\"x\":1,\"y\":1}", "\"finger\"")]
+    [InlineData("{\"cmd\":\"touch\",\"action\":\"press\",\"finger\":1,\"x\":1,\"y\":1}", "\"action\"")]
     [InlineData("{\"cmd\":\"key\",\"key\":\"3\"}", "\"key\"")]
     [InlineData("{\"cmd\":\"key\",\"key\":\"Escape, Space\"}", "\"key\"")]
     [InlineData("{\"cmd\":\"key\",\"key\":\"Escape\",\"action\":\"hold\"}", "\"action\"")]

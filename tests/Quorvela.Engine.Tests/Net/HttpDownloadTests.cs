@@ -267,4 +267,28 @@ public sealed class HttpDownloadTests : IDisposable
         Assert.False(request.isNetworkError, request.error);
         Assert.Equal(full, request.isDiskFull);
     }
+
+    /// <summary>Found by the fuzzer: a 206 answer whose bytes do not end the file it names, or that belongs to
+    /// another version of it, was taken as the whole rest.</summary>
+    [Theory]
+    [InlineData("bytes 1000-1009/1040", "\"v1\"", 10)]
+    [InlineData("bytes 1000-1009/1010", "\"v1\"", 16)]
+    [InlineData("bytes 1000-1009/1010", "\"v2\"", 10)]
+    public void ARangeThatIsNotTheRestOfTheSameFileFailsAndKeepsWhatWasHeld(string range, string etag, int sent)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+        File.WriteAllBytes(FilePath, Body[..1000]);
+        using var server = new RawLoopbackServer(async (_, s) =>
+        {
+            // No length: the body ends where the connection closes.
+            await s.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 206 Partial Content\r\nETag: " + etag + "\r\nContent-Range: " + range + "\r\nConnection: close\r\n\r\n"));
+            await s.WriteAsync(Body.AsMemory(1000, sent));
+        });
+
+        using var request = HttpRequest.Download(server.Url("/v.mp4"), FilePath, new HttpRequest.Resume(1000, "\"v1\""));
+        AwaitDone(request);
+
+        Assert.True(request.isNetworkError, request.error);
+        Assert.Equal(Body[..1000], File.ReadAllBytes(FilePath));
+    }
 }
