@@ -118,7 +118,6 @@ public sealed partial class PaintingGameManager
     public void ToggleThicknessButton() => thicknessButton.SetActive(!thicknessButton.activeSelf);
 
     /// <summary>A width is chosen: the panel closes, so the page is free again, and the tool shows the width.</summary>
-
     public void ChangePaintThickness(int thickness)
     {
         paintBrushThickness = thickness switch { 1 => THICKNESS_THIN, 3 => THICKNESS_THICK, _ => THICKNESS_REGULAR };
