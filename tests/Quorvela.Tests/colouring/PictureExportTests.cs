@@ -50,6 +50,7 @@ public sealed class PictureExportTests : IDisposable
             Assert.Equal(2.5f, s.Cam.orthographicSize);
             Assert.False(s.h.Host.Pictures.saveCompleted);
             Assert.Equal(round, Directory.GetFiles(Album, "painting_*.jpg").Length);
+            Assert.Equal(Album, M.albumFolderText!.text.Replace("~", Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)));
 
             // While it shows, the save button does nothing (and presses on the picture are ignored).
             M.StartSavePhoto();
