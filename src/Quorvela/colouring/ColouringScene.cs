@@ -10,7 +10,6 @@ using Quorvela.Engine;
 public static class ColouringScene
 {
     public const string NAME = SceneNames.COLOURING;
-    public const string TEMPLATE_LINE = TemplateNames.PAINTING_LINE;
 
     /// <summary>The camera's orthographic size at the widest view; a page then fills 70% of the height.</summary>
     public const float CAMERA_SIZE = 5f;
@@ -28,7 +27,7 @@ public static class ColouringScene
     public static void Register(GameHost host)
     {
         host.Scenes.Register(NAME, Build);
-        host.Templates.Register(TEMPLATE_LINE, BuildLine);
+        host.Templates.Register(TemplateNames.PAINTING_LINE, BuildLine);
         new ColouringPages(host.Resources.ArtRoot).Register(host, GameData.illustrations.Select(i => i.id));
         ColouringStickers.Register(host);
         ColouringGallery.Register(host);
@@ -84,11 +83,11 @@ public static class ColouringScene
 
         var manager = new GameObject("PaintingGameManager").AddComponent<PaintingGameManager>();
         manager.templates = GameData.illustrations.Select(i => i.id).ToArray();
-        manager.drawingTemplate = TEMPLATE_LINE;
+        manager.drawingTemplate = TemplateNames.PAINTING_LINE;
         manager.thumbnails = new Image[manager.templates.Length];
         var templates = GameHost.Current.Templates;
-        for (int i = 0; templates.Exists(ColouringStickers.TEMPLATE_PREFIX + i.ToString("00")); i++)
-            manager.stickerTemplates.Add(ColouringStickers.TEMPLATE_PREFIX + i.ToString("00"));
+        for (int i = 0; templates.Exists(TemplateNames.STICKER_PREFIX + i.ToString("00")); i++)
+            manager.stickerTemplates.Add(TemplateNames.STICKER_PREFIX + i.ToString("00"));
 
         var zoom = camera.AddComponent<PinchZoom>();
         zoom.cam = cam;

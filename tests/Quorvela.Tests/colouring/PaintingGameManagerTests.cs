@@ -2,7 +2,7 @@ using System.Numerics;
 using Quorvela.Engine;
 using Quorvela.Testing;
 
-namespace Quorvela.Tests.colouring;
+namespace Quorvela.Tests.Colouring;
 
 /// <summary>
 /// The colouring screen headless, on a small page of our own for every illustration: a sky over the whole

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quorvela.Engine;
 
-namespace Quorvela.Tests.colouring;
+namespace Quorvela.Tests.Colouring;
 
 /// <summary>Sending the open picture to the user's pictures album, into a temporary pictures folder.</summary>
 public sealed class PictureExportTests : IDisposable
