@@ -9,8 +9,6 @@ using Quorvela.Engine;
 public static class MemoryScene
 {
     public const string NAME = SceneNames.MEMORY;
-    public const string TEMPLATE_CARD = TemplateNames.MEMORY_CARD;
-    public const string TEMPLATE_GAME_END = TemplateNames.MEMORY_GAME_END;
 
     /// <summary>Number of card faces under "Memory/Faces/", the pictures every deal chooses its pairs from.</summary>
     public const int FACE_COUNT = 18;
@@ -25,8 +23,8 @@ public static class MemoryScene
     public static void Register(GameHost host)
     {
         host.Scenes.Register(NAME, Build);
-        host.Templates.Register(TEMPLATE_CARD, BuildCard);
-        host.Templates.Register(TEMPLATE_GAME_END, BuildGameEnd);
+        host.Templates.Register(TemplateNames.MEMORY_CARD, BuildCard);
+        host.Templates.Register(TemplateNames.MEMORY_GAME_END, BuildGameEnd);
 
         host.Gallery.Add(NAME, "cards-8", _ => Settle());
         host.Gallery.Add(NAME, "cards-16", _ => Settle(plus: 1));
@@ -57,8 +55,8 @@ public static class MemoryScene
             end.enabled = false;
             end.Pose(2.2f);
         });
-        host.Gallery.Add(TEMPLATE_CARD, "back", root => root!.transform.localScale = Vector3.One);
-        host.Gallery.Add(TEMPLATE_CARD, "face", root =>
+        host.Gallery.Add(TemplateNames.MEMORY_CARD, "back", root => root!.transform.localScale = Vector3.One);
+        host.Gallery.Add(TemplateNames.MEMORY_CARD, "face", root =>
         {
             var card = root!.GetComponent<Card>()!;
             card.imageOpen.sprite = Resources.LoadSprite("Memory/Faces/0");
@@ -66,7 +64,7 @@ public static class MemoryScene
             card.imageOpen.rectTransform.localEulerAngles = Vector3.Zero;
             root.transform.localScale = Vector3.One;
         });
-        host.Gallery.Add(TEMPLATE_GAME_END, "still", root =>
+        host.Gallery.Add(TemplateNames.MEMORY_GAME_END, "still", root =>
         {
             var end = root!.GetComponent<GameEnd>()!;
             end.enabled = false;

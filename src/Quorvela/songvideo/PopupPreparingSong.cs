@@ -24,6 +24,9 @@ public sealed class PopupPreparingSong : Behaviour
     public RectTransform transformProgress = null!;
     public RectTransform transformSpinner = null!;
 
+    /// <summary>The content server is still making the video: there is nothing to count yet. Set by the download.</summary>
+    public bool videoBeingMade;
+
     /// <summary>The failure said, or null while the download goes on.</summary>
     public string? failure { get; private set; }
 
@@ -57,9 +60,8 @@ public sealed class PopupPreparingSong : Behaviour
         float p = controller.mediaPlayerControl.progress;
         imageProgressBar.fillAmount = p;
         // While the server is still making the video there is nothing to count yet: say so instead of "0%".
-        bool made = controller.videoBeingMade;
-        textPercentage.text = made ? "" : Percentage(p);
-        if (textStatus is not null) textStatus.text = made ? VideoTemplates.TEXT_BEING_MADE : VideoTemplates.TEXT_PREPARING;
+        textPercentage.text = videoBeingMade ? "" : Percentage(p);
+        if (textStatus is not null) textStatus.text = videoBeingMade ? VideoTemplates.TEXT_BEING_MADE : VideoTemplates.TEXT_PREPARING;
     }
 
     /// <summary>The nearest whole percentage, a half going to the even neighbour, and "%".</summary>

@@ -1,6 +1,6 @@
 using Quorvela.Engine;
 
-namespace Quorvela.Tests.menu;
+namespace Quorvela.Tests.Menu;
 
 public sealed class MainMenuTests : OverTheMenu
 {

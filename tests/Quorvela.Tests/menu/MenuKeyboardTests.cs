@@ -1,6 +1,6 @@
 using Quorvela.Engine;
 
-namespace Quorvela.Tests.menu;
+namespace Quorvela.Tests.Menu;
 
 /// <summary>The home screen from the keyboard: the focus, Enter and Space, and the back key on every layer.</summary>
 public sealed class MenuKeyboardTests : OverTheMenu

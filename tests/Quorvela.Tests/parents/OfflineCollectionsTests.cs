@@ -1,5 +1,5 @@
 using Quorvela.Engine;
-using Quorvela.Tests.songvideo;
+using Quorvela.Tests.SongVideo;
 
 namespace Quorvela.Tests.Parents;
 

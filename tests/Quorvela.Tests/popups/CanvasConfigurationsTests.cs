@@ -198,7 +198,7 @@ public sealed class CanvasConfigurationsTests : OverTheMenu
         var music = GameData.collections[4].musics[0];
         string url = VideoCache.Url(music);
         string path = new Uri(url).AbsolutePath;
-        var body = Quorvela.Tests.songvideo.SongVideoDownloadTests.FakeMp4(200_000, seed: 3);
+        var body = Quorvela.Tests.SongVideo.SongVideoDownloadTests.FakeMp4(200_000, seed: 3);
         var resume = new TaskCompletionSource();
         h.Server.SetVideo(path, new VideoReply(200, body, PauseAfter: 50_000, Resume: resume.Task));
         // A crashed run's leftover beside the cache.

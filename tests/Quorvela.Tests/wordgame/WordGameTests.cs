@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quorvela.Engine;
 
-namespace Quorvela.Tests.wordgame;
+namespace Quorvela.Tests.WordGame;
 
 /// <summary>
 /// The word game over the video on the headless host: the overlay is made in play mode as the video path makes
@@ -59,9 +59,10 @@ public sealed class WordGameTests : IDisposable
         return found!;
     }
 
+    /// <summary>A tap on the piece through the event system, so a piece covered by something else is not caught.</summary>
     private void Catch(GameLetter piece)
     {
-        piece.OnClickLetter();
+        h.Click(piece.gameObject);
         h.Step();
     }
 
@@ -316,8 +317,7 @@ public sealed class WordGameTests : IDisposable
         Assert.True(Falling().Count <= falling);
         Assert.Equal(1, h.LogCount(m => m.Contains("no word window")));
 
-        late.OnClickLetter();
-        h.Step();
+        Catch(late);
         Assert.True(late.gameObject.IsDestroyed);
         Assert.Equal(20, C.points);
     }
@@ -445,7 +445,9 @@ public sealed class WordGameTests : IDisposable
         h.StepSeconds(GameLetter.TIME_TO_MOVE_Y - 0.1);
         Assert.False(untapped.gameObject.IsDestroyed);
         Assert.True(caught.rectTransform.localPosition.Y < GameLetter.POS_Y_BOTTOM + 5);
-        Catch(caught);
+        // Its middle is below the window's edge, out of a tap's reach: caught through its handler.
+        caught.OnClickLetter();
+        h.Step();
         Assert.Same(Overlay.backgroundLetterList[0], caught.transform.parent);
         h.StepSeconds(0.15);
         Assert.True(untapped.gameObject.IsDestroyed);
