@@ -100,7 +100,9 @@ internal static unsafe class X11Errors
     }
 
     /// <summary>True when the X display named by DISPLAY takes a connection. The window library, unable to reach
-    /// one, writes a warning and then crashes the process inside its own start, so this is asked first.</summary>
+    /// one, writes a warning and then crashes the process inside its own start, so this is asked first. The
+    /// connection is held until <see cref="ReleaseDisplayProbe"/>: an X server whose last client leaves resets
+    /// itself (Xvfb does by default), and a window opened during that reset finds no display.</summary>
     public static bool DisplayOpens()
     {
         if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return true;
@@ -108,13 +110,23 @@ internal static unsafe class X11Errors
         {
             nint display = XOpenDisplay(null);
             if (display == 0) return false;
-            XCloseDisplay(display);
+            probe = display;
             return true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             return false;
         }
+    }
+
+    private static nint probe;
+
+    /// <summary>Closes the connection <see cref="DisplayOpens"/> kept, once the window holds its own.</summary>
+    public static void ReleaseDisplayProbe()
+    {
+        if (probe == 0) return;
+        XCloseDisplay(probe);
+        probe = 0;
     }
 
     /// <summary>True when a window manager runs on the display (it then draws a title bar round the window).</summary>
