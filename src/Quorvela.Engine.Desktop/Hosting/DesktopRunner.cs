@@ -93,7 +93,7 @@ public static class DesktopRunner
     /// is no display to open it on (one named but unreachable, or a session with no X server).</summary>
     public static bool Run(DesktopOptions options, Action<GameHost> boot)
     {
-        if (!X11Errors.DisplayOpens())
+        if (!X11Errors.TryHoldDisplay(out nint held))
         {
             Debug.LogError(Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } named
                 ? "no window can be opened: the display \"" + named + "\" cannot be reached"
@@ -104,7 +104,7 @@ public static class DesktopRunner
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
-        X11Errors.ReleaseDisplayProbe();
+        X11Errors.ReleaseDisplay(held);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(640, 400);
         FitOnMonitor();

@@ -99,19 +99,21 @@ internal static unsafe class X11Errors
         public byte minor_code;
     }
 
-    /// <summary>True when the X display named by DISPLAY takes a connection. The window library, unable to reach
-    /// one, writes a warning and then crashes the process inside its own start, so this is asked first. The
-    /// connection is held until <see cref="ReleaseDisplayProbe"/>: an X server whose last client leaves resets
-    /// itself (Xvfb does by default), and a window opened during that reset finds no display.</summary>
-    public static bool DisplayOpens()
+    /// <summary>
+    /// Connects to the X display named by DISPLAY, or says (false) that it cannot be reached: the window library,
+    /// unable to reach one, writes a warning and then crashes the process inside its own start, so this is asked
+    /// first. The connection is held until <see cref="ReleaseDisplay"/>, after the window's own exists: an X server
+    /// that resets when its last client leaves (Xvfb as xvfb-run starts it) would otherwise be resetting just as
+    /// the window library connects, and refuse it.
+    /// </summary>
+    public static bool TryHoldDisplay(out nint held)
     {
+        held = 0;
         if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return true;
         try
         {
-            nint display = XOpenDisplay(null);
-            if (display == 0) return false;
-            probe = display;
-            return true;
+            held = XOpenDisplay(null);
+            return held != 0;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -119,14 +121,9 @@ internal static unsafe class X11Errors
         }
     }
 
-    private static nint probe;
-
-    /// <summary>Closes the connection <see cref="DisplayOpens"/> kept, once the window holds its own.</summary>
-    public static void ReleaseDisplayProbe()
+    public static void ReleaseDisplay(nint held)
     {
-        if (probe == 0) return;
-        XCloseDisplay(probe);
-        probe = 0;
+        if (held != 0) XCloseDisplay(held);
     }
 
     /// <summary>True when a window manager runs on the display (it then draws a title bar round the window).</summary>
