@@ -8,28 +8,30 @@ In rounds that take turns (so the machine's load falls on both alike), each BENC
   moment, the frames the window presented and the pictures the player decoded and presented;
 - VLC showing the same file (`cvlc --vout=gl`, scaled to a window of the same size on the same screen, sound
   to nowhere as the app's is here), as an ordinary user: the whole process's CPU time.
-Goal: app / VLC <= 1.3. Pictures presented / decoded: goal >= 0.99.
-Before the rounds, the app at rest on the menu; after them, two heavier files for the frame checks: a 1920x1080
-60 fps video (presented / decoded, goal >= 0.99) and a 3840x2160 30 fps one (the main loop's slowest second,
-goal: none below 59 frames).
+Goal: app / VLC <= 0.8. Pictures presented / decoded: goal >= 0.99.
+Before the rounds, the app at rest on the menu; after them, two heavier files: a 1920x1080 60 fps video, in two
+rounds against VLC as above (which goes first alternates) with its pictures presented / decoded (goal >= 0.99), and
+a 3840x2160 30 fps one (the main loop's slowest second, goal: none below 59 frames).
 
 Needs ffmpeg and VLC with its GL video output (Debian: vlc-bin, vlc-plugin-base, vlc-plugin-video-output); it
 installs them when it may (root or sudo), else names them and stops. VLC refuses to run as root: as root it runs
 as `nobody` (runuser), which must be able to reach the X display (Xvfb's local socket is open to all).
 
 Run: xvfb-run -n <display> -s "-screen 0 1366x768x24" python3 benchmarks/video/playback.py  (after a Release build)
-BENCH_ROUNDS (3), BENCH_SECONDS (20), BENCH_PORT (a free one), BENCH_HEAVY=0 skips the two heavier files.
+BENCH_ROUNDS (2), BENCH_SECONDS (20), BENCH_PORT (a free one), BENCH_HEAVY=0 skips the two heavier files, BENCH_APP
+another build of the app's Quorvela.dll.
 """
 import glob, json, os, pwd, shutil, signal, socket, statistics, subprocess, sys, tempfile, time
 
-ROUNDS = int(os.environ.get("BENCH_ROUNDS", "3"))
+ROUNDS = int(os.environ.get("BENCH_ROUNDS", "2"))
 HEAVY = os.environ.get("BENCH_HEAVY", "1") != "0"
-if ROUNDS + (2 if HEAVY else 0) > 5:
-    sys.exit("at most five cards are on screen: BENCH_ROUNDS at most 3 (5 with BENCH_HEAVY=0)")
+HD_ROUNDS = 2 if HEAVY else 0
+if __name__ == "__main__" and ROUNDS + (HD_ROUNDS + 1 if HEAVY else 0) > 5:
+    sys.exit("at most five cards are on screen: BENCH_ROUNDS at most 2 (5 with BENCH_HEAVY=0)")
 SECONDS = float(os.environ.get("BENCH_SECONDS", "20"))
 PORT = int(os.environ.get("BENCH_PORT", "0"))
 ROOT = os.path.abspath(os.path.join(os.path.dirname(__file__), "..", ".."))
-APP = os.path.join(ROOT, "src", "Quorvela", "bin", "Release", "net10.0", "Quorvela.dll")
+APP = os.environ.get("BENCH_APP") or os.path.join(ROOT, "src", "Quorvela", "bin", "Release", "net10.0", "Quorvela.dll")
 DEMO = sorted(glob.glob(os.path.join(ROOT, "tools", "ContentServer", "cache", "videos", "0-0-*.mp4")))
 WIDTH, HEIGHT = 1366, 768
 TICK = os.sysconf("SC_CLK_TCK")
@@ -126,15 +128,18 @@ class App:
         return cpu, end, pictures(start, end)
 
     def per_second(self, seconds):
-        """The main loop's frames in each second of that stretch, and the stats over it."""
+        """The main loop's frames in each second of that stretch, the stats over it, the pictures decoded and
+        presented, and the whole process's CPU seconds."""
         start = self.stats(reset=True)
+        before = cpu_seconds(self.proc.pid)
         rates, last = [], self.send(cmd="wait", frames=1)
         for _ in range(int(seconds)):
             now = self.send(cmd="wait", seconds=1)
             rates.append((now["frame"] - last["frame"]) / (now["time"] - last["time"]))
             last = now
+        cpu = cpu_seconds(self.proc.pid) - before
         end = self.stats()
-        return rates, end, pictures(start, end)
+        return rates, end, pictures(start, end), cpu
 
 
 def pictures(start, end):
@@ -210,9 +215,13 @@ def main():
     # The first cards of the collection the menu opens on, all on screen: one a round, then the heavy two.
     for card in range(ROUNDS):
         shutil.copy(video, os.path.join(cache, f"V2-4-{card}.mp4"))
+    hd = os.path.join(work, "hd.mp4")
     if HEAVY:
-        make_video(os.path.join(cache, f"V2-4-{ROUNDS}.mp4"), "1920x1080", 60, SECONDS + 5)
-        make_video(os.path.join(cache, f"V2-4-{ROUNDS + 1}.mp4"), "3840x2160", 30, SECONDS + 5)
+        make_video(hd, "1920x1080", 60, SECONDS + 10)
+        os.chmod(hd, 0o644)
+        for card in range(ROUNDS, ROUNDS + HD_ROUNDS):
+            shutil.copy(hd, os.path.join(cache, f"V2-4-{card}.mp4"))
+        make_video(os.path.join(cache, f"V2-4-{ROUNDS + HD_ROUNDS}.mp4"), "3840x2160", 30, SECONDS + 5)
 
     app = App(work, free_port())
     rows = []
@@ -235,12 +244,22 @@ def main():
                   f"work p50 {s['workMs']['p50']} p99 {s['workMs']['p99']}); pictures {presented} presented of "
                   f"{decoded} decoded = {presented / max(1, decoded):.4f}; load {os.getloadavg()[0]:.0f}; VLC window {window.split(')')[-1].strip()}",
                   flush=True)
-        if HEAVY:
-            app.watch(ROUNDS)
-            hd_rates, hd, (hd_decoded, hd_presented) = app.per_second(SECONDS)
+        hd_rows = []
+        for r in range(HD_ROUNDS):
+            alone = run_vlc(hd, vlc_home, SECONDS)[0] if r % 2 == 1 else None
+            app.watch(ROUNDS + r)
+            hd_rates, s, (hd_decoded, hd_presented), play = app.per_second(SECONDS)
             app.leave()
-            app.watch(ROUNDS + 1)
-            uhd_rates, uhd, (uhd_decoded, uhd_presented) = app.per_second(SECONDS)
+            if alone is None:
+                alone = run_vlc(hd, vlc_home, SECONDS)[0]
+            hd_rows.append((play, alone))
+            print(f"1080p60 round {r + 1}: app playing {play / SECONDS:.3f} cores, VLC {alone / SECONDS:.3f} cores = "
+                  f"{play / alone:.2f}x; pictures {hd_presented} presented of {hd_decoded} decoded = "
+                  f"{hd_presented / max(1, hd_decoded):.4f} (goal >= 0.99); main loop {min(hd_rates):.1f} to "
+                  f"{max(hd_rates):.1f} fps, {s['framesPresented']} frames presented; load {os.getloadavg()[0]:.0f}", flush=True)
+        if HEAVY:
+            app.watch(ROUNDS + HD_ROUNDS)
+            uhd_rates, uhd, (uhd_decoded, uhd_presented), _ = app.per_second(SECONDS)
             app.leave()
         app.f.write('{"cmd":"quit"}\n')
         app.f.flush()
@@ -252,11 +271,9 @@ def main():
 
     ratio = statistics.median(p / a for p, a in rows)
     print(f"median: app playing {statistics.median(p for p, _ in rows) / SECONDS:.3f} cores, VLC "
-          f"{statistics.median(a for _, a in rows) / SECONDS:.3f} cores; median ratio {ratio:.2f}x (goal <= 1.3)")
+          f"{statistics.median(a for _, a in rows) / SECONDS:.3f} cores; median ratio {ratio:.2f}x (goal <= 0.8)")
     if HEAVY:
-        print(f"1080p60           : {hd_presented} pictures presented of {hd_decoded} decoded = "
-              f"{hd_presented / max(1, hd_decoded):.4f} (goal >= 0.99); main loop {min(hd_rates):.1f} to {max(hd_rates):.1f} fps, "
-              f"{hd['framesPresented']} frames presented")
+        print(f"1080p60 median ratio {statistics.median(p / a for p, a in hd_rows):.2f}x (goal <= 0.8)")
         print(f"4K (2160p30)      : main loop {min(uhd_rates):.1f} fps in its slowest second, "
               f"{sum(uhd_rates) / len(uhd_rates):.1f} on average (goal: no second below 59); {uhd_presented} presented "
               f"of {uhd_decoded} decoded ({uhd_decoded / SECONDS:.1f} pictures a second of the file's 30)")

@@ -32,6 +32,7 @@ using var video = new LibVlcVideoBackend();
 bool shown = DesktopRunner.Run(new DesktopOptions
 {
     Video = video,
+    StateFolder = AppFolders.StateDirectory,
     Width = width,
     Height = height,
     Hooks = automation is null ? [] : [automation],

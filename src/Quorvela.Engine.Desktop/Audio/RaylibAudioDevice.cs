@@ -27,23 +27,43 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
 
     private readonly List<Voice> musicVoices = [];
     private readonly List<Loaded> loaded = [];
+    private readonly List<Voice> voices = [];
 
-    public RaylibAudioDevice()
+    // The sound device opens on a worker while the window is being made: opening it (the sound server's
+    // handshake, or ALSA looking for a card that is not there) is none of the first frame's business.
+    private static Task<bool>? opening;
+
+    /// <summary>Starts opening the sound device on a worker; the device made later waits for it. Later calls
+    /// do nothing.</summary>
+    public static void StartOpening() => opening ??= Task.Run(Open);
+
+    private static bool Open()
     {
         // Tests and CI machines have no sound card; asking for one there only floods the log.
         if (Environment.GetEnvironmentVariable("QUORVELA_NO_AUDIO") == "1")
         {
             Debug.Log("sound is switched off (QUORVELA_NO_AUDIO=1)");
-            return;
+            return false;
         }
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         QuietAlsa();
         // Raylib's own warning would say the same as the line below.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        IsReady = Raylib.IsAudioDeviceReady();
-        if (!IsReady) Debug.LogWarning("no sound device: the app runs silent");
+        bool ready = Raylib.IsAudioDeviceReady();
+        if (!ready) Debug.LogWarning("no sound device: the app runs silent");
+        else Debug.Log($"sound device open in {clock.ElapsedMilliseconds} ms");
+        return ready;
     }
+
+    public RaylibAudioDevice()
+    {
+        StartOpening();
+        device = opening!;
+    }
+
+    private readonly Task<bool> device;
 
     /// <summary>Without a sound card ALSA writes some forty lines to stderr while the device is looked for; its
     /// error handler is process-wide, so ours (which says nothing) also quiets it for the video's sound.</summary>
@@ -66,9 +86,17 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     [DllImport("libasound.so.2")]
     private static extern int snd_lib_error_set_handler(delegate* unmanaged<nint, int, nint, int, nint, void> handler);
 
-    public bool IsReady { get; }
+    /// <summary>True when sound plays; the first use waits for the device to be open.</summary>
+    public bool IsReady => device.IsCompletedSuccessfully ? device.Result : device.GetAwaiter().GetResult();
 
-    private static Voice VoiceOf(AudioSource s) => (Voice)(s.voice ??= new Voice());
+    private Voice VoiceOf(AudioSource s)
+    {
+        if (s.voice is Voice v) return v;
+        v = new Voice();
+        s.voice = v;
+        voices.Add(v);
+        return v;
+    }
 
     public void Play(AudioSource s)
     {
@@ -179,9 +207,24 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
 
     public void Update()
     {
-        if (!IsReady) return;
+        // Nothing can be playing before the device is open: the frames do not wait for it.
+        if (!device.IsCompleted || !IsReady) return;
         for (int i = 0; i < musicVoices.Count; i++)
             if (musicVoices[i].playing) Raylib.UpdateMusicStream(musicVoices[i].music);
+    }
+
+    public void Release(AudioClip clip)
+    {
+        if (clip.PlatformHandle is not Loaded l) return;
+        foreach (var v in voices)
+        {
+            if (v.clip == clip) StopVoice(v);
+        }
+        clip.PlatformHandle = null;
+        loaded.Remove(l);
+        if (!IsReady) return;
+        if (l.sound is { } s) Raylib.UnloadSound(s);
+        if (l.music is { } m) Raylib.UnloadMusicStream(m);
     }
 
     public void Dispose()

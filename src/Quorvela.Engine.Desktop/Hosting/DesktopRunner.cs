@@ -21,6 +21,10 @@ public sealed class DesktopOptions
     public float? FixedFrameSeconds { get; init; }
     public IVideoBackend? Video { get; init; }
 
+    /// <summary>Where the record of the first frame's pictures is kept, to rasterise them ahead at the next
+    /// start while the window is being made; null keeps none.</summary>
+    public string? StateFolder { get; init; }
+
     /// <summary>Polled every frame: true when another start asked this window to come to the front.</summary>
     public Func<bool>? RaiseRequested { get; init; }
 }
@@ -100,7 +104,8 @@ public static class DesktopRunner
                 : "no window can be opened: there is no X display (DISPLAY is not set; a Wayland session needs XWayland)");
             return false;
         }
-        Pictures.StartWarmUp();
+        Pictures.StartWarmUp(options.StateFolder);
+        RaylibAudioDevice.StartOpening();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
@@ -169,6 +174,7 @@ public static class DesktopRunner
             {
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(background);
+                renderer.ShowScene(host.Scenes.activeScene, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 renderer.BeginFrame();
                 recorder.Replay();
                 renderer.EndReplay();
@@ -203,6 +209,7 @@ public static class DesktopRunner
             {
                 FirstFrameAfterStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
                 Debug.Log("first frame on screen " + FirstFrameAfterStart.Value.TotalMilliseconds.ToString("F0") + " ms after the process started");
+                Pictures.FirstFrameShown();
             }
         }
         if (X11Errors.WindowLost) Debug.Log("the window was destroyed by another program: the app ends");

@@ -93,6 +93,7 @@ internal sealed partial class RaylibRenderer
     public void EndReplay()
     {
         FlushQuads();
+        SweepPictures();
         foreach (var (group, picture) in groups)
             if (picture.usedIn != replays)
             {

@@ -25,12 +25,87 @@ internal static class Pictures
 
     private static Task? warmUp;
 
+    /// <summary>The file in the state folder that lists the pictures the last start's first frame rasterised.</summary>
+    public const string FIRST_FRAME_RECORD = "first-frame.pictures";
+
+    // At most this many pictures, none larger than this, are rasterised ahead from the record.
+    private const int MaxAhead = 16, MaxAheadSide = 4096;
+
+    private static readonly Dictionary<(string file, int width, int height), SKBitmap> ahead = [];
+    private static List<(string file, int width, int height)>? firstFrame = [];
+    private static string? recordFile;
+    private static int madeAhead;
+
     /// <summary>
     /// Loading Skia and compiling the SVG reader cost the first picture more than a tenth of a second: started
-    /// when the window is being opened, on a worker, that time passes beside the window's own making. Every
-    /// use of Skia here waits for it first, so the two never run at once.
+    /// when the window is being opened, on a worker, that time passes beside the window's own making. The
+    /// pictures the last start's first frame rasterised (as recorded in <paramref name="stateFolder"/>) are
+    /// rasterised on the same worker then, at the same sizes. Every use of Skia here waits for it first, so
+    /// the two never run at once.
     /// </summary>
-    public static void StartWarmUp() => warmUp ??= Task.Run(WarmUp);
+    public static void StartWarmUp(string? stateFolder = null)
+    {
+        recordFile = stateFolder is null ? null : Path.Combine(stateFolder, FIRST_FRAME_RECORD);
+        warmUp ??= Task.Run(() =>
+        {
+            WarmUp();
+            RasteriseAhead();
+        });
+    }
+
+    private static void RasteriseAhead()
+    {
+        if (recordFile is null) return;
+        string[] lines;
+        try
+        {
+            if (!File.Exists(recordFile)) return;
+            lines = File.ReadAllLines(recordFile);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning("the first frame's pictures cannot be read ahead: " + e.Message);
+            return;
+        }
+        string content = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "content")) + Path.DirectorySeparatorChar;
+        foreach (string line in lines.Take(MaxAhead))
+        {
+            // "width height file"; only the app's own art, at a sane size, is taken from the record.
+            var parts = line.Split(' ', 3);
+            if (parts.Length != 3 || !int.TryParse(parts[0], out int w) || !int.TryParse(parts[1], out int h)
+                || w is < 1 or > MaxAheadSide || h is < 1 or > MaxAheadSide) continue;
+            string file = parts[2];
+            if (!Path.GetFullPath(file).StartsWith(content, StringComparison.Ordinal) || !file.EndsWith(".svg", StringComparison.OrdinalIgnoreCase) || !File.Exists(file)) continue;
+            using var svg = new SKSvg();
+            if (LoadNow(svg, file, null) is { } picture && RasteriseNow(picture, w, h, 0, 0, w, h, file) is { } bitmap)
+                ahead[(file, w, h)] = bitmap;
+            madeAhead = ahead.Count;
+        }
+    }
+
+    /// <summary>After the first frame: what it rasterised is recorded for the next start, and pictures made
+    /// ahead that it did not take are let go.</summary>
+    public static void FirstFrameShown()
+    {
+        if (firstFrame is null) return;
+        var made = firstFrame;
+        firstFrame = null;
+        AwaitWarmUp();
+        if (madeAhead > 0) Debug.Log($"the first frame took {madeAhead - ahead.Count} of the {madeAhead} pictures rasterised ahead");
+        foreach (var bitmap in ahead.Values) bitmap.Dispose();
+        ahead.Clear();
+        if (recordFile is null) return;
+        string record = string.Concat(made.Select(p => $"{p.width} {p.height} {p.file}\n"));
+        try
+        {
+            if (File.Exists(recordFile) && File.ReadAllText(recordFile) == record) return;
+            AtomicFile.WriteAllBytes(recordFile, System.Text.Encoding.UTF8.GetBytes(record));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning("the first frame's pictures cannot be recorded: " + e.Message);
+        }
+    }
 
     private static void WarmUp()
     {
@@ -56,6 +131,12 @@ internal static class Pictures
     /// <summary>Renders an SVG at a pixel size; null (logged) when the file is not drawable.</summary>
     public static Texture2D? RasteriseSvg(string file, int width, int height)
     {
+        AwaitWarmUp();
+        firstFrame?.Add((file, width, height));
+        if (ahead.Remove((file, width, height), out var early))
+        {
+            using (early) return Upload(early);
+        }
         using var svg = new SKSvg();
         var picture = Load(svg, file, markup: null);
         return picture is null ? null : Rasterise(picture, width, height, 0, 0, width, height, file);
@@ -66,6 +147,11 @@ internal static class Pictures
     public static SKPicture? Load(SKSvg svg, string? file, string? markup)
     {
         AwaitWarmUp();
+        return LoadNow(svg, file, markup);
+    }
+
+    private static SKPicture? LoadNow(SKSvg svg, string? file, string? markup)
+    {
         try
         {
             var picture = markup is not null ? svg.FromSvg(markup) : svg.Load(file!);
@@ -87,11 +173,18 @@ internal static class Pictures
     public static Texture2D? Rasterise(SKPicture picture, int width, int height, int left, int top, int fullWidth, int fullHeight, string what)
     {
         AwaitWarmUp();
+        using var bitmap = RasteriseNow(picture, width, height, left, top, fullWidth, fullHeight, what);
+        return bitmap is null ? null : Upload(bitmap);
+    }
+
+    private static SKBitmap? RasteriseNow(SKPicture picture, int width, int height, int left, int top, int fullWidth, int fullHeight, string what)
+    {
+        SKBitmap? bitmap = null;
         try
         {
             var bounds = picture.CullRect;
             var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-            using var bitmap = new SKBitmap(info);
+            bitmap = new SKBitmap(info);
             using (var canvas = new SKCanvas(bitmap))
             {
                 canvas.Clear(SKColors.Transparent);
@@ -103,10 +196,11 @@ internal static class Pictures
                 }
                 canvas.DrawPicture(picture);
             }
-            return Upload(bitmap);
+            return bitmap;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
+            bitmap?.Dispose();
             Debug.LogWarning("the picture " + what + " cannot be drawn: " + e.Message);
             return null;
         }

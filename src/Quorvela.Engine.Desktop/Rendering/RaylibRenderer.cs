@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Color = Quorvela.Engine.Color;
 using Rectangle = Raylib_cs.Rectangle;
@@ -15,13 +16,29 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IRendererState,
     private sealed class SpriteTextures
     {
         public readonly Dictionary<int, Texture2D?> bySize = [];
+
+        /// <summary>For each size, the replay it was last drawn in.</summary>
+        public readonly Dictionary<int, long> drawnIn = [];
     }
 
     private readonly FontAtlas fonts;
     private readonly Stack<Rect> clips = new();
     private readonly QuadSorter quads = new();
 
-    private readonly List<Texture2D> owned = [];
+    // Every picture cache holding textures, for the sweep after a change of scene.
+    private readonly List<SpriteTextures> caches = [];
+
+    // What the window shows: a scene at a size. A few seconds after each change, once the last screen has
+    // faded out, the pictures not drawn lately are let go (the last screen's art, the old size's pictures).
+    private string? shownScene;
+    private int shownWidth, shownHeight;
+    private readonly System.Diagnostics.Stopwatch sinceShowing = new();
+    private bool sweepPending;
+    private long sweepFromReplay = -1;
+
+    /// <summary>Seconds into a new showing from which what is drawn counts as shown, and after which the rest
+    /// is let go. At rest a frame is still drawn every second, so the stretch between holds one.</summary>
+    public const double SweepMarkSeconds = 1.5, SweepAfterSeconds = 3;
 
     public RaylibRenderer(FontAtlas fonts) => this.fonts = fonts;
 
@@ -35,6 +52,77 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IRendererState,
     public const double RasterBudgetMs = 4;
 
     private readonly System.Diagnostics.Stopwatch rasterClock = new();
+
+    /// <summary>Says which scene the next frames draw, in a window of which size.</summary>
+    public void ShowScene(string scene, int width, int height)
+    {
+        if (scene == shownScene && width == shownWidth && height == shownHeight) return;
+        shownScene = scene;
+        shownWidth = width;
+        shownHeight = height;
+        sinceShowing.Restart();
+        sweepPending = true;
+        sweepFromReplay = -1;
+    }
+
+    /// <summary>
+    /// Lets go of the pictures that the current showing has not drawn lately: held in the software
+    /// rasteriser's memory, the last scene's art would otherwise stay for the rest of the run. A picture
+    /// drawn again later is rasterised again, as on its first showing. Runs after each replay.
+    /// </summary>
+    private void SweepPictures()
+    {
+        if (!sweepPending) return;
+        double since = sinceShowing.Elapsed.TotalSeconds;
+        if (sweepFromReplay < 0)
+        {
+            if (since >= SweepMarkSeconds) sweepFromReplay = replays;
+            return;
+        }
+        if (since < SweepAfterSeconds || replays == sweepFromReplay) return;
+        sweepPending = false;
+        long freed = 0;
+        for (int i = caches.Count - 1; i >= 0; i--)
+        {
+            var cache = caches[i];
+            foreach (var (step, drawnIn) in cache.drawnIn)
+            {
+                if (drawnIn >= sweepFromReplay) continue;
+                if (cache.bySize[step] is { } t)
+                {
+                    freed += (long)t.Width * t.Height * 4;
+                    Raylib.UnloadTexture(t);
+                }
+                cache.bySize.Remove(step);
+                cache.drawnIn.Remove(step);
+            }
+            if (cache.bySize.Count == 0) caches.RemoveAt(i);
+        }
+        freed += SweepVectorArt(sweepFromReplay);
+        if (freed == 0) return;
+        Debug.Log($"pictures not shown in \"{shownScene}\" let go: {freed / 1024} KiB");
+        GiveBackFreedMemory();
+    }
+
+    private static bool trimMissing;
+
+    [DllImport("libc", EntryPoint = "malloc_trim")]
+    private static extern int MallocTrim(nuint pad);
+
+    /// <summary>The C library keeps freed memory for its next allocations; pictures freed in bulk leave whole
+    /// pages of it, which go back to the system here (glibc only; elsewhere nothing happens).</summary>
+    private static void GiveBackFreedMemory()
+    {
+        if (trimMissing) return;
+        try
+        {
+            MallocTrim(0);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            trimMissing = true;
+        }
+    }
 
     public void BeginFrame()
     {
@@ -79,9 +167,14 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IRendererState,
     {
         var cache = sprite.RendererCache as SpriteTextures;
         if (cache is null) sprite.RendererCache = cache = new SpriteTextures();
+        if (cache.bySize.Count == 0 && !caches.Contains(cache)) caches.Add(cache);
         float want = MathF.Max(rect.width, rect.height) * canvasScale;
         int step = Math.Clamp((int)MathF.Ceiling(MathF.Log2(MathF.Max(8, want)) * 4), 12, 46);
-        if (cache.bySize.TryGetValue(step, out var tex)) return tex;
+        if (cache.bySize.TryGetValue(step, out var tex))
+        {
+            cache.drawnIn[step] = replays;
+            return tex;
+        }
         if (rasterClock.Elapsed.TotalMilliseconds > RasterBudgetMs)
         {
             // A group drawn without it is drawn again once it is there.
@@ -97,8 +190,8 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IRendererState,
             : sprite.FilePath is { } file && file.EndsWith(".svg", StringComparison.OrdinalIgnoreCase)
             ? Pictures.RasteriseSvg(file, w, h)
             : sprite.FilePath is { } png ? Pictures.LoadFile(png) : null;
-        if (tex is { } made) owned.Add(made);
         cache.bySize[step] = tex;
+        cache.drawnIn[step] = replays;
         TexturesRasterised++;
         rasterClock.Stop();
         return tex;
@@ -396,8 +489,10 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IRendererState,
 
     public void Dispose()
     {
-        foreach (var t in owned) Raylib.UnloadTexture(t);
-        owned.Clear();
+        foreach (var cache in caches)
+            foreach (var t in cache.bySize.Values)
+                if (t is { } texture) Raylib.UnloadTexture(texture);
+        caches.Clear();
         DisposeWorld();
         DisposeGroups();
         YuvShader.Unload();

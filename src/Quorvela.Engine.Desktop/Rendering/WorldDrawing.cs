@@ -44,6 +44,7 @@ internal sealed unsafe partial class RaylibRenderer : IWorldRenderer
         public readonly SKSvg svg = new();
         public SKPicture? picture;
         public bool loaded;
+        public long drawnIn;
         public readonly Dictionary<(int step, int x, int y), (Texture2D? texture, long used)> tiles = [];
 
         public void Dispose()
@@ -276,6 +277,7 @@ internal sealed unsafe partial class RaylibRenderer : IWorldRenderer
     private void DrawTiles(Sprite sprite, Rect worldRect, Color color, in Matrix3x2 m, float pw, float ph, float want)
     {
         if (!vectors.TryGetValue(sprite, out var art)) vectors[sprite] = art = new VectorArt();
+        art.drawnIn = replays;
         if (!art.loaded)
         {
             art.loaded = true;
@@ -349,6 +351,23 @@ internal sealed unsafe partial class RaylibRenderer : IWorldRenderer
             owner.tiles.Remove(oldest);
             tileCount--;
         }
+    }
+
+    /// <summary>Lets go of the vector art (its parsed picture and its tiles) not drawn since that replay; the
+    /// bytes of the tiles let go.</summary>
+    private long SweepVectorArt(long sinceReplay)
+    {
+        long freed = 0;
+        foreach (var (sprite, art) in vectors)
+        {
+            if (art.drawnIn >= sinceReplay) continue;
+            foreach (var (texture, _) in art.tiles.Values)
+                if (texture is { } t) freed += (long)t.Width * t.Height * 4;
+            tileCount -= art.tiles.Count;
+            art.Dispose();
+            vectors.Remove(sprite);
+        }
+        return freed;
     }
 
     /// <summary>Rasterises a picture held as markup at a pixel size.</summary>

@@ -273,19 +273,9 @@ public static class ColouringScene
         UIFactory.Node("ButtonLeft", bar).Anchor(0, 0.5f).At(18, 0).Size(96, 96).AddButton(() => scroll(false), "Colouring/ArrowLeft");
         UIFactory.Node("ButtonRight", bar).Anchor(1, 0.5f).At(-18, 0).Size(96, 96).AddButton(() => scroll(true), "Colouring/ArrowRight");
         var view = UIFactory.Node("Scroller", bar).Anchors(0, 0, 1, 1).Size(-2 * 128, -16);
-        view.AddImage(null, Color.clear, raycast: true);
-        view.gameObject.AddComponent<RectMask2D>();
-        scroller = view.gameObject.AddComponent<ScrollRect>();
-        view.gameObject.AddComponent<Scroller>();
-        scroller.vertical = false;
         var list = UIFactory.Node("List", view).Anchors(0, 0.5f, 0, 0.5f).Pivot(0, 0.5f).Size(0, 120);
-        var row = list.gameObject.AddComponent<HorizontalLayoutGroup>();
-        row.spacing = 6;
-        row.padding = new Padding(8, 8, 4, 4);
-        row.childAlignment = TextAnchor.MiddleLeft;
-        list.gameObject.AddComponent<ContentSizeFitter>().horizontalFit = FitMode.PreferredSize;
-        scroller.content = list;
-        scroller.viewport = view;
+        scroller = view.AddScrollList(list, horizontal: true, spacing: 6, new Padding(8, 8, 4, 4), TextAnchor.MiddleLeft, view);
+        view.gameObject.AddComponent<Scroller>();
         return bar;
     }
 

@@ -66,6 +66,8 @@ public sealed partial class PaintingGameManager
         currentPaintButton = swatch;
         if (swatch.transform.parent?.gameObject.GetComponent<Image>() is { } frame) frame.color = new Color(1, 1, 1, 1);
         if (swatch.GetComponent<Image>() is { } image) paintColor = image.color;
+        // Swatches lie in the palette's order, each in its frame.
+        if (swatch.transform.parent is { } place) ManagerAudio.Instance?.Speak(Voices.Colour(place.GetSiblingIndex()));
     }
 
     public void ScrollColors(bool right) => Scroll(colorScroller, right);

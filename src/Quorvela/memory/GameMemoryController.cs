@@ -79,6 +79,7 @@ public sealed class GameMemoryController : Behaviour
         CreateGrid();
 
         buttonMinus.interactable = false;
+        ManagerAudio.Instance?.PrepareVoices(Voices.ForMemory());
         bool muted = ManagerStorage.Instance?.GetMute() is { } mute && mute != 0;
         buttonMuteOn.SetActive(!muted);
         buttonMuteOff.SetActive(muted);
@@ -170,10 +171,12 @@ public sealed class GameMemoryController : Behaviour
         {
             cards[indexSelected].Animate();
             cards[index].Animate();
+            ManagerAudio.Instance?.Speak(Voices.Picture(id));
             hitCounter += 1;
             if (hitCounter >= Pairs)
             {
                 PlaySound(ManagerAudio.SoundEffectTypes.GameMemoryFinal);
+                ManagerAudio.Instance?.SpeakAfter(Voices.Word(Voices.PRAISE_DONE));
                 var celebration = GameObject.Instantiate(templateGameEnd, canvasTransform);
                 if (ManagerStorage.Instance is { } storage) storage.SetRateCounter(storage.GetRateCounter() + 1);
                 yield return Wait.Seconds(TIME_GAME_END);

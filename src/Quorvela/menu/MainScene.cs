@@ -84,20 +84,10 @@ public static class MainScene
         area.anchorMax = new Vector2(1, 1);
         area.sizeDelta = new Vector2(-40, -(160 + 150));
         area.anchoredPosition = new Vector2(0, (150 - 160) / 2f);
-        area.AddImage(null, Color.clear, raycast: true);
-        area.gameObject.AddComponent<RectMask2D>();
-        var scroll = area.gameObject.AddComponent<ScrollRect>();
-        scroll.vertical = false;
         // The cards' row hangs from the viewport's top-left corner, which is also its pivot.
         var viewport = UIFactory.Node("Viewport", area).Anchors(0, 0.5f, 1, 0.5f).Pivot(0, 1).At(0, (CARD_HEIGHT + 40) / 2).Size(0, CARD_HEIGHT + 40);
         var cards = UIFactory.Node("MusicsContainer", viewport).Anchor(0, 1).Size(0, CARD_HEIGHT + 40);
-        var cardsRow = cards.gameObject.AddComponent<HorizontalLayoutGroup>();
-        cardsRow.spacing = 26;
-        cardsRow.padding = new Padding(30, 30, 20, 20);
-        cardsRow.childAlignment = TextAnchor.MiddleLeft;
-        cards.gameObject.AddComponent<ContentSizeFitter>().horizontalFit = FitMode.PreferredSize;
-        scroll.content = cards;
-        scroll.viewport = viewport;
+        var scroll = area.AddScrollList(cards, horizontal: true, spacing: 26, new Padding(30, 30, 20, 20), TextAnchor.MiddleLeft, viewport);
         controller.musicsContainer = cards;
 
         // Top-left: the difficulty switch. Top-right: settings and the two mute buttons.
@@ -147,18 +137,9 @@ public static class MainScene
         var rowWidth = rowArea.gameObject.AddComponent<WidthFromCanvas>();
         rowWidth.target = rowArea;
         rowWidth.margin = 60;
-        rowArea.AddImage(null, Color.clear, raycast: true);
-        rowArea.gameObject.AddComponent<RectMask2D>();
-        controller.menuTabs = rowArea.gameObject.AddComponent<CanvasGroup>();
-        var rowScroll = rowArea.gameObject.AddComponent<ScrollRect>();
-        rowScroll.vertical = false;
         var row = UIFactory.Node("MenuContainer", rowArea).Anchors(0, 1, 0, 1).Pivot(0.5f, 1).Size(0, 204);
-        var rowLayout = row.gameObject.AddComponent<HorizontalLayoutGroup>();
-        rowLayout.spacing = 14;
-        rowLayout.padding = new Padding(16, 16, 3, 0);
-        rowLayout.childAlignment = TextAnchor.UpperLeft;
-        row.gameObject.AddComponent<ContentSizeFitter>().horizontalFit = FitMode.PreferredSize;
-        rowScroll.content = row;
+        rowArea.AddScrollList(row, horizontal: true, spacing: 14, new Padding(16, 16, 3, 0), TextAnchor.UpperLeft);
+        controller.menuTabs = rowArea.gameObject.AddComponent<CanvasGroup>();
         controller.menuContainer = row;
         controller.toggleGroup = row.gameObject.AddComponent<ToggleGroup>();
 

@@ -244,19 +244,9 @@ public static class PopupTemplates
         var area = UIFactory.Node("Scroll", panel).Anchors(0, 0, 1, 1).Pivot(0.5f, 0.5f);
         area.sizeDelta = new Vector2(-80, -(130 + 60));
         area.anchoredPosition = new Vector2(0, (60 - 130) / 2f);
-        area.AddImage(null, Color.clear, raycast: true);
-        area.gameObject.AddComponent<RectMask2D>();
-        var scroll = area.gameObject.AddComponent<ScrollRect>();
-        scroll.horizontal = false;
         var viewport = UIFactory.Node("Viewport", area).Fill();
         var content = UIFactory.Node("Content", viewport).Anchors(0, 1, 1, 1).Pivot(0.5f, 1).Size(0, 0);
-        var column = content.gameObject.AddComponent<VerticalLayoutGroup>();
-        column.spacing = 18;
-        column.padding = new Padding(0, 0, 6, 6);
-        column.childAlignment = TextAnchor.UpperCenter;
-        content.gameObject.AddComponent<ContentSizeFitter>().verticalFit = FitMode.PreferredSize;
-        scroll.content = content;
-        scroll.viewport = viewport;
+        area.AddScrollList(content, horizontal: false, spacing: 18, new Padding(0, 0, 6, 6), TextAnchor.UpperCenter, viewport);
         list.content = content;
 
         CloseTab(panel, list.OnClickClose);

@@ -105,6 +105,37 @@ public static class UIFactory
         return b;
     }
 
+    /// <summary>
+    /// Makes the node a list that scrolls one way: a clear target that takes the drags, a mask at its edges, and
+    /// <paramref name="content"/> (its child, or the child of <paramref name="viewport"/>) laid out in a row when
+    /// <paramref name="horizontal"/>, else in a column, that grows with its children the way the list scrolls.
+    /// </summary>
+    public static ScrollRect AddScrollList(this RectTransform area, RectTransform content, bool horizontal, float spacing, Padding padding,
+        TextAnchor alignment, RectTransform? viewport = null)
+    {
+        area.AddImage(null, Color.clear, raycast: true);
+        area.gameObject.AddComponent<RectMask2D>();
+        var scroll = area.gameObject.AddComponent<ScrollRect>();
+        LayoutGroup layout = horizontal ? content.gameObject.AddComponent<HorizontalLayoutGroup>() : content.gameObject.AddComponent<VerticalLayoutGroup>();
+        layout.spacing = spacing;
+        layout.padding = padding;
+        layout.childAlignment = alignment;
+        var fitter = content.gameObject.AddComponent<ContentSizeFitter>();
+        if (horizontal)
+        {
+            scroll.vertical = false;
+            fitter.horizontalFit = FitMode.PreferredSize;
+        }
+        else
+        {
+            scroll.horizontal = false;
+            fitter.verticalFit = FitMode.PreferredSize;
+        }
+        scroll.content = content;
+        if (viewport is not null) scroll.viewport = viewport;
+        return scroll;
+    }
+
     /// <summary>A root canvas for a scene or popup.</summary>
     public static RectTransform CanvasRoot(string name, int sortingOrder = 0)
     {
