@@ -4,7 +4,7 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 
-tools/scripts/ensure-packages.sh libgl1 libx11-6 libvlc5 vlc-plugin-base libvlc-dev ffmpeg xvfb xauth curl
+tools/scripts/ensure-packages.sh libgl1 libx11-6 libvlc5 vlc-plugin-base libvlc-dev ffmpeg espeak-ng xvfb xauth curl
 
 dotnet build Quorvela.sln -c Release -nologo -clp:ErrorsOnly -v quiet
 

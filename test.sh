@@ -3,7 +3,7 @@
 set -uo pipefail
 cd "$(dirname "$0")"
 
-tools/scripts/ensure-packages.sh libgl1 libx11-6 libvlc5 vlc-plugin-base libvlc-dev ffmpeg xvfb xauth curl xdotool \
+tools/scripts/ensure-packages.sh libgl1 libx11-6 libvlc5 vlc-plugin-base libvlc-dev ffmpeg espeak-ng xvfb xauth curl xdotool \
   dpkg-dev desktop-file-utils appstream nginx python3 weston xwayland || exit 1
 
 dotnet build Quorvela.sln -c Release -nologo -clp:ErrorsOnly -v quiet || { echo "build failed"; exit 1; }

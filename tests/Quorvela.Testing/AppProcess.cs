@@ -150,7 +150,7 @@ public sealed class AppProcess : IDisposable
         writer.WriteLine(line0);
         var task = reader.ReadLineAsync();
         if (!task.Wait(TimeSpan.FromSeconds(120))) throw new TimeoutException("no reply to " + JsonSerializer.Serialize(command));
-        var line = task.Result ?? throw new IOException("the app closed the automation port");
+        var line = task.Result ?? throw new IOException("the app closed the automation port:\n" + Output);
         var reply = JsonDocument.Parse(line).RootElement.Clone();
         if (!reply.GetProperty("ok").GetBoolean()) throw new InvalidOperationException("automation error: " + reply.GetProperty("error").GetString());
         return reply;

@@ -45,6 +45,12 @@ public sealed class FakeVideoPlayer : IVideoPlayer
     public bool HasEnded { get; private set; }
     public double Time { get; private set; }
     public double Length { get; private set; }
+
+    public float Volume
+    {
+        get;
+        set => field = Math.Clamp(value, 0f, 1f);
+    } = 1f;
     public Texture? Texture { get; private set; }
     public long FramesPresented { get; private set; }
     public event Action? FirstFrameReady;

@@ -23,6 +23,7 @@ string? FromRepository(params string[] parts) => repository is null ? null : Pat
 var contentFolder = options.ContentFolder ?? FromRepository("tools", "ContentServer", "cache");
 var cataloguePath = options.CataloguePath ?? FromRepository("src", "Quorvela", "content", "catalogue.json");
 var fontPath = options.FontPath ?? FromRepository("src", "Quorvela", "content", "fonts", "Fredoka-SemiBold.ttf");
+var voicesPath = options.VoicesPath ?? FromRepository("src", "Quorvela", "content", "voices.json");
 if (contentFolder is null || cataloguePath is null)
 {
     Console.Error.WriteLine($"ContentServer: no Quorvela.sln above {AppContext.BaseDirectory}; give --content and --catalogue");
@@ -31,13 +32,17 @@ if (contentFolder is null || cataloguePath is null)
 
 var songs = Catalogue.Load(cataloguePath, line => Log("warning: " + line));
 await using var library = new VideoLibrary(songs, options, Path.Combine(contentFolder, "videos"), fontPath, Log);
+// A song without a video is never played, so its words need no voice.
+var voices = new VoiceLibrary(ReadVoiceBook(voicesPath), songs.Where(s => options.OnlyVideos?.Contains(s.Key) ?? true), options,
+    Path.Combine(contentFolder, "voices"), Log);
 
 if (options.ExportFolder is { } exportFolder)
 {
     library.Start();
+    voices.Start();
     string publicUrl = options.PublicUrl ?? $"http://127.0.0.1:{options.Port}";
     return await StaticExport.WriteAsync(exportFolder, publicUrl, songs.Select(x => x.Key).Where(k => options.OnlyVideos?.Contains(k) ?? true),
-        library, Log);
+        library, voices, Log);
 }
 
 var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
@@ -147,6 +152,21 @@ app.MapMethods("/quorvela/videos/V2/{collection}/{file}", getOrHead, async (stri
     return Results.File(body, "video/mp4", lastModified: modified, enableRangeProcessing: true);
 });
 
+app.MapMethods("/quorvela/" + VoiceBook.FOLDER + "{kind}/{file}", getOrHead, async (string kind, string file, HttpContext context) =>
+{
+    try
+    {
+        // Only the files the library names are looked up; the path is never used as a path.
+        return await voices.GetAsync(kind + "/" + file, context.RequestAborted) is { } path
+            ? Results.File(path, "audio/ogg", lastModified: File.GetLastWriteTimeUtc(path), enableRangeProcessing: true)
+            : Results.NotFound();
+    }
+    catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
+    {
+        return Results.Empty;
+    }
+});
+
 try
 {
     await app.StartAsync();
@@ -161,6 +181,7 @@ var port = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddres
     .Select(a => new Uri(a).Port).FirstOrDefault() ?? options.Port;
 baseUrl = $"http://127.0.0.1:{port}";
 library.Start();
+voices.Start();
 
 // Last, so that whoever waits for this line finds the cache already cleared of a crash's leftovers.
 Log($"listening on {baseUrl}/ (catalogue {cataloguePath}, {songs.Count} songs)");
@@ -176,6 +197,26 @@ static bool PrefersAsync(HttpRequest request) =>
 
 static void Log(string line) =>
     Console.WriteLine(DateTime.Now.ToString("HH:mm:ss ", CultureInfo.InvariantCulture) + line);
+
+// Without a book the server still runs: it has no voices, and the app stays silent where it would speak.
+static VoiceBook? ReadVoiceBook(string? path)
+{
+    if (path is null)
+    {
+        Log("warning: no voices.json found; no voices are served (give --voices)");
+        return null;
+    }
+
+    try
+    {
+        return VoiceBook.Load(path);
+    }
+    catch (InvalidDataException e)
+    {
+        Log("warning: " + e.Message + "; no voices are served");
+        return null;
+    }
+}
 
 static string? FindRepository(string start)
 {

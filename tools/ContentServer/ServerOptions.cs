@@ -12,6 +12,8 @@ public sealed record ServerOptions
     public string? CataloguePath { get; init; }
     public string? FontPath { get; init; }
     public string FfmpegPath { get; init; } = "/usr/bin/ffmpeg";
+    public string EspeakPath { get; init; } = "/usr/bin/espeak-ng";
+    public string? VoicesPath { get; init; }
     public long? ThrottleBytesPerSecond { get; init; }
     public long? CutAfterBytes { get; init; }
     public int? FailStatus { get; init; }
@@ -37,13 +39,17 @@ public sealed record ServerOptions
           --font <path>          font of the video texts
                                  (default src/Quorvela/content/fonts/Fredoka-SemiBold.ttf in the repository)
           --ffmpeg <path>        ffmpeg program (default /usr/bin/ffmpeg)
+          --voices <path>        what the voices say besides the catalogue's words
+                                 (default src/Quorvela/content/voices.json in the repository)
+          --espeak <path>        espeak-ng program, which makes the voices (default /usr/bin/espeak-ng)
           --throttle <bytes/s>   send video bodies no faster than this
           --cut-after <bytes>    drop the connection after this many bytes of a video body
           --fail <404|500>       answer every video request with this status
           --lazy                 make a video only when it is first asked for, not all at start
           --max-seconds <s>      make no video longer than this
-          --videos <c-s,c-s>     only these songs have a video (collection-song numbers)
-          --jobs <n>             videos made at the same time (default: half the processors)
+          --videos <c-s,c-s>     only these songs have a video, and voices for their words
+                                 (collection-song numbers)
+          --jobs <n>             videos (and voices) made at the same time (default: half the processors)
           --export <folder>      make every video, write the whole tree the app reads into <folder> as plain
                                  files for any static web host, and stop (serves nothing)
           --public-url <url>     with --export: the address <folder> will be served at, written into the
@@ -55,6 +61,10 @@ public sealed record ServerOptions
         "Prefer: respond-async" is answered 202 Accepted (Retry-After) after half a second until then.
         Cached videos are named after their content, so changing the catalogue or --max-seconds makes
         new ones; the old ones stay until the content folder is emptied.
+
+        Voices (quorvela/voices/pt-BR/) say every letter, catalogue word, colour, picture and praise in
+        Brazilian Portuguese, as small Ogg Vorbis files; each is made with espeak-ng and ffmpeg when first
+        asked for (an export makes them all) and cached the same way as the videos.
         """;
 
     /// <summary>Reads the command line; on a mistake returns no options and one line saying what is wrong.</summary>
@@ -113,6 +123,10 @@ public sealed record ServerOptions
                 return o with { FontPath = Path.GetFullPath(value) };
             case "--ffmpeg" when value.Length > 0:
                 return o with { FfmpegPath = value };
+            case "--espeak" when value.Length > 0:
+                return o with { EspeakPath = value };
+            case "--voices" when value.Length > 0:
+                return o with { VoicesPath = Path.GetFullPath(value) };
             case "--throttle" when long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var rate) && rate > 0:
                 return o with { ThrottleBytesPerSecond = rate };
             case "--cut-after" when long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var cut):
@@ -130,7 +144,7 @@ public sealed record ServerOptions
                 return o with { ExportFolder = Path.GetFullPath(value) };
             case "--public-url" when Uri.TryCreate(value, UriKind.Absolute, out var url) && (url.Scheme == Uri.UriSchemeHttp || url.Scheme == Uri.UriSchemeHttps):
                 return o with { PublicUrl = value.TrimEnd('/') };
-            case "--port" or "--content" or "--catalogue" or "--font" or "--ffmpeg" or "--throttle" or "--cut-after"
+            case "--port" or "--content" or "--catalogue" or "--font" or "--ffmpeg" or "--espeak" or "--voices" or "--throttle" or "--cut-after"
                 or "--fail" or "--max-seconds" or "--videos" or "--jobs" or "--export" or "--public-url":
                 error = $"option {name} cannot take the value '{value}' (see --help)";
                 return null;

@@ -7,7 +7,8 @@ namespace ContentServer;
 /// </summary>
 public static class StaticExport
 {
-    public static async Task<int> WriteAsync(string folder, string publicUrl, IEnumerable<SongKey> songs, VideoLibrary library, Action<string> log)
+    public static async Task<int> WriteAsync(string folder, string publicUrl, IEnumerable<SongKey> songs, VideoLibrary library,
+        VoiceLibrary voices, Action<string> log)
     {
         var keys = songs.ToList();
         log($"export: making or finding {keys.Count} videos for {folder}");
@@ -24,16 +25,21 @@ public static class StaticExport
                     Write(folder, $"store/{shop}/{game.Slug}/index.html", DemoSite.StorePage($"{shop}/{game.Slug}"));
             }
 
+            log($"export: making or finding {voices.Count} voices");
+            int spoken = await voices.MakeAllAsync();
+            foreach (var (file, _) in voices.Files)
+            {
+                if (await voices.GetAsync(file, CancellationToken.None) is { } made) CopyInto(made, Target(folder, "quorvela/" + VoiceBook.FOLDER + file));
+            }
+            log($"export: {spoken} of {voices.Count} voices → {Path.Combine(folder, "quorvela", VoiceBook.FOLDER)}");
+
             int done = 0;
             foreach (var key in keys)
             {
                 string? made = await library.GetAsync(key, CancellationToken.None);
                 if (made is null) continue;
                 string target = Target(folder, $"quorvela/videos/V2/{key.Collection}/{key.Number}.mp4");
-                // A copy beside the target, renamed into place: a host serving the folder meanwhile never sends half a file.
-                string temporary = target + ".part";
-                File.Copy(made, temporary, overwrite: true);
-                File.Move(temporary, target, overwrite: true);
+                CopyInto(made, target);
                 log($"export: [{++done}/{keys.Count}] video {key} → {target}");
             }
         }
@@ -44,6 +50,14 @@ public static class StaticExport
         }
         log($"export: done; serve {folder} at {publicUrl}/ and point the app at it (see the README)");
         return 0;
+    }
+
+    /// <summary>A copy beside the target, renamed into place: a host serving the folder meanwhile never sends half a file.</summary>
+    private static void CopyInto(string made, string target)
+    {
+        string temporary = target + ".part";
+        File.Copy(made, temporary, overwrite: true);
+        File.Move(temporary, target, overwrite: true);
     }
 
     private static string Target(string folder, string relative)

@@ -3,7 +3,7 @@
 #  - quorvela_<version>_amd64.deb: a self-contained publish (linux-x64) under /usr/lib/quorvela, the
 #    `quorvela` launcher in /usr/games, its desktop entry, icon, AppStream metainfo and manual page;
 #  - quorvela-content_<version>_all.deb: the whole tree the content server's --export writes (the videos,
-#    the configuration and its icons, and whatever else it exports) under /usr/share/quorvela/content,
+#    the spoken voices, the configuration and its icons, and whatever else it exports) under /usr/share/quorvela/content,
 #    which the installed app reads in place.
 # Videos already made in the content server's cache are reused, so a second build encodes nothing.
 # Usage: tools/package/build-deb.sh [--videos c-s,...] [--max-seconds s] [--content-cache folder]
@@ -32,7 +32,7 @@ while [ $# -gt 0 ]; do
 done
 out="$(mkdir -p "${out_arg:-$repo/artifacts}" && cd "${out_arg:-$repo/artifacts}" && pwd)"
 
-"$repo/tools/scripts/ensure-packages.sh" dpkg-dev lintian binutils ffmpeg
+"$repo/tools/scripts/ensure-packages.sh" dpkg-dev lintian binutils ffmpeg espeak-ng
 
 version="$(sed -nE 's/.*GAME_VERSION = "([0-9.]+)".*/\1/p' "$repo/src/Quorvela/app/Globals.cs")"
 logged="$(sed -nE '1s/^quorvela \(([^)]+)\).*/\1/p' "$here/changelog")"
@@ -138,8 +138,9 @@ Priority: optional
 Enhances: quorvela
 Homepage: https://quorvela.example/
 Description: song videos and content of Quorvela, read in place
- The song videos of the five collections, the list of other games with its
- icons, and the demo pages, as the content server exports them. Quorvela reads
+ The song videos of the five collections, the spoken letters, words and
+ colours in Brazilian Portuguese, the list of other games with its icons, and
+ the demo pages, as the content server exports them. Quorvela reads
  them where they lie, so the installed app plays every song without a network.
 CONTROL
 content_deb="$out/quorvela-content_${version}_all.deb"

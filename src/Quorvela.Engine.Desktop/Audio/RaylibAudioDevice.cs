@@ -27,6 +27,7 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
 
     private readonly List<Voice> musicVoices = [];
     private readonly List<Loaded> loaded = [];
+    private readonly List<Voice> voices = [];
 
     // The sound device opens on a worker while the window is being made: opening it (the sound server's
     // handshake, or ALSA looking for a card that is not there) is none of the first frame's business.
@@ -88,7 +89,14 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     /// <summary>True when sound plays; the first use waits for the device to be open.</summary>
     public bool IsReady => device.IsCompletedSuccessfully ? device.Result : device.GetAwaiter().GetResult();
 
-    private static Voice VoiceOf(AudioSource s) => (Voice)(s.voice ??= new Voice());
+    private Voice VoiceOf(AudioSource s)
+    {
+        if (s.voice is Voice v) return v;
+        v = new Voice();
+        s.voice = v;
+        voices.Add(v);
+        return v;
+    }
 
     public void Play(AudioSource s)
     {
@@ -203,6 +211,20 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         if (!device.IsCompleted || !IsReady) return;
         for (int i = 0; i < musicVoices.Count; i++)
             if (musicVoices[i].playing) Raylib.UpdateMusicStream(musicVoices[i].music);
+    }
+
+    public void Release(AudioClip clip)
+    {
+        if (clip.PlatformHandle is not Loaded l) return;
+        foreach (var v in voices)
+        {
+            if (v.clip == clip) StopVoice(v);
+        }
+        clip.PlatformHandle = null;
+        loaded.Remove(l);
+        if (!IsReady) return;
+        if (l.sound is { } s) Raylib.UnloadSound(s);
+        if (l.music is { } m) Raylib.UnloadMusicStream(m);
     }
 
     public void Dispose()

@@ -33,6 +33,15 @@ public sealed class LibVlcVideoBackend : IVideoBackend, IDisposable
         SilentAudio = silentAudio;
     }
 
+    /// <summary>A backend whose sound goes to the sound output these VLC options name (a test's ALSA "null"
+    /// device: a real output, with a loudness, that nobody hears).</summary>
+    internal LibVlcVideoBackend(IReadOnlyList<string> audioOutput)
+    {
+        this.audioOutput = audioOutput;
+    }
+
+    private readonly IReadOnlyList<string> audioOutput = [];
+
     public bool SilentAudio { get; }
 
     public long FramesDecoded => Interlocked.Read(ref framesDecoded);
@@ -85,6 +94,7 @@ public sealed class LibVlcVideoBackend : IVideoBackend, IDisposable
         _ = CoreReady.Value;
         var options = new List<string> { "--no-video-title-show", "--quiet" };
         if (SilentAudio) options.Add("--aout=adummy");
+        options.AddRange(audioOutput);
         libVlc = new LibVLC(options.ToArray());
         return libVlc;
     }

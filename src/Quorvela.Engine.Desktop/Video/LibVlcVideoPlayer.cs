@@ -105,6 +105,33 @@ public sealed unsafe class LibVlcVideoPlayer : IVideoPlayer
     public double Time { get; private set; }
     public double Length { get; private set; }
     public Texture? Texture => frameSeenThisPlayback ? texture : null;
+
+    /// <summary>VLC keeps the loudness on its sound output, which it makes some time after a playback starts
+    /// (and may give its own loudness then) and drops at a stop; so the value is kept here and VLC's is checked
+    /// every frame and set again whenever it differs.</summary>
+    public float Volume
+    {
+        get => volume;
+        set
+        {
+            volume = Math.Clamp(value, 0f, 1f);
+            ApplyVolume();
+        }
+    }
+
+    private float volume = 1f;
+
+    private void ApplyVolume()
+    {
+        if (disposed) return;
+        int wanted = (int)MathF.Round(volume * 100);
+        int now = mediaPlayer.Volume;
+        if (now >= 0 && now != wanted) mediaPlayer.Volume = wanted;
+    }
+
+    /// <summary>The loudness VLC itself plays at, 0..100 (−1 while it has no sound output).</summary>
+    internal int VlcVolume => mediaPlayer.Volume;
+
     public event Action? FirstFrameReady;
 
     public int PictureWidth { get; private set; }
@@ -162,6 +189,7 @@ public sealed unsafe class LibVlcVideoPlayer : IVideoPlayer
             return;
         }
         IsPlaying = true;
+        ApplyVolume();
         ResetPlaybackClock();
         sincePlay.Restart();
         firstFramePending = true;
@@ -181,6 +209,7 @@ public sealed unsafe class LibVlcVideoPlayer : IVideoPlayer
     {
         if (disposed) return;
         if (parsing is { IsCompleted: true }) FinishPreparing();
+        ApplyVolume();
         // A picture that arrived with the end is still shown: a clip of a second has few to spare.
         PresentNextFrame();
         ConsumeEvents();

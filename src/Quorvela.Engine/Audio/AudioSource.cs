@@ -56,6 +56,10 @@ public interface IAudioDevice
 
     /// <summary>Once per frame: keeps looping sources fed.</summary>
     void Update();
+
+    /// <summary>Frees what the device made of a clip the app lets go of (stopping any source still playing
+    /// it); the clip can still be played again later, and is then loaded anew.</summary>
+    void Release(AudioClip clip);
 }
 
 /// <summary>One play of a clip, as the headless device records it.</summary>
@@ -84,6 +88,11 @@ public sealed class HeadlessAudioDevice : IAudioDevice
         playing.TryGetValue(s, out var p) && p.clip == s.clip && (s.loop || Time.time - p.start < p.clip.Length);
 
     public void Update() { }
+
+    public void Release(AudioClip clip)
+    {
+        foreach (var s in playing.Where(p => p.Value.clip == clip).Select(p => p.Key).ToList()) playing.Remove(s);
+    }
 
     public int Count(string clipName) => Played.Count(p => p.clip == clipName);
 }

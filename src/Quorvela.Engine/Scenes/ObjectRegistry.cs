@@ -45,6 +45,7 @@ public sealed class ObjectRegistry
         if (component is Behaviour b)
         {
             behaviours.Add(b);
+            if (b is IKeyHandler) host.Events.Track(b);
             if (buildDepth > 0) owed.Add(b);
             else RunLifecycle(b);
         }

@@ -4,7 +4,8 @@ namespace Quorvela.Engine;
 
 /// <summary>
 /// Sends pointer events to the top-most raycast target under the pointer (or the nearest ancestor that
-/// handles them), turns a press that moves past the drag threshold into a drag, and keeps the selected element.
+/// handles them), turns a press that moves past the drag threshold into a drag, keeps the selected element,
+/// and offers each key pressed to the key handlers front to back until one takes it.
 /// </summary>
 public sealed class EventSystem
 {
@@ -12,6 +13,8 @@ public sealed class EventSystem
     private readonly PointerEventData data = new();
     private readonly Dictionary<int, PointerEventData> fingerData = [];
     private readonly List<Behaviour> scratch = [];
+    private readonly List<Behaviour> keyHandlers = [];
+    private readonly List<KeyCode> keys = [];
 
     internal EventSystem(GameHost host) => this.host = host;
 
@@ -26,6 +29,18 @@ public sealed class EventSystem
     public GameObject? hovered => data.pointerEnter;
 
     public bool IsPointerOverGameObject() => data.pointerEnter is not null;
+
+    /// <summary>Every behaviour of this host that takes keys, shown or not, in the order they were made.</summary>
+    public IReadOnlyList<Behaviour> KeyHandlers
+    {
+        get
+        {
+            keyHandlers.RemoveAll(static b => b.IsDestroyed);
+            return keyHandlers;
+        }
+    }
+
+    internal void Track(Behaviour keyHandler) => keyHandlers.Add(keyHandler);
 
     internal void Process(InputState input)
     {
@@ -58,6 +73,7 @@ public sealed class EventSystem
         }
 
         ProcessFingers(input);
+        if (input.keysPressed.Count > 0) OfferKeys(input);
     }
 
     /// <summary>
@@ -138,6 +154,59 @@ public sealed class EventSystem
         d.pointerDrag = null;
         d.dragging = false;
         d.eligibleForClick = false;
+    }
+
+    private void OfferKeys(InputState input)
+    {
+        keys.Clear();
+        keys.AddRange(input.keysPressed);
+        keys.Sort();
+        var front = KeyHandlers.Where(static b => b.isActiveAndEnabled).ToList();
+        front.Sort(FrontFirst);
+        foreach (var key in keys)
+        {
+            foreach (var b in front)
+            {
+                // A handler that took an earlier key may have closed the screens of others.
+                if (!b.isActiveAndEnabled) continue;
+                bool taken = false;
+                host.Invoke(b, x => taken = ((IKeyHandler)x).OnKeyDown(key));
+                if (taken) break;
+            }
+        }
+    }
+
+    /// <summary>The one drawn above first: by its canvas's sort order, then by the canvases' drawing order, then
+    /// within a canvas the later in the hierarchy (a child above its parent).</summary>
+    private int FrontFirst(Behaviour a, Behaviour b)
+    {
+        var ca = a.GetComponentInParent<Canvas>();
+        var cb = b.GetComponentInParent<Canvas>();
+        int c = (cb?.sortingOrder ?? 0).CompareTo(ca?.sortingOrder ?? 0);
+        if (c == 0 && ca != cb) c = host.UI.DrawIndex(cb).CompareTo(host.UI.DrawIndex(ca));
+        return c != 0 ? c : CompareHierarchy(b, a);
+    }
+
+    /// <summary>Negative when <paramref name="a"/> comes before <paramref name="b"/> in a walk of the tree from the
+    /// roots: a parent before its children; on one object, by the order of the components.</summary>
+    private int CompareHierarchy(Behaviour a, Behaviour b)
+    {
+        if (a.gameObject == b.gameObject) return a.gameObject.components.IndexOf(a).CompareTo(b.gameObject.components.IndexOf(b));
+        var pa = HierarchyPath(a.transform);
+        var pb = HierarchyPath(b.transform);
+        for (int i = 0; i < Math.Min(pa.Count, pb.Count); i++)
+            if (pa[i] != pb[i]) return pa[i].CompareTo(pb[i]);
+        return pa.Count.CompareTo(pb.Count);
+    }
+
+    /// <summary>The indexes that lead from the roots to the object: its root's, then each child's among its siblings.</summary>
+    private List<int> HierarchyPath(Transform leaf)
+    {
+        var path = new List<int>();
+        for (var t = leaf; t is not null; t = t.parent)
+            path.Add(t.parent is null ? host.Objects.RootIndex(t.gameObject) : t.parent.children.IndexOf(t));
+        path.Reverse();
+        return path;
     }
 
     /// <summary>The object, from the hit one up its parents, that first carries a live handler of T.</summary>

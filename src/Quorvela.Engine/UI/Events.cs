@@ -27,6 +27,13 @@ public interface IDragHandler { void OnDrag(PointerEventData e); }
 public interface IEndDragHandler { void OnEndDrag(PointerEventData e); }
 public interface IScrollHandler { void OnScroll(PointerEventData e); }
 
+/// <summary>
+/// Takes keys pressed while its object is shown. A key is offered front to back, as a tap reaches the topmost
+/// target: first to the handlers on the canvas of the highest sort order, and on one canvas to the one drawn
+/// last. Returning true takes the key; false lets it on to the handlers beneath.
+/// </summary>
+public interface IKeyHandler { bool OnKeyDown(KeyCode key); }
+
 /// <summary>A list of listeners, called in the order they were added. Invoking allocates nothing.</summary>
 public sealed class UIEvent
 {

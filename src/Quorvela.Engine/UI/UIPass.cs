@@ -35,6 +35,9 @@ public sealed class UIPass
         else if (b is LayoutGroup or ContentSizeFitter && !layouts.Contains(b)) { layouts.Add(b); layoutsDirty = true; }
     }
 
+    /// <summary>Where the canvas comes among the canvases drawn (those of one sort order in the order they were made); -1 for none.</summary>
+    internal int DrawIndex(Canvas? c) => c is null ? -1 : canvases.IndexOf(c);
+
     internal void Forget()
     {
         canvases.RemoveAll(static c => c.IsDestroyed);

@@ -37,6 +37,10 @@ public interface IVideoPlayer : IDisposable
     /// by <see cref="Stop"/>. Cleared by <see cref="Play"/>, <see cref="Stop"/> and <see cref="Prepare"/>.</summary>
     bool HasEnded { get; }
 
+    /// <summary>Loudness of the video's own sound, 0 (silent) to 1 (as the file has it); it holds across
+    /// files and playbacks. Lowered while a voice speaks over the video.</summary>
+    float Volume { get; set; }
+
     /// <summary>Current position in seconds, interpolated between the decoder's updates.</summary>
     double Time { get; }
 

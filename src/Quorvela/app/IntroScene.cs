@@ -46,9 +46,12 @@ public static class IntroScene
         music.volume = 0.55f;
         var effects = audio.AddComponent<AudioSource>();
         effects.volume = 0.9f;
+        var voice = audio.AddComponent<AudioSource>();
         var manager = audio.AddComponent<ManagerAudio>();
         manager.audioMusic = music;
         manager.audioEffects = effects;
+        manager.audioVoice = voice;
+        manager.voices = new VoiceShelf(Globals.SERVER_URL);
         manager.main = SoundBank.CreateMusic();
         foreach (var effect in Enum.GetValues<ManagerAudio.SoundEffectTypes>())
             manager.SetEffect(effect, SoundBank.CreateEffect(SoundBank.EffectName(effect)));
@@ -56,6 +59,7 @@ public static class IntroScene
         new GameObject("ManagerServer").AddComponent<ManagerServer>();
         new GameObject("ManagerAnalytics").AddComponent<ManagerAnalytics>();
         new GameObject("ManagerScreenTime").AddComponent<ManagerScreenTime>();
+        new GameObject("ManagerGate").AddComponent<ManagerGate>();
     }
 }
 

@@ -1,6 +1,6 @@
 using Quorvela.Engine;
 
-/// <summary>The background music and the short effects, with the mute switch of both.</summary>
+/// <summary>The background music, the short effects and the spoken voices, with the mute switch of all three.</summary>
 public sealed class ManagerAudio : Service<ManagerAudio>
 {
     public const string ERROR_UNKNOWN_SOUND = "!!! ERRO !!! ManagerAudio - Som inexistente";
@@ -21,9 +21,85 @@ public sealed class ManagerAudio : Service<ManagerAudio>
     public AudioClip wrong = null!;
     public AudioClip gameMemoryFinal = null!, gameMemoryRight = null!, gameMemoryTurnBack = null!, gameMemoryTurnFront = null!, gameMemoryWrong = null!;
 
+    /// <summary>Says one voice at a time, beside the music and the effects; none where a host set up no voices.</summary>
+    public AudioSource? audioVoice;
+
+    public VoiceShelf? voices;
+
+    /// <summary>The key of the voice played last ("letter:Ç", "word:CORAÇÃO"); empty before the first.</summary>
+    public string lastSpoken = "";
+
+    /// <summary>A voice that was not at hand when asked for, said if it comes within <see cref="VOICE_WAIT"/>.</summary>
+    private string? waitingFor;
+    private double waitingUntil;
+
+    /// <summary>A voice to say once the current one has ended.</summary>
+    private string? sayNext;
+
+    /// <summary>Seconds a voice asked for may still come late: later than that it would answer the wrong tap.</summary>
+    public const double VOICE_WAIT = 0.6;
+
     protected override void Start()
     {
         if (IsInstance) SetMute(ManagerStorage.Instance!.GetMute() != 0);
+    }
+
+    protected override void Update()
+    {
+        if (voices is null || audioVoice is null) return;
+        voices.Update();
+        if (waitingFor is { } late)
+        {
+            if (Time.time > waitingUntil) waitingFor = null;
+            else if (voices.Take(late) is { } clip) Say(late, clip);
+        }
+        if (sayNext is { } next && !audioVoice.isPlaying && waitingFor is null)
+        {
+            sayNext = null;
+            Speak(next);
+        }
+    }
+
+    /// <summary>A voice is sounding (the video's sound gives way to it).</summary>
+    public bool IsSpeaking => audioVoice is { isPlaying: true };
+
+    /// <summary>Says a voice at once, cutting off the one sounding. Muted (by the stored preference or the
+    /// sources' switch), or with the voice missing, nothing sounds.</summary>
+    public void Speak(string? key)
+    {
+        sayNext = null;
+        waitingFor = null;
+        if (key is null || voices is null || audioVoice is null || IsMutedForVoices()) return;
+        if (voices.Take(key) is { } clip) Say(key, clip);
+        else
+        {
+            waitingFor = key;
+            waitingUntil = Time.time + VOICE_WAIT;
+        }
+    }
+
+    /// <summary>Says a voice once the one sounding (or coming) has ended: a word after its last letter.</summary>
+    public void SpeakAfter(string? key)
+    {
+        if (key is null) return;
+        if (IsSpeaking || waitingFor is not null) sayNext = key;
+        else Speak(key);
+    }
+
+    /// <summary>Fetches voices the screen will say, ahead of need.</summary>
+    public void PrepareVoices(IEnumerable<string> keys) => voices?.Prepare(keys);
+
+    // While a song video plays the sources are unmuted whatever the preference (so the game's effects are
+    // heard); the voices follow the preference all the same.
+    private bool IsMutedForVoices() => audioMusic.mute || ManagerStorage.Instance?.GetMute() is { } m && m != 0;
+
+    private void Say(string key, AudioClip clip)
+    {
+        waitingFor = null;
+        if (IsMutedForVoices()) return;
+        audioVoice!.clip = clip;
+        audioVoice.Play();
+        lastSpoken = key;
     }
 
     public void PlayMusic(MusicType musicToPlay)

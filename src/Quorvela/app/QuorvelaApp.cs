@@ -24,7 +24,8 @@ public static class QuorvelaApp
         Debug.Log("the videos are read from " + Globals.SERVER_URL + " (" + Globals.CONTENT.source + "), the configuration from "
                   + Globals.CONFIG_SERVER_URL + " (" + Globals.CONFIG.source + ")");
         // Writes that a killed run left unfinished would otherwise pile up for good.
-        foreach (string folder in new[] { AppFolders.PersistentDataPath, VideoCache.StagingFolder, AppFolders.ConfigDirectory })
+        foreach (string folder in new[] { AppFolders.PersistentDataPath, VideoCache.StagingFolder, AppFolders.ConfigDirectory }
+                     .Concat(VoiceShelf.CacheFolders(AppFolders.PersistentDataPath)))
             AtomicFile.RemoveStale(folder);
         VideoCache.RemoveStalePartials();
         Register(host);

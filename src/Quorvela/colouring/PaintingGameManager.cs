@@ -101,6 +101,7 @@ public sealed partial class PaintingGameManager : Behaviour
         camBasePos = cam.transform.position;
         camBaseZoom = cam.orthographicSize;
         (currentCameraPos, currentCameraZoom) = (camBasePos, camBaseZoom);
+        ManagerAudio.Instance?.PrepareVoices(Voices.Colours());
 
         trash = Lookup("Trashcan").GetComponent<Image>()!;
         popUp = Lookup("PopUp").GetComponent<Image>()!;

@@ -33,7 +33,7 @@ public sealed class GameMemoryController : Behaviour
     public float scaleCards;
     public Button buttonPlus = null!;
     public Button buttonMinus = null!;
-    public string templateCard = MemoryScene.TEMPLATE_CARD;
+    public string templateCard = TemplateNames.MEMORY_CARD;
     public RectTransform gridContainer = null!;
     public GameObject buttonMuteOn = null!;
     public GameObject buttonMuteOff = null!;
@@ -44,7 +44,7 @@ public sealed class GameMemoryController : Behaviour
     public int indexSelected = -1;
     public int hitCounter;
     public bool isAnalizing;
-    public string templateGameEnd = MemoryScene.TEMPLATE_GAME_END;
+    public string templateGameEnd = TemplateNames.MEMORY_GAME_END;
     public RectTransform canvasTransform = null!;
     private GameType _gameType;
 
@@ -79,6 +79,7 @@ public sealed class GameMemoryController : Behaviour
         CreateGrid();
 
         buttonMinus.interactable = false;
+        ManagerAudio.Instance?.PrepareVoices(Voices.ForMemory());
         bool muted = ManagerStorage.Instance?.GetMute() is { } mute && mute != 0;
         buttonMuteOn.SetActive(!muted);
         buttonMuteOff.SetActive(muted);
@@ -170,10 +171,12 @@ public sealed class GameMemoryController : Behaviour
         {
             cards[indexSelected].Animate();
             cards[index].Animate();
+            ManagerAudio.Instance?.Speak(Voices.Picture(id));
             hitCounter += 1;
             if (hitCounter >= Pairs)
             {
                 PlaySound(ManagerAudio.SoundEffectTypes.GameMemoryFinal);
+                ManagerAudio.Instance?.SpeakAfter(Voices.Word(Voices.PRAISE_DONE));
                 var celebration = GameObject.Instantiate(templateGameEnd, canvasTransform);
                 if (ManagerStorage.Instance is { } storage) storage.SetRateCounter(storage.GetRateCounter() + 1);
                 yield return Wait.Seconds(TIME_GAME_END);

@@ -8,7 +8,7 @@ using Quorvela.Engine;
 /// app stay out of its reach, so keys mashed by a small child never leave the app. While a popup or panel is
 /// open above the menu the keys move nothing here.
 /// </summary>
-public sealed class MenuKeyboard : Behaviour
+public sealed class MenuKeyboard : Behaviour, IKeyHandler
 {
     /// <summary>Room between the focused control and the frame drawn round it, in canvas units.</summary>
     public const float FRAME_MARGIN = 8f;
@@ -27,6 +27,7 @@ public sealed class MenuKeyboard : Behaviour
     private Rect lastRect;
     private double lostAt = -1;
     private bool shown;
+    private int movedFrame = -1;
 
     /// <summary>How long the focus waits for a turning card's other face before it moves to the nearest control.</summary>
     public const float TIME_TO_FIND_FACE = 0.5f;
@@ -34,33 +35,45 @@ public sealed class MenuKeyboard : Behaviour
     /// <summary>The control that has the focus while it shows; none before the first arrow key.</summary>
     public Selectable? Focused => shown ? focused : null;
 
+    private bool Blocked => BackKey.AnyAbove(gameObject) || Tweens.IsTweening(controller.menu);
+
     protected override void Update()
     {
-        if (BackKey.AnyAbove(gameObject) || Tweens.IsTweening(controller.menu))
-        {
-            shown = false;
-            return;
-        }
-        if (Input.GetMouseButtonDown(0)) shown = false;
+        if (Blocked) shown = false;
+        // A tap hides the focus, unless an arrow key moved it in this same frame.
+        else if (Input.GetMouseButtonDown(0) && movedFrame != Time.frameCount) shown = false;
+    }
 
-        Vector2? direction =
-            Input.GetKeyDown(KeyCode.Left) ? new Vector2(-1, 0) :
-            Input.GetKeyDown(KeyCode.Right) ? new Vector2(1, 0) :
-            Input.GetKeyDown(KeyCode.Up) ? new Vector2(0, -1) :
-            Input.GetKeyDown(KeyCode.Down) ? new Vector2(0, 1) : null;
+    /// <summary>The arrows move the focus, Enter or Space press what it shows; the event system offers the keys
+    /// here after every screen above has let them pass.</summary>
+    public bool OnKeyDown(KeyCode key)
+    {
+        if (Blocked) return false;
+        Vector2? direction = key switch
+        {
+            KeyCode.Left => new Vector2(-1, 0),
+            KeyCode.Right => new Vector2(1, 0),
+            KeyCode.Up => new Vector2(0, -1),
+            KeyCode.Down => new Vector2(0, 1),
+            _ => null,
+        };
         if (direction is { } d)
         {
             var candidates = Candidates();
-            if (candidates.Count == 0) return;
+            if (candidates.Count == 0) return false;
             if (!shown || focused is null || !candidates.Contains(focused)) focused = First(candidates);
             else focused = Nearest(focused, candidates, d) ?? focused;
             shown = true;
+            movedFrame = Time.frameCount;
             KeepInView(focused);
+            return true;
         }
-        else if ((Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.Space)) && Focused is { } target && Candidates().Contains(target))
+        if (key is KeyCode.Return or KeyCode.Space && Focused is { } target && Candidates().Contains(target))
         {
             ((IPointerClickHandler)target).OnPointerClick(new PointerEventData { position = Centre(target) });
+            return true;
         }
+        return false;
     }
 
     protected override void LateUpdate()

@@ -17,6 +17,13 @@ public sealed class VideoManager : Behaviour
     /// short clip little or nothing to show.</summary>
     public const double SHORT_VIDEO = 3.0;
 
+    /// <summary>The video's loudness while a voice speaks over it (0..1 of its own).</summary>
+    public const float VOICE_DUCK = 0.35f;
+
+    /// <summary>How fast the video's loudness gives way to a voice and comes back after it, in volume per
+    /// second: a sixth of a second for the whole way, soft but before the voice's first syllable is over.</summary>
+    public const float DUCK_SPEED = 6f;
+
     public IVideoPlayer? player;
     public GameObject screen = null!;
 
@@ -108,6 +115,11 @@ public sealed class VideoManager : Behaviour
     {
         if (player is null) return;
         player.Update();
+        float loudness = ManagerAudio.Instance is { IsSpeaking: true } ? VOICE_DUCK : 1f;
+        if (player.Volume != loudness)
+            player.Volume = player.Volume < loudness
+                ? MathF.Min(loudness, player.Volume + DUCK_SPEED * Time.deltaTime)
+                : MathF.Max(loudness, player.Volume - DUCK_SPEED * Time.deltaTime);
         if (!watching || finished) return;
         if (player.HasFailed)
         {

@@ -1,13 +1,13 @@
 using Quorvela.Engine;
 
 /// <summary>
-/// The back key (Escape on the desktop) goes to one screen only: the popup or panel drawn above all others
-/// that takes it, else the screen beneath. A screen takes it through its own close button, so the key does
+/// The back key (Escape on the desktop) goes to one screen only: the event system offers it front to back, so
+/// the popup or panel drawn above all others that takes it has it, else the screen beneath. A screen takes it through its own close button, so the key does
 /// exactly what a tap on that button does; a screen with no such button takes the key and does nothing, so
 /// nothing beneath it closes. A screen enabled in this frame waits for the next press, so one press never
 /// closes a popup and the one it opens.
 /// </summary>
-public sealed class BackKey : Behaviour
+public sealed class BackKey : Behaviour, IKeyHandler
 {
     /// <summary>Tried in order: the first that is shown and can be pressed is pressed.</summary>
     public readonly List<Button> buttons = [];
@@ -15,10 +15,6 @@ public sealed class BackKey : Behaviour
     /// <summary>When set, the screen lets the key pass to the one beneath while this is false.</summary>
     public Func<bool>? takes;
 
-    private static readonly List<BackKey> live = [];
-    private static int handledFrame = -1;
-    private static GameHost? handledBy;
-    private GameHost? host;
     private int enabledFrame;
     private int canvasOrder;
 
@@ -31,36 +27,28 @@ public sealed class BackKey : Behaviour
 
     protected override void OnEnable()
     {
-        host = GameHost.Current;
         enabledFrame = Time.frameCount;
-        canvasOrder = GetComponentInParent<Canvas>()?.sortingOrder ?? 0;
-        live.RemoveAll(k => k.host != host || k.IsDestroyed);
-        live.Add(this);
+        canvasOrder = CanvasOrder(gameObject);
     }
 
-    protected override void OnDisable() => live.Remove(this);
+    private static int CanvasOrder(GameObject go) => go.GetComponentInParent<Canvas>()?.sortingOrder ?? 0;
 
     /// <summary>True while a screen that takes the back key is shown above the canvas of <paramref name="screen"/>.</summary>
     public static bool AnyAbove(GameObject screen)
     {
-        int order = screen.GetComponentInParent<Canvas>()?.sortingOrder ?? 0;
-        return live.Any(k => k.host == GameHost.Current && !k.IsDestroyed && k.isActiveAndEnabled && k.canvasOrder > order);
+        int order = CanvasOrder(screen);
+        foreach (var handler in GameHost.Current.Events.KeyHandlers)
+            if (handler is BackKey { isActiveAndEnabled: true } key && key.canvasOrder > order) return true;
+        return false;
     }
 
-    protected override void Update()
+    /// <summary>The event system offers the key to the screen on top first; this one takes it unless it lets
+    /// it pass or came up in this very frame.</summary>
+    public bool OnKeyDown(KeyCode key)
     {
-        if (!Input.GetKeyDown(KeyCode.Escape) || (handledBy == GameHost.Current && handledFrame == Time.frameCount)) return;
-        handledBy = GameHost.Current;
-        handledFrame = Time.frameCount;
-        BackKey? top = null;
-        foreach (var k in live)
-        {
-            if (k.host != GameHost.Current || k.IsDestroyed || !k.isActiveAndEnabled || k.enabledFrame == Time.frameCount) continue;
-            if (k.takes is { } t && !t()) continue;
-            // Later ones stand above earlier ones on the same canvas order.
-            if (top is null || k.canvasOrder >= top.canvasOrder) top = k;
-        }
-        top?.Press();
+        if (key != KeyCode.Escape || enabledFrame == Time.frameCount || (takes is { } t && !t())) return false;
+        Press();
+        return true;
     }
 
     private void Press()

@@ -24,10 +24,12 @@ public sealed class CanvasGameOver : Behaviour
             {
                 iconNewRecord.SetActive(true);
                 storage.SetHighscore(song.idNumberCollection, song.idNumber, points);
+                ManagerAudio.Instance?.Speak(Voices.Word(Voices.PRAISE_DONE));
             }
             else
             {
                 iconNewRecord.SetActive(false);
+                if (points > 0) ManagerAudio.Instance?.Speak(Voices.Word(Voices.PRAISE_WORD));
             }
         }
         else

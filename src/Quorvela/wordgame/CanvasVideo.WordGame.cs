@@ -35,6 +35,9 @@ public sealed partial class CanvasVideo
 
     public bool spawnNewWord;
 
+    /// <summary>The current word as the catalogue writes it in capitals, spaces included: what is said once it is complete.</summary>
+    private string wordSaid = "";
+
     /// <summary>Pieces dropped in the normal game type since the last needed letter, that one included; kept across words.</summary>
     public int letterCounter;
 
@@ -65,12 +68,27 @@ public sealed partial class CanvasVideo
             yield break;
         }
         randMax = random.Next(1, 3);
+        ManagerAudio.Instance?.PrepareVoices([Voices.Word(Voices.PRAISE_WORD), Voices.Word(Voices.PRAISE_DONE)]);
         while (true)
         {
             float t = (float)Time.time - timeGameStart;
+            PrepareVoices(music, t);
             if (music.timeStart < t && t < music.timeEnd) GameStep(music, t);
             yield return Wait.Seconds(TIME_STEP);
         }
+    }
+
+    /// <summary>Seconds of the song ahead whose words' voices are fetched: a window's voices are there before
+    /// it opens, and a long song never asks for its hundred voices at once.</summary>
+    public const float VOICE_LOOKAHEAD = 20f;
+
+    private int windowsPrepared;
+
+    /// <summary>Windows are in time order: each is asked for once, as it comes within the look-ahead.</summary>
+    private void PrepareVoices(GameData.Music song, float t)
+    {
+        while (windowsPrepared < song.words.Count && song.words[windowsPrepared].timeStart < t + VOICE_LOOKAHEAD)
+            ManagerAudio.Instance?.PrepareVoices(Voices.ForWords(song.words[windowsPrepared++].words));
     }
 
     private void GameStep(GameData.Music song, float t)
@@ -100,8 +118,12 @@ public sealed partial class CanvasVideo
         }
         // An empty word (no window holds this moment) drops nothing; the next step looks for a word again.
         wordChoosed = word.Replace(" ", "");
+        wordSaid = word;
         FitWordRow(word);
     }
+
+    /// <summary>The row of the word on screen fitted again, after the game area changed size.</summary>
+    internal void RefitWordRow() => FitWordRow(wordSaid);
 
     /// <summary>A long word's row shrinks as a whole to stay inside the game area, clear of the back button and the score.</summary>
     private void FitWordRow(string word)
@@ -138,6 +160,8 @@ public sealed partial class CanvasVideo
             letterCounter++;
         }
         GameObject.Instantiate(templateLetter, gameContainer.transform).GetComponent<GameLetter>()!.Configure(letter);
+        // Falling pieces pass under the word's slots and the letters already caught in them, never over.
+        wordContainer.SetAsLastSibling();
     }
 
     /// <summary>
@@ -173,6 +197,7 @@ public sealed partial class CanvasVideo
         }
 
         ManagerAudio.Instance?.PlaySound(RightSounds[random.Next(RightSounds.Length)]);
+        ManagerAudio.Instance?.Speak(Voices.Letter(letter));
         Burst(templateParticleRight, at);
         obj.GoToBackgroundPosition(backgroundLetterList[letterIndex]);
         if (MainController.Instance is { } controller)
@@ -181,7 +206,11 @@ public sealed partial class CanvasVideo
             if (textPoints is not null) textPoints.text = controller.points.ToString(CultureInfo.InvariantCulture);
         }
         letterIndex++;
-        if (letterIndex >= wordChoosed.Length) GameObject.Instantiate(TemplateNames.TAMBIRO, gameContainer.transform);
+        if (letterIndex >= wordChoosed.Length)
+        {
+            GameObject.Instantiate(TemplateNames.TAMBIRO, gameContainer.transform);
+            ManagerAudio.Instance?.SpeakAfter(Voices.Word(wordSaid));
+        }
     }
 
     /// <summary>A burst where the piece was caught: pieces fall inside the game area, so the piece's local place is the burst's.</summary>

@@ -108,6 +108,33 @@ public sealed class LibVlcVideoPlayerTests(LibVlcBackendFixture fixture) : IClas
         Assert.InRange(player.FramesPresented, 1, player.FramesDecoded);
     }
 
+    [Fact]
+    public void TheVideosLoudnessReachesVlcSetBeforeOrWhilePlayingAndHoldsForTheNextPlayback()
+    {
+        // The silent output has no loudness at all; ALSA's null device is a real output nobody hears.
+        using var backend = new LibVlcVideoBackend(audioOutput: ["--aout=alsa", "--alsa-audio-device=null"]);
+        var player = (LibVlcVideoPlayer)backend.CreatePlayer();
+        player.Prepare(Clip);
+        Assert.True(PumpUntil(player, () => player.IsPrepared), "the fixture never became prepared");
+        player.Volume = 0.35f;
+        player.Play();
+        // VLC's output takes a loudness on its own thread, within a frame or two.
+        bool Reaches(int v) => PumpUntil(player, () => player.VlcVolume == v, TimeSpan.FromSeconds(3));
+        Assert.True(PumpUntil(player, () => player.Texture is not null), "no picture came");
+        Assert.True(Reaches(35), "VLC began at " + player.VlcVolume);
+        player.Volume = 1f;
+        Assert.True(Reaches(100), "VLC stayed at " + player.VlcVolume);
+
+        player.Volume = 0.5f;
+        player.Stop();
+        player.Play();
+        Assert.True(PumpUntil(player, () => player.Texture is not null), "no picture came the second time");
+        Assert.True(Reaches(50), "VLC played again at " + player.VlcVolume);
+        player.Volume = 7f;
+        Assert.Equal(1f, player.Volume);
+        Assert.True(Reaches(100), "VLC stayed at " + player.VlcVolume);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -27,8 +27,8 @@ public class ServicesTests
         Assert.Same(first.server, ManagerServer.Instance);
         Assert.Same(first.analytics, ManagerAnalytics.Instance);
 
-        // The duplicate manager's own two sources went with it; the kept music was not restarted.
-        Assert.Equal(2, h.Host.Objects.OfType<AudioSource>().Count());
+        // The duplicate manager's own sources (music, effects, voice) went with it; the kept music was not restarted.
+        Assert.Equal(3, h.Host.Objects.OfType<AudioSource>().Count());
         Assert.Equal(1, h.Audio.Count("main"));
         Assert.Single(h.Host.Objects.Roots, r => r.name == "ManagerAudio");
     }
