@@ -36,6 +36,8 @@ public static class MemoryScene
             int first = c.idCards[0];
             Open(c, 0);
             Open(c, c.idCards.LastIndexOf(first));
+            c.cards[0].imageFound.SetActive(true);
+            c.cards[c.idCards.LastIndexOf(first)].imageFound.SetActive(true);
             int waiting = c.idCards.FindIndex(id => id != first);
             Open(c, waiting);
             c.idSelected = c.idCards[waiting];
@@ -111,7 +113,9 @@ public static class MemoryScene
 
         var root = UIFactory.CanvasRoot("CanvasMemory");
         controller.canvasTransform = root;
-        UIFactory.Node("Background", root).Fill().AddImage("Memory/Background");
+        var background = UIFactory.Node("Background", root);
+        background.AddImage("Memory/Background");
+        CoverCanvas.AddTo(background, 1366f / 768f);
 
         var grid = UIFactory.Node("GridContainer", root).Anchor(0.5f, 0.5f).Size(0, 0);
         controller.gridContainer = grid;
@@ -149,6 +153,10 @@ public static class MemoryScene
         var open = UIFactory.Node("ImageOpen", root).Fill();
         card.imageOpen = open.AddImage(null);
         open.localEulerAngles = new Vector3(0, 90, 0);
+        // On the face's corner once its pair is found, so a child sees which cards are done.
+        card.imageFound = UIFactory.Node("ImageFound", open).Anchor(1, 1).Pivot(0.5f, 0.5f).At(-12, -12).Size(CARD_SIZE * 0.3f, CARD_SIZE * 0.3f)
+            .AddImage("Memory/Found", preserveAspect: true).gameObject;
+        card.imageFound.SetActive(false);
         return root.gameObject;
     }
 

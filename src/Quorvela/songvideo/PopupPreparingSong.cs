@@ -68,6 +68,10 @@ public sealed class PopupPreparingSong : Behaviour
     public static string Percentage(float progress) =>
         ((int)Math.Round(progress * 100.0, MidpointRounding.ToEven)).ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
 
+    /// <summary>Height of the panel once it shows a failure: its title and two lines of words.</summary>
+    public const float FAILURE_HEIGHT = 300;
+    public const string FAILURE_PANEL = "Popup/PanelShort";
+
     /// <summary>Replaces the progress with the failure in words (the bar would otherwise sit at a percentage
     /// that will never move), then closes.</summary>
     public void ShowFailure(string message)
@@ -78,6 +82,9 @@ public sealed class PopupPreparingSong : Behaviour
         if (textStatus is not null) textStatus.text = message;
         transformProgress.gameObject.SetActive(false);
         transformSpinner.gameObject.SetActive(false);
+        // The title and the message's two lines are all it shows: the panel shrinks to them, no empty lower half.
+        transformPopup.sizeDelta = new System.Numerics.Vector2(transformPopup.sizeDelta.X, FAILURE_HEIGHT);
+        if (transformPopup.gameObject.GetComponent<Image>() is { } panel) panel.sprite = Resources.LoadSprite(FAILURE_PANEL);
         StartRoutine(CloseAfterFailure());
     }
 

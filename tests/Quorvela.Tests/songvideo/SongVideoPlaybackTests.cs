@@ -214,7 +214,7 @@ public sealed class SongVideoPlaybackTests() : SongsFromTheMenu(Length)
 
         Choose(0, play: true);
         Assert.True(h.StepUntil(() => h.Find(TemplateNames.MESSAGE) is not null, 30), "no message");
-        h.StepSeconds(0.5);
+        h.StepSeconds(ScalingPopup.TIME_TO_SCALE + DeafWhileMoving.SETTLE + 0.05);
         Assert.Equal(MainController.TEXT_VIDEO_FAILED, h.Get(TemplateNames.MESSAGE + "/Popup/TextMessage").GetComponent<Text>()!.text);
         Assert.False(File.Exists(broken), "the unplayable file stayed in the cache");
         Assert.True(C.canvasMain.activeSelf);

@@ -333,6 +333,35 @@ public sealed class WordGameTests : IDisposable
         Assert.True(width <= Overlay.rectContainer.size.X - 2 * WordGameTemplates.WORD_ROW_MARGIN + 0.5f);
     }
 
+    /// <summary>The window narrowed to 4:3 and widened again mid-song: the game area, the score's plate and a long
+    /// word's row keep inside the window, the row apart from the plate.</summary>
+    [Fact]
+    public void AResizedWindowMidSongRefitsTheAreaThePlateAndTheRow()
+    {
+        Play(Song(40, ["borboleta"]), normal: false);
+        h.StepSeconds(1);
+        foreach (var (w, hgt) in new[] { (1024, 768), (800, 600), (1366, 768) })
+        {
+            h.Host.Resize(w, hgt);
+            h.Step(2);
+            var plate = UIPass.WindowRect(h.Get("CanvasVideo/GameContainer/ScorePlate").rectTransform!);
+            var row = UIPass.WindowRect(Overlay.wordContainer);
+            Assert.True(plate.x >= 0 && plate.x + plate.width <= w, w + "x" + hgt + ": the plate at " + plate);
+            Assert.True(row.x >= 0 && row.x + row.width <= plate.x - 8, w + "x" + hgt + ": the row " + row + " by the plate " + plate);
+        }
+    }
+
+    [Fact]
+    public void FallingPiecesPassUnderTheWordRow()
+    {
+        Play(Song(40, ["arco"]), normal: false);
+        h.StepSeconds(3);
+        var children = Overlay.gameContainer.transform.Children.ToList();
+        Assert.NotEmpty(Falling());
+        int row = children.IndexOf(Overlay.wordContainer);
+        Assert.All(Falling(), piece => Assert.True(children.IndexOf(piece.transform) < row));
+    }
+
     [Fact]
     public void SlotsPopInOneAfterAnotherAFifthTwoTenthsOfASecondApart()
     {
