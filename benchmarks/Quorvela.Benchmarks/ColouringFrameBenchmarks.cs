@@ -9,7 +9,8 @@ namespace Quorvela.Benchmarks;
 /// the page with its 100 strokes of 500 points (50,000 line points) put away, and shown. This is the engine's
 /// share of the frame (input, behaviours, the world pass keeping its buffers, the UI); the GPU's share is in
 /// the whole-process run <see cref="ColouringWindowRun"/>. Goals: at most 1.2 times the empty page's frame,
-/// no allocation per frame.
+/// no allocation per frame. <see cref="UndoAndRedoAStroke"/> takes a stroke of 400 points drawn over them away
+/// and puts it back, a frame each: the engine's share of an undo, to fit in a frame many times over.
 /// </summary>
 [MemoryDiagnoser]
 public class ColouringFrameBenchmarks
@@ -39,6 +40,7 @@ public class ColouringFrameBenchmarks
 
     private readonly string root = Path.Combine(Path.GetTempPath(), "quorvela-bench-" + Guid.NewGuid().ToString("N"));
     private GameHost host = null!;
+    private PaintingGameManager manager = null!;
 
     [Params(false, true)]
     public bool Lines { get; set; }
@@ -59,7 +61,27 @@ public class ColouringFrameBenchmarks
         host.Events.SetSelectedGameObject(m.mainCanvas.transform.Find("Pages/PagesContainer/ButtonIllustration00")!.gameObject);
         m.ActivatePainting();
         if (!Lines) foreach (var line in m.lines[0]) line.SetActive(false);
+        // A stroke drawn over them, a history step to undo and redo.
+        m.StartLine();
+        for (int p = 0; p < 400; p++)
+        {
+            m.line!.positionCount = p + 1;
+            m.line.SetPosition(p, new Vector3(MathF.Cos(p * 0.05f) * 2, 0.7f + MathF.Sin(p * 0.05f) * 2, m.paintLayer));
+        }
+        m.mouseDown = false;
+        m.Undo();
+        m.Redo();
+        manager = m;
         for (int i = 0; i < 10; i++) host.Step(1f / 60);
+    }
+
+    [Benchmark]
+    public void UndoAndRedoAStroke()
+    {
+        manager.Undo();
+        host.Step(1f / 60);
+        manager.Redo();
+        host.Step(1f / 60);
     }
 
     [Benchmark]

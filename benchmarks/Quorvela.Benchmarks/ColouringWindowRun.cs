@@ -9,7 +9,9 @@ namespace Quorvela.Benchmarks;
 /// no frame-rate cap so that a frame's time is its own cost:
 /// 1. frames of an open page with its lines put away, then with them shown: 50,000 line points (100 strokes of
 ///    500 points as a hand draws them); goal: at most 1.2 times the empty page's frame; and of a new line drawn
-///    over them, a point a frame;
+///    over them, a point a frame; then, in alternating rounds, that new line undone, done again, and a region
+///    filled (the peer: any change of the world draws it again), 40 times each: the frame of the change and
+///    the next, which draws the changed world; goal: the undo costs no more than the fill, within one frame;
 /// 2. opening "MiniGame1" on a heavy save file (16 pages × 200 strokes × 500 points): the time from the load
 ///    to the first frame drawn;
 /// 3. closing a heavy page (200 strokes of 500 points): the main thread's work from the capture's end to
@@ -33,6 +35,9 @@ internal static class ColouringWindowRun
         Report("open page, no lines", driver.empty);
         Report("open page, 50,000 line points", driver.full);
         Report("drawing a new line over them", driver.drawing);
+        Report("undoing that line (its frame and the next)", driver.undo);
+        Report("doing it again", driver.redo);
+        Report("filling a region, the peer", driver.fill);
         if (driver.empty.Count > 0 && driver.full.Count > 0)
             Console.WriteLine($"50,000 points / empty, median frame: {Median(driver.full) / Median(driver.empty):F3}; drawing over them / empty: {Median(driver.drawing) / Median(driver.empty):F3}");
         Console.WriteLine($"opening MiniGame1 on the heavy save file: {driver.firstFrameMs:F0} ms to its first frame");
@@ -87,7 +92,10 @@ internal static class ColouringWindowRun
 
     private sealed class Driver : IFrameHook
     {
-        public readonly List<double> empty = [], full = [], warmUp = [], drawing = [];
+        public readonly List<double> empty = [], full = [], warmUp = [], drawing = [], undo = [], redo = [], fill = [];
+        private List<double>? changeInto;
+        private double changeStart = -1;
+        private int rounds, changeFrames;
 
         private static System.Numerics.Vector2 Round(GameHost host, int k) =>
             new(host.ScreenWidth / 2f + 150 * MathF.Cos(k * 0.05f), host.ScreenHeight * 0.43f + 150 * MathF.Sin(k * 0.05f));
@@ -111,6 +119,11 @@ internal static class ColouringWindowRun
         {
             double now = clock.Elapsed.TotalMilliseconds;
             if (frameStart >= 0 && into is not null && frames++ > 120) into.Add(now - frameStart);
+            if (changeInto is not null && ++changeFrames == 2)
+            {
+                changeInto.Add(now - changeStart);
+                changeInto = null;
+            }
             frameStart = now;
             switch (phase)
             {
@@ -148,7 +161,24 @@ internal static class ColouringWindowRun
                 case 10:
                     input.ReleasePointer(input.pointerPosition);
                     Measure(null);
+                    phase = 12;
+                    break;
+                // The new line undone and done again, a few frames apart, each time in the frame measured.
+                case 12 when rounds < 120:
+                    var m = Manager!;
+                    (changeInto, changeStart, changeFrames) = ((rounds++ % 3) switch { 0 => undo, 1 => redo, _ => fill }, now, 0);
+                    if (changeInto == undo) m.Undo();
+                    else if (changeInto == redo) m.Redo();
+                    else if (m.temp!.GetComponentsInChildren<RegionRenderer>().First() is { } region)
+                        region.material.color = region.material.color == Color.white ? Color.FromHex("#ffd93b") : Color.white;
+                    phase = 13;
+                    frames = 0;
+                    break;
+                case 12:
                     phase = 11;
+                    break;
+                case 13 when ++frames > 5:
+                    phase = 12;
                     break;
                 case 11:
                     Manager!.StartPictureClose();

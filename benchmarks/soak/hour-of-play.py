@@ -29,6 +29,9 @@ CARDS = "CanvasMain/CardArea/Viewport/MusicsContainer"
 DRAWER = "CanvasMain/Menu/MenuScroll/MenuContainer"
 GRID = "CanvasMemory/GridContainer"
 PALETTE = "CanvasPainting/BasicColorControls/Scroller/List/Swatch"
+# Shown without their sample: the screen-time choice's sample sets the day's limit for real (30 minutes), and the
+# rest screen would then end the hour.
+BARE = {"CanvasScreenTime"}
 # The collection whose songs are the shortest (98 to 181 s): its second card is watched, its fifth played.
 COLLECTION, WATCHED, PLAYED = 2, 1, 4
 
@@ -224,8 +227,13 @@ class Play:
             t = self.tree()
             if "CanvasGameOver" in t:
                 break
-            word = self.p.send(cmd="get", path="CanvasVideo", component="CanvasVideo", member="wordChoosed")["value"] or ""
-            index = self.p.send(cmd="get", path="CanvasVideo", component="CanvasVideo", member="letterIndex")["value"]
+            try:
+                word = self.p.send(cmd="get", path="CanvasVideo", component="CanvasVideo", member="wordChoosed")["value"] or ""
+                index = self.p.send(cmd="get", path="CanvasVideo", component="CanvasVideo", member="letterIndex")["value"]
+            except RuntimeError:
+                # The song ended between the tree and the question: the game-over panel comes next.
+                self.frames(8)
+                continue
             target = None
             if index < len(word):
                 for path, o in t.items():
@@ -352,7 +360,7 @@ class Play:
         """Every template once, with its first sample (each showing is a scene load: not timed)."""
         listing = self.p.send(cmd="gallery")
         for tpl in listing["templates"]:
-            sample = tpl["samples"][0] if tpl["samples"] else None
+            sample = tpl["samples"][0] if tpl["samples"] and tpl["name"] not in BARE else None
             self.p.send(cmd="show", template=tpl["name"], frames=20, **({"sample": sample} if sample else {}))
         self.p.send(cmd="show", scene="Main", frames=60)
 

@@ -189,6 +189,21 @@ public sealed class SceneHarness : IDisposable
         Step();
     }
 
+    /// <summary>Moves a pointer held by <see cref="Press"/> to a window point (pixels, top-left origin) in the next
+    /// frame and runs that frame.</summary>
+    public void MoveHeld(Vector2 windowPoint)
+    {
+        clicks.QueueMove(windowPoint);
+        Step();
+    }
+
+    /// <summary>Turns the wheel by that many steps in the next frame and runs that frame.</summary>
+    public void Wheel(float steps)
+    {
+        clicks.QueueWheel(steps);
+        Step();
+    }
+
     /// <summary>Releases a pointer held by <see cref="Press"/> in the next frame and runs that frame.</summary>
     public void Release()
     {
@@ -247,6 +262,13 @@ public sealed class SceneHarness : IDisposable
 
         public void QueueRelease() => releaseHeld = true;
 
+        private Vector2? moveTo;
+        private float wheel;
+
+        public void QueueMove(Vector2 to) => moveTo = to;
+
+        public void QueueWheel(float steps) => wheel = steps;
+
         public void BeforeFrame(GameHost host, InputState input)
         {
             if (keyUp is { } up)
@@ -265,6 +287,18 @@ public sealed class SceneHarness : IDisposable
                 heldAt = UIPass.WindowRect(press).center;
                 input.PressPointer(heldAt.Value);
                 pressOnly = null;
+                return;
+            }
+            if (wheel != 0)
+            {
+                input.wheel = wheel;
+                wheel = 0;
+            }
+            if (moveTo is { } move && heldAt is not null)
+            {
+                input.pointerPosition = move;
+                heldAt = move;
+                moveTo = null;
                 return;
             }
             if (releaseHeld && heldAt is { } held)

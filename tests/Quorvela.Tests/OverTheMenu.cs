@@ -32,8 +32,20 @@ public abstract class OverTheMenu : IDisposable
 
     protected bool Alive(string root) => h.Find(root) is not null;
 
-    /// <summary>Runs frames until the popup's opening is over.</summary>
-    protected void Opened() => h.StepSeconds(ScalingPopup.TIME_TO_SCALE + 0.05);
+    /// <summary>Runs frames until the popup's opening is over and its buttons hear taps.</summary>
+    protected void Opened() => h.StepSeconds(ScalingPopup.TIME_TO_SCALE + DeafWhileMoving.SETTLE + 0.05);
+
+    /// <summary>Runs frames until a full-screen panel's fade is over and its buttons hear taps.</summary>
+    protected void FadedIn() => h.StepSeconds(CanvasConfigurations.TIME_TO_FADE + DeafWhileMoving.SETTLE + 0.05);
+
+    /// <summary>Answers the gate on screen once it is open, rightly or wrongly, and runs its close.</summary>
+    protected void AnswerGate(bool right)
+    {
+        var gate = h.Get(TemplateNames.MATH).GetComponent<CanvasMath>()!;
+        Opened();
+        GateKeys.Type(h, gate, right);
+        Closed();
+    }
 
     /// <summary>Runs frames until a close started now has removed the popup.</summary>
     protected void Closed() => h.StepSeconds(ScalingPopup.TIME_TO_SCALE + 0.1);
@@ -57,4 +69,15 @@ public abstract class SongsFromTheMenu : OverTheMenu
 
     private SongsFromTheMenu(FakeVideoBackend video, string? settings)
         : base(settings, video: video) => this.video = video;
+}
+
+/// <summary>Types an answer on the gate's keypad: its sum, or a wrong number of as many digits.</summary>
+public static class GateKeys
+{
+    public static void Type(SceneHarness h, CanvasMath gate, bool right)
+    {
+        int value = right ? gate.answer : gate.answer + 1;
+        foreach (char digit in value.ToString(System.Globalization.CultureInfo.InvariantCulture))
+            h.Click(TemplateNames.MATH + "/Popup/Keypad/Key" + digit);
+    }
 }

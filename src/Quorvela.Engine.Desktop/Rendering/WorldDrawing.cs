@@ -131,6 +131,7 @@ internal sealed unsafe partial class RaylibRenderer : IWorldRenderer
         var copy = geometry.RendererCache as MeshCopy;
         int dirtyFrom = geometry.DirtyFrom;
         bool onlyGrew = geometry.OnlyGrew;
+        var changed = geometry.ChangedBounds;
         if (copy is null || copy.capacity < geometry.Capacity)
         {
             if (copy is not null) Release(copy);
@@ -150,17 +151,18 @@ internal sealed unsafe partial class RaylibRenderer : IWorldRenderer
         var m = worldToWindow;
         // Raylib's matrix reads x' = m0·x + m4·y + m12; System.Numerics' row form puts those in M11, M21, M31.
         var transform = new Matrix4x4(m.M11, m.M21, 0, m.M31, m.M12, m.M22, 0, m.M32, 0, 0, 1, 0, 0, 0, 0, 1);
-        if (count >= CachedFromVertices) DrawCached(copy, count, dirtyFrom, onlyGrew, worldToWindow, transform, geometry.Bounds);
+        if (count >= CachedFromVertices) DrawCached(geometry, copy, count, dirtyFrom, onlyGrew, worldToWindow, transform, geometry.Bounds, changed);
         else DrawRange(copy.mesh, 0, count, transform);
     }
 
     /// <summary>
     /// A page of many lines costs one picture per frame: the triangles are drawn into a window-sized picture
     /// once, and afterwards only those that changed are drawn over it (a line being drawn grows at the end of
-    /// its buffer, and its new triangles cover the end cap they replace). Any other change, a new view or a
-    /// new window size draws the picture again from nothing.
+    /// its buffer, and its new triangles cover the end cap they replace). Any other change of the triangles
+    /// (a line taken away by an undo, lines put back) draws the picture again only within the rectangle where
+    /// they changed, the rest being right as it is; a new view or a new window size draws it from nothing.
     /// </summary>
-    private void DrawCached(MeshCopy copy, int count, int dirtyFrom, bool onlyGrew, in Matrix3x2 view, in Matrix4x4 transform, Rect bounds)
+    private void DrawCached(GeometryBuffer geometry, MeshCopy copy, int count, int dirtyFrom, bool onlyGrew, in Matrix3x2 view, in Matrix4x4 transform, Rect bounds, Rect changed)
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         if (copy.hasPicture && (copy.picture.Texture.Width != w || copy.picture.Texture.Height != h))
@@ -174,7 +176,8 @@ internal sealed unsafe partial class RaylibRenderer : IWorldRenderer
             copy.hasPicture = true;
             copy.pictureValid = false;
         }
-        bool incremental = copy.pictureValid && onlyGrew && copy.pictureView == view;
+        bool sameView = copy.pictureValid && copy.pictureView == view;
+        bool incremental = sameView && onlyGrew;
         int from = incremental ? Math.Min(dirtyFrom, copy.pictureDrawn) : 0;
         if (!incremental || from < count)
         {
@@ -182,8 +185,20 @@ internal sealed unsafe partial class RaylibRenderer : IWorldRenderer
             // Raylib's targets do not nest: the camera's own picture is taken up again afterwards.
             if (drawingWorld) Raylib.EndTextureMode();
             Raylib.BeginTextureMode(copy.picture);
+            bool area = !incremental && sameView && changed.width > 0 && changed.height > 0;
+            if (area)
+            {
+                // Two pixels more on every side for the edges' filtering.
+                var p = Vector2.Transform(new Vector2(changed.xMin, changed.yMin), view);
+                var q = Vector2.Transform(new Vector2(changed.xMax, changed.yMax), view);
+                int left = (int)Math.Clamp(MathF.Floor(MathF.Min(p.X, q.X)) - 2, 0, w), right = (int)Math.Clamp(MathF.Ceiling(MathF.Max(p.X, q.X)) + 2, 0, w);
+                int top = (int)Math.Clamp(MathF.Floor(MathF.Min(p.Y, q.Y)) - 2, 0, h), bottom = (int)Math.Clamp(MathF.Ceiling(MathF.Max(p.Y, q.Y)) + 2, 0, h);
+                Raylib.BeginScissorMode(left, top, right - left, bottom - top);
+            }
             if (!incremental) Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
-            DrawRange(copy.mesh, from, count - from, transform);
+            if (area) DrawChunksMeeting(geometry, copy.mesh, count, changed, transform);
+            else DrawRange(copy.mesh, from, count - from, transform);
+            if (area) Raylib.EndScissorMode();
             Raylib.EndTextureMode();
             if (drawingWorld) Raylib.BeginTextureMode(worldPicture);
         }
@@ -199,6 +214,26 @@ internal sealed unsafe partial class RaylibRenderer : IWorldRenderer
         if (x1 <= x0 || y1 <= y0) return;
         DrawQuad(copy.picture.Texture.Id, new Matrix3x2(1, 0, 0, -1, 0, h), new Rect(x0, y0, x1 - x0, y1 - y0),
             new Rect(x0 / w, y1 / h, (x1 - x0) / w, (y0 - y1) / h), new Color(1, 1, 1, 1));
+    }
+
+    /// <summary>Draws the chunks of the buffer that reach into <paramref name="area"/> (world units), runs of
+    /// neighbours in one call: in software GL every vertex drawn costs, even where the scissor drops it.</summary>
+    private static void DrawChunksMeeting(GeometryBuffer geometry, Mesh mesh, int count, Rect area, in Matrix4x4 transform)
+    {
+        int chunks = (count + GeometryBuffer.ChunkVertices - 1) / GeometryBuffer.ChunkVertices;
+        for (int c = 0; c < chunks;)
+        {
+            if (!geometry.ChunkMeets(c, area))
+            {
+                c++;
+                continue;
+            }
+            int end = c + 1;
+            while (end < chunks && geometry.ChunkMeets(end, area)) end++;
+            int from = c * GeometryBuffer.ChunkVertices;
+            DrawRange(mesh, from, Math.Min(count, end * GeometryBuffer.ChunkVertices) - from, transform);
+            c = end;
+        }
     }
 
     /// <summary>Draws vertices [from, from + count) of a mesh with the default shader.</summary>

@@ -146,10 +146,14 @@ public static class Application
 
     public static string persistentDataPath => AppFolders.PersistentDataPath;
 
+    /// <summary>True for the addresses <see cref="OpenURL"/> opens: absolute http or https.</summary>
+    public static bool CanOpenURL(string address) =>
+        Uri.TryCreate(address, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+
     /// <summary>Opens an outside address in the browser: only absolute http or https; anything else is refused and logged.</summary>
     public static bool OpenURL(string address)
     {
-        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        if (!CanOpenURL(address) || !Uri.TryCreate(address, UriKind.Absolute, out var uri))
         {
             Debug.LogWarning("refused to open a non-web address: " + address);
             return false;

@@ -20,9 +20,20 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
     /// <summary>Canvas units per wheel step.</summary>
     public float scrollSensitivity = 40f;
 
+    /// <summary>A content smaller than the viewport rests in its middle and springs back there when dragged
+    /// (a row of two cards stands centred); otherwise it may rest anywhere inside.</summary>
+    public bool centreWhenSmaller;
+
+    /// <summary>How fast a small content springs back to the middle: the share of the way left after a second.</summary>
+    public const float SPRING_LEFT_AFTER_SECOND = 1e-5f;
+
     private Vector2 velocity;
     private bool dragging;
     private Vector2 lastPointer;
+
+    /// <summary>How far the drags of this frame moved the content: the velocity is measured once a frame, so a
+    /// finger resting on the list (no move, no drag event) brings it to a stop before it lets go.</summary>
+    private Vector2 draggedThisFrame;
 
     public Vector2 velocityUnits => velocity;
 
@@ -115,6 +126,7 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
         if (!isActiveAndEnabled) return;
         dragging = true;
         velocity = Vector2.Zero;
+        draggedThisFrame = Vector2.Zero;
         lastPointer = e.position;
     }
 
@@ -125,17 +137,22 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
         lastPointer = e.position;
         if (!horizontal) d.X = 0;
         if (!vertical) d.Y = 0;
+        var before = content.anchoredPosition;
         content.anchoredPosition += d;
         Clamp();
-        float dt = MathF.Max(Time.deltaTime, 1e-3f);
-        velocity = Vector2.Lerp(velocity, d / dt, 0.5f);
+        draggedThisFrame += content.anchoredPosition - before;
     }
 
-    public void OnEndDrag(PointerEventData e) => dragging = false;
+    public void OnEndDrag(PointerEventData e)
+    {
+        dragging = false;
+        draggedThisFrame = Vector2.Zero;
+    }
 
     public void OnScroll(PointerEventData e)
     {
         if (content is null || !isActiveAndEnabled) return;
+        if (SmallAndCentred()) return;
         var d = e.scrollDelta * scrollSensitivity;
         // One wheel serves the only axis a horizontal list has.
         if (horizontal && !vertical) content.anchoredPosition.X += d.Y + d.X;
@@ -145,16 +162,59 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
 
     public void StopMovement() => velocity = Vector2.Zero;
 
+    private bool SmallAndCentred()
+    {
+        if (!centreWhenSmaller) return false;
+        for (int axis = 0; axis < 2; axis++)
+        {
+            if (axis == 0 ? !horizontal : !vertical) continue;
+            var (_, cSize, _, vSize) = Axis(axis);
+            if (cSize > vSize) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Moves a small content part of the way back to the viewport's middle.</summary>
+    private void SpringToMiddle(float dt)
+    {
+        if (content is null) return;
+        float keep = MathF.Pow(SPRING_LEFT_AFTER_SECOND, dt);
+        for (int axis = 0; axis < 2; axis++)
+        {
+            if (axis == 0 ? !horizontal : !vertical) continue;
+            var (cMin, cSize, vMin, vSize) = Axis(axis);
+            float off = vMin + vSize / 2 - (cMin + cSize / 2);
+            if (MathF.Abs(off) < 0.01f) continue;
+            float move = MathF.Abs(off) < 0.5f ? off : off * (1 - keep);
+            if (axis == 0) content.anchoredPosition.X += move;
+            else content.anchoredPosition.Y += move;
+        }
+    }
+
     protected override void LateUpdate()
     {
-        if (dragging || content is null) return;
+        if (content is null) return;
+        float dt = Time.deltaTime;
+        if (dragging)
+        {
+            // Frame by frame, as a finger's speed: a resting finger halves it every frame.
+            velocity = Vector2.Lerp(velocity, draggedThisFrame / MathF.Max(dt, 1e-3f), 0.5f);
+            draggedThisFrame = Vector2.Zero;
+            return;
+        }
+        if (SmallAndCentred())
+        {
+            velocity = Vector2.Zero;
+            SpringToMiddle(dt);
+            return;
+        }
         if (inertia && velocity.LengthSquared() > 1f)
         {
-            float dt = Time.deltaTime;
             content.anchoredPosition += velocity * dt;
             velocity *= MathF.Pow(decelerationRate, dt);
-            Clamp();
         }
         else velocity = Vector2.Zero;
+        // Also after the window or the content changed size: the list never rests past its ends.
+        Clamp();
     }
 }

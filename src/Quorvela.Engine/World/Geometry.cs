@@ -42,18 +42,77 @@ public sealed class GeometryBuffer
 
     private float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
 
+    /// <summary>
+    /// A rectangle that holds every vertex added, and every vertex dropped without being covered, since the last
+    /// upload: outside it a picture of the triangles is still right after any change (a line taken away, one put
+    /// back), so only this part of it needs drawing again.
+    /// </summary>
+    public Rect ChangedBounds => changedMinX > changedMaxX ? default : new Rect(changedMinX, changedMinY, changedMaxX - changedMinX, changedMaxY - changedMinY);
+
+    private float changedMinX = float.MaxValue, changedMinY = float.MaxValue, changedMaxX = float.MinValue, changedMaxY = float.MinValue;
+
+    /// <summary>Vertices of one chunk: whole triangles, so a chunk can be drawn alone.</summary>
+    public const int ChunkVertices = 3 * 1024;
+
+    // The rectangle of each chunk's vertices (min x, min y, max x, max y), so a picture drawn again within a
+    // rectangle takes only the chunks that reach into it.
+    private float[] chunkBounds = [float.MaxValue, float.MaxValue, float.MinValue, float.MinValue];
+
+    /// <summary>Whether any vertex of chunk <paramref name="chunk"/> may lie in <paramref name="r"/>.</summary>
+    public bool ChunkMeets(int chunk, Rect r)
+    {
+        int k = chunk * 4;
+        return k + 3 < chunkBounds.Length && chunkBounds[k] <= r.xMax && chunkBounds[k + 2] >= r.xMin && chunkBounds[k + 1] <= r.yMax && chunkBounds[k + 3] >= r.yMin;
+    }
+
+    private void IncludeInChunk(int vertex, Vector2 p)
+    {
+        int k = vertex / ChunkVertices * 4;
+        if (k + 3 >= chunkBounds.Length)
+        {
+            int old = chunkBounds.Length;
+            Array.Resize(ref chunkBounds, Math.Max(k + 4, old * 2));
+            ResetChunks(old / 4);
+        }
+        if (p.X < chunkBounds[k]) chunkBounds[k] = p.X;
+        if (p.Y < chunkBounds[k + 1]) chunkBounds[k + 1] = p.Y;
+        if (p.X > chunkBounds[k + 2]) chunkBounds[k + 2] = p.X;
+        if (p.Y > chunkBounds[k + 3]) chunkBounds[k + 3] = p.Y;
+    }
+
+    /// <summary>Empties the chunks from <paramref name="first"/> on.</summary>
+    private void ResetChunks(int first)
+    {
+        for (int k = first * 4; k + 3 < chunkBounds.Length; k += 4)
+        {
+            chunkBounds[k] = chunkBounds[k + 1] = float.MaxValue;
+            chunkBounds[k + 2] = chunkBounds[k + 3] = float.MinValue;
+        }
+    }
+
     private void Include(Vector2 p)
     {
         if (p.X < minX) minX = p.X;
         if (p.X > maxX) maxX = p.X;
         if (p.Y < minY) minY = p.Y;
         if (p.Y > maxY) maxY = p.Y;
+        IncludeChanged(p);
+    }
+
+    private void IncludeChanged(Vector2 p)
+    {
+        if (p.X < changedMinX) changedMinX = p.X;
+        if (p.X > changedMaxX) changedMaxX = p.X;
+        if (p.Y < changedMinY) changedMinY = p.Y;
+        if (p.Y > changedMaxY) changedMaxY = p.Y;
     }
 
     public void MarkUploaded()
     {
         DirtyFrom = int.MaxValue;
         OnlyGrew = true;
+        changedMinX = changedMinY = float.MaxValue;
+        changedMaxX = changedMaxY = float.MinValue;
     }
 
     /// <summary>Drops the vertices from <paramref name="count"/> on; <paramref name="covered"/> says that what
@@ -61,9 +120,16 @@ public sealed class GeometryBuffer
     public void Truncate(int count, bool covered = false)
     {
         if (count >= Count) return;
-        Count = Math.Max(0, count);
+        count = Math.Max(0, count);
+        if (!covered)
+        {
+            OnlyGrew = false;
+            foreach (var v in positions.AsSpan(count, Count - count)) IncludeChanged(new Vector2(v.X, v.Y));
+        }
+        Count = count;
         DirtyFrom = Math.Min(DirtyFrom, Count);
-        if (!covered) OnlyGrew = false;
+        // The chunk that still holds vertices keeps its rectangle, which then holds a little more than they.
+        ResetChunks((count + ChunkVertices - 1) / ChunkVertices);
         if (Count == 0)
         {
             minX = minY = float.MaxValue;
@@ -79,6 +145,7 @@ public sealed class GeometryBuffer
         positions[Count] = new Vector3(p, 0);
         colors[Count] = color;
         Include(p);
+        IncludeInChunk(Count, p);
         DirtyFrom = Math.Min(DirtyFrom, Count);
         Count++;
     }
@@ -94,6 +161,9 @@ public sealed class GeometryBuffer
         Include(a);
         Include(b);
         Include(c);
+        IncludeInChunk(n, a);
+        IncludeInChunk(n + 1, b);
+        IncludeInChunk(n + 2, c);
         DirtyFrom = Math.Min(DirtyFrom, n);
         Count = n + 3;
     }
@@ -109,6 +179,8 @@ public sealed class GeometryBuffer
         var sb = source.Bounds;
         Include(new Vector2(sb.xMin, sb.yMin));
         Include(new Vector2(sb.xMax, sb.yMax));
+        var added = positions.AsSpan(Count, n);
+        for (int i = 0; i < added.Length; i++) IncludeInChunk(Count + i, new Vector2(added[i].X, added[i].Y));
         DirtyFrom = Math.Min(DirtyFrom, Count);
         Count += n;
     }

@@ -59,6 +59,7 @@ public static class IntroScene
         new GameObject("ManagerServer").AddComponent<ManagerServer>();
         new GameObject("ManagerAnalytics").AddComponent<ManagerAnalytics>();
         new GameObject("ManagerScreenTime").AddComponent<ManagerScreenTime>();
+        new GameObject("ManagerGate").AddComponent<ManagerGate>();
     }
 }
 

@@ -53,9 +53,8 @@ internal static class ColouringGallery
             GameObject.Destroy(cat);
             held.tag = PaintingGameManager.DEMO_STICKER_TAG;
             // The trash has just been shown and is not laid out yet: its centre from its placement, bottom-right.
-            // The world draws under the panels, so the sticker goes into the can from above its lid.
             float unit = GameHost.Current.ScreenHeight / 768f;
-            var over = new Vector3(GameHost.Current.ScreenWidth - (30 + 70 + 45) * unit, (170 + 70 + 85) * unit, PaintingGameManager.STICKER_DEPTH);
+            var over = new Vector3(GameHost.Current.ScreenWidth - (30 + 70) * unit, (170 + 80) * unit, PaintingGameManager.STICKER_DEPTH);
             held.transform.position = Camera.main!.ScreenToWorldPoint(over);
             m.demoSticker = held;
         });

@@ -10,7 +10,6 @@ using Quorvela.Engine;
 public static class ColouringScene
 {
     public const string NAME = SceneNames.COLOURING;
-    public const string TEMPLATE_LINE = TemplateNames.PAINTING_LINE;
 
     /// <summary>The camera's orthographic size at the widest view; a page then fills 70% of the height.</summary>
     public const float CAMERA_SIZE = 5f;
@@ -28,7 +27,7 @@ public static class ColouringScene
     public static void Register(GameHost host)
     {
         host.Scenes.Register(NAME, Build);
-        host.Templates.Register(TEMPLATE_LINE, BuildLine);
+        host.Templates.Register(TemplateNames.PAINTING_LINE, BuildLine);
         new ColouringPages(host.Resources.ArtRoot).Register(host, GameData.illustrations.Select(i => i.id));
         ColouringStickers.Register(host);
         ColouringGallery.Register(host);
@@ -61,13 +60,34 @@ public static class ColouringScene
         paperPicture.sprite = Resources.LoadSprite("Colouring/Paper");
         paperPicture.size = new Vector2(ColouringPages.PAGE_SIZE * 1.06f, ColouringPages.PAGE_SIZE * 1.06f);
 
+        // The background again round the paper, above the brush lines: a stroke that runs off the paper ends
+        // at its edge. Stickers and the page's line art draw above it.
+        var paperRect = new Rect(paper.transform.position.X - paperPicture.size.X / 2, paper.transform.position.Y - paperPicture.size.Y / 2, paperPicture.size.X, paperPicture.size.Y);
+        const float far = 100;
+        foreach (var (name, r) in new[]
+        {
+            ("MatLeft", new Rect(-far, -far, paperRect.xMin + far, 2 * far)),
+            ("MatRight", new Rect(paperRect.xMax, -far, far - paperRect.xMax, 2 * far)),
+            ("MatBelow", new Rect(paperRect.xMin, -far, paperRect.width, paperRect.yMin + far)),
+            ("MatAbove", new Rect(paperRect.xMin, paperRect.yMax, paperRect.width, far - paperRect.yMax)),
+        })
+        {
+            var mat = new GameObject(name);
+            mat.transform.position = new Vector3(r.center.X, r.center.Y, 0);
+            var picture = mat.AddComponent<SpriteRenderer>();
+            picture.sprite = Resources.LoadSprite("Colouring/Blank");
+            picture.size = r.size;
+            picture.color = cam.backgroundColor;
+            picture.sortingOrder = 1;
+        }
+
         var manager = new GameObject("PaintingGameManager").AddComponent<PaintingGameManager>();
         manager.templates = GameData.illustrations.Select(i => i.id).ToArray();
-        manager.drawingTemplate = TEMPLATE_LINE;
+        manager.drawingTemplate = TemplateNames.PAINTING_LINE;
         manager.thumbnails = new Image[manager.templates.Length];
         var templates = GameHost.Current.Templates;
-        for (int i = 0; templates.Exists(ColouringStickers.TEMPLATE_PREFIX + i.ToString("00")); i++)
-            manager.stickerTemplates.Add(ColouringStickers.TEMPLATE_PREFIX + i.ToString("00"));
+        for (int i = 0; templates.Exists(TemplateNames.STICKER_PREFIX + i.ToString("00")); i++)
+            manager.stickerTemplates.Add(TemplateNames.STICKER_PREFIX + i.ToString("00"));
 
         var zoom = camera.AddComponent<PinchZoom>();
         zoom.cam = cam;
@@ -118,6 +138,8 @@ public static class ColouringScene
             var image = thumbnail.AddImage("Illustrations/" + manager.templates[i], preserveAspect: true);
             thumbnail.gameObject.AddComponent<ThumbnailFrame>().mask = mask;
             manager.thumbnails[i] = image;
+            // The frame's rounded edge over the picture, so its square corners stay inside.
+            UIFactory.Node("FrameTop", button).Fill().AddImage("Colouring/PageFrameTop");
         }
     }
 
@@ -140,7 +162,8 @@ public static class ColouringScene
         manager.imageButtonBucket = Tool("ButtonBucket", tools, "Colouring/Bucket", manager.PaintBucket);
         manager.imageButtonSticker = Tool("ButtonSticker", tools, "Colouring/Sticker", manager.ShowStickerControls);
         manager.imageButtonMove = Tool("ButtonMove", tools, "Colouring/Move", manager.NoneBrush);
-        Tool("ButtonThickness", tools, "Colouring/Thickness", manager.ToggleThicknessButton);
+        manager.thicknessLooks = [Resources.LoadSprite("Colouring/Thickness1"), Resources.LoadSprite("Colouring/Thickness2"), Resources.LoadSprite("Colouring/Thickness3")];
+        manager.thicknessTool = Tool("ButtonThickness", tools, "Colouring/Thickness2", manager.ToggleThicknessButton).GetComponent<Image>();
         foreach (var (b, art) in new[] { (manager.imageButtonBrush, "Brush"), (manager.imageButtonBucket, "Bucket"), (manager.imageButtonSticker, "Sticker"), (manager.imageButtonMove, "Move") })
         {
             // The chosen tool is the one that cannot be pressed: it wears a ring instead of looking greyed.
@@ -188,7 +211,7 @@ public static class ColouringScene
         manager.undoButton = Tool("ButtonUndo", history, "Colouring/Undo", manager.Undo);
         manager.redoButton = Tool("ButtonRedo", history, "Colouring/Redo", manager.Redo);
 
-        Palette("BasicColorControls", root, manager.ScrollColors, out manager.colorScroller);
+        manager.colorArrows = Palette("BasicColorControls", root, manager.ScrollColors, out manager.colorScroller);
         var swatches = manager.colorScroller.content!;
         foreach (string hex in PALETTE)
         {
@@ -199,7 +222,7 @@ public static class ColouringScene
             var button = swatch.AddButton(manager.ChangeBasicColor);
             button.transition = Transition.None;
         }
-        Palette("StickerControls", root, manager.ScrollStickers, out manager.stickerScroller);
+        manager.stickerArrows = Palette("StickerControls", root, manager.ScrollStickers, out manager.stickerScroller);
         ColouringStickers.BuildPalette(manager, manager.stickerScroller.content!);
 
         var trashcan = UIFactory.Node("Trashcan", root).Anchor(1, 0).At(-30, 170).Size(140, 140);
@@ -210,6 +233,8 @@ public static class ColouringScene
 
         var saved = Popup("PopUp", root);
         Message(saved, "SEU DESENHO ESTÁ NA GALERIA DE FOTOS!");
+        // Where it went, as the file manager names the folder.
+        manager.albumFolderText = UIFactory.Node("Folder", saved.transform.GetChild(0)).Anchors(0.06f, 0.36f, 0.94f, 0.5f).Size(0, 0).AddText("", 28, UIFactory.Navy);
         BackKey.AddTo(saved.transform.GetChild(0).gameObject, UIFactory.Node("ButtonOk", saved.transform.GetChild(0)).Anchor(0.5f, 0).At(0, 46).Size(130, 130).AddButton(manager.TogglePopUp, "Colouring/Yes"));
         var trashPopup = Popup("TrashPopUp", root);
         var card = trashPopup.transform.GetChild(0) as RectTransform;
@@ -221,6 +246,11 @@ public static class ColouringScene
         BackKey.AddTo(manager.popupError.transform.GetChild(0).gameObject, UIFactory.Node("ButtonOk", manager.popupError.transform.GetChild(0)).Anchor(0.5f, 0).At(0, 46).Size(130, 130).AddButton(manager.OnClickPopupErrorOk, "Colouring/Yes"));
 
         manager.photoCanvas = PhotoFrame();
+
+        // The sticker in tow, over the panels and the trash; it takes no tap.
+        var held = UIFactory.Node("HeldSticker", UIFactory.CanvasRoot("CanvasHeldSticker", 2)).Anchor(0, 0).Pivot(0.5f, 0.5f);
+        manager.heldSticker = held.AddImage(null, preserveAspect: true);
+        held.gameObject.SetActive(false);
 
         // Above every other screen of the game: a save that fails may end after the list is back.
         var saveError = UIFactory.CanvasRoot("CanvasSaveError", 4);
@@ -265,18 +295,18 @@ public static class ColouringScene
         return image;
     }
 
-    /// <summary>A palette bar along the bottom: arrows at both ends and a list between them that scrolls sideways.</summary>
-    private static RectTransform Palette(string name, RectTransform root, Action<bool> scroll, out ScrollRect scroller)
+    /// <summary>A palette bar along the bottom: arrows at both ends (returned) and a list between them that scrolls sideways.</summary>
+    private static (Button left, Button right) Palette(string name, RectTransform root, Action<bool> scroll, out ScrollRect scroller)
     {
         var bar = Blocker(UIFactory.Node(name, root).Anchors(0, 0, 1, 0).Pivot(0.5f, 0).At(0, 10).Size(-44, 140));
         bar.AddImage("Colouring/PanelBar", raycast: true);
-        UIFactory.Node("ButtonLeft", bar).Anchor(0, 0.5f).At(18, 0).Size(96, 96).AddButton(() => scroll(false), "Colouring/ArrowLeft");
-        UIFactory.Node("ButtonRight", bar).Anchor(1, 0.5f).At(-18, 0).Size(96, 96).AddButton(() => scroll(true), "Colouring/ArrowRight");
+        var left = UIFactory.Node("ButtonLeft", bar).Anchor(0, 0.5f).At(18, 0).Size(96, 96).AddButton(() => scroll(false), "Colouring/ArrowLeft");
+        var right = UIFactory.Node("ButtonRight", bar).Anchor(1, 0.5f).At(-18, 0).Size(96, 96).AddButton(() => scroll(true), "Colouring/ArrowRight");
         var view = UIFactory.Node("Scroller", bar).Anchors(0, 0, 1, 1).Size(-2 * 128, -16);
         var list = UIFactory.Node("List", view).Anchors(0, 0.5f, 0, 0.5f).Pivot(0, 0.5f).Size(0, 120);
         scroller = view.AddScrollList(list, horizontal: true, spacing: 6, new Padding(8, 8, 4, 4), TextAnchor.MiddleLeft, view);
         view.gameObject.AddComponent<Scroller>();
-        return bar;
+        return (left, right);
     }
 
     /// <summary>A popup: a dimmed screen that takes every tap, with a card in the middle.</summary>

@@ -8,8 +8,6 @@ using Quorvela.Engine;
 /// </summary>
 public static class ColouringStickers
 {
-    public const string TEMPLATE_PREFIX = TemplateNames.STICKER_PREFIX;
-
     /// <summary>Side of a sticker in world units: about a sixth of the page.</summary>
     public const float SIZE = 1.25f;
 
@@ -25,7 +23,7 @@ public static class ColouringStickers
         for (int i = 0; File.Exists(Path.Combine(folder, i.ToString("00") + ".svg")); i++)
         {
             int index = i;
-            string name = TEMPLATE_PREFIX + i.ToString("00");
+            string name = TemplateNames.STICKER_PREFIX + i.ToString("00");
             host.Templates.Register(name, parent => Build(index, name, parent));
         }
     }

@@ -17,6 +17,9 @@ public sealed partial class PaintingGameManager
 
     private readonly List<Texture> madeTextures = [];
 
+    /// <summary>The success popup's line that names the album's folder.</summary>
+    public Text? albumFolderText;
+
     /// <summary>The child's zoom, kept with <see cref="currentCameraPos"/> while the page goes to the gallery.</summary>
     private float currentCameraZoom;
 
@@ -137,8 +140,18 @@ public sealed partial class PaintingGameManager
         else
         {
             Debug.Log("the picture is in the gallery: " + result);
+            if (albumFolderText is not null) albumFolderText.text = FolderShown(result);
             TogglePopUp();
         }
+    }
+
+    /// <summary>The folder of a stored picture, the home folder written as "~" the way a file manager shows it.</summary>
+    internal static string FolderShown(string storedFile)
+    {
+        string folder = Path.GetDirectoryName(storedFile) ?? storedFile;
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (home.Length > 1 && (folder == home || folder.StartsWith(home + Path.DirectorySeparatorChar, StringComparison.Ordinal))) folder = "~" + folder[home.Length..];
+        return folder;
     }
 
     public void TogglePopUp()

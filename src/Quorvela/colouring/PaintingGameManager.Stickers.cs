@@ -13,6 +13,27 @@ public sealed partial class PaintingGameManager
     /// <summary>The most stickers one picture keeps; a further one takes the place of the oldest.</summary>
     public const int MAX_STICKERS = 100;
 
+    /// <summary>The sticker in tow as the child sees it: above every panel (the trash it may go into included),
+    /// where the world's own drawing would pass under them.</summary>
+    public Image? heldSticker;
+
+    /// <summary>Shows the sticker in tow over the panels, the world's copy of it hidden.</summary>
+    private void ShowHeldSticker()
+    {
+        if (heldSticker is null) return;
+        var picture = demoSticker is { IsDestroyed: false } held ? held.GetComponent<SpriteRenderer>() : null;
+        heldSticker.gameObject.SetActive(picture is not null);
+        if (picture is null) return;
+        picture.enabled = false;
+        heldSticker.sprite = picture.sprite;
+        // Canvas units are window pixels over the window's height in 768ths.
+        float unit = GameHost.Current.ScreenHeight / 768f, pixelsPerWorld = GameHost.Current.ScreenHeight / (2 * cam.orthographicSize);
+        var at = cam.WorldToScreenPoint(picture.transform.position);
+        var rt = (RectTransform)heldSticker.transform;
+        rt.anchoredPosition = new Vector2(at.X, at.Y) / unit;
+        rt.sizeDelta = picture.size * pixelsPerWorld / unit;
+    }
+
     /// <summary>The pointer's world point <paramref name="depth"/> units in front of the camera.</summary>
     private Vector3 PointerAt(float depth) => cam.ScreenToWorldPoint(Input.mousePosition with { Z = depth });
 

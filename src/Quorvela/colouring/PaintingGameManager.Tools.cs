@@ -4,8 +4,18 @@ using Quorvela.Engine;
 /// <summary>The tool buttons, the colour palette, the palettes' arrows and the brush's thickness.</summary>
 public sealed partial class PaintingGameManager
 {
+    /// <summary>The least a palette's arrow moves its list, as a share of how far it scrolls.</summary>
     public const float SCROLL_STEP = 0.1f;
     public const float SCROLL_TIME = 0.5f;
+
+    /// <summary>The palettes' arrows, dimmed at each end of their list.</summary>
+    public (Button left, Button right)? colorArrows, stickerArrows;
+
+    /// <summary>The thickness tool's picture, which shows the width chosen.</summary>
+    public Image? thicknessTool;
+
+    /// <summary>The thickness tool's pictures for the thin, regular and thick widths.</summary>
+    public Sprite?[] thicknessLooks = [];
 
     public void ToogleButtons(PaintStyle style)
     {
@@ -73,31 +83,51 @@ public sealed partial class PaintingGameManager
     public void ScrollColors(bool right) => Scroll(colorScroller, right);
     public void ScrollStickers(bool right) => Scroll(stickerScroller, right);
 
+    /// <summary>An arrow moves its list by what it shows at once, so the far end is a tap or two away.</summary>
     private static void Scroll(ScrollRect list, bool right)
     {
         if (Tweens.IsTweening(list)) return;
         float p = list.horizontalNormalizedPosition;
-        float target;
-        if (right)
-        {
-            if (p > 1) return;
-            target = p > 1 - SCROLL_STEP ? 1 : p + SCROLL_STEP;
-        }
-        else
-        {
-            if (p < 0) return;
-            target = p < SCROLL_STEP ? 0 : p - SCROLL_STEP;
-        }
-        list.TweenHorizontalNormalizedPosition(target, SCROLL_TIME);
+        float page = MathF.Max(SCROLL_STEP, Page(list));
+        if (right ? p >= 1 : p <= 0) return;
+        list.TweenHorizontalNormalizedPosition(Math.Clamp(right ? p + page : p - page, 0, 1), SCROLL_TIME);
+    }
+
+    /// <summary>The list's visible width as a share of how far it scrolls; infinite when it does not scroll.</summary>
+    private static float Page(ScrollRect list)
+    {
+        float view = list.viewport?.rect.width ?? 0, content = list.content?.rect.width ?? 0;
+        return content > view ? view / (content - view) : float.PositiveInfinity;
+    }
+
+    private static void DimArrows(ScrollRect list, (Button left, Button right)? arrows)
+    {
+        if (arrows is not var (left, right)) return;
+        float p = list.horizontalNormalizedPosition;
+        bool scrolls = !float.IsInfinity(Page(list));
+        left.interactable = scrolls && p > 0.001f;
+        right.interactable = scrolls && p < 0.999f;
+    }
+
+    protected override void LateUpdate()
+    {
+        ShowHeldSticker();
+        if (!paintCanvas.activeSelf) return;
+        DimArrows(colorScroller, colorArrows);
+        DimArrows(stickerScroller, stickerArrows);
     }
 
     public void ToggleThicknessButton() => thicknessButton.SetActive(!thicknessButton.activeSelf);
 
+    /// <summary>A width is chosen: the panel closes, so the page is free again, and the tool shows the width.</summary>
     public void ChangePaintThickness(int thickness)
     {
         paintBrushThickness = thickness switch { 1 => THICKNESS_THIN, 3 => THICKNESS_THICK, _ => THICKNESS_REGULAR };
         fino.sprite = thickness == 1 ? thicknessSelected : thicknessUnselected;
         grosso.sprite = thickness == 3 ? thicknessSelected : thicknessUnselected;
         regular.sprite = thickness is not (1 or 3) ? thicknessSelected : thicknessUnselected;
+        thicknessButton.SetActive(false);
+        int look = thickness switch { 1 => 0, 3 => 2, _ => 1 };
+        if (thicknessTool is not null && look < thicknessLooks.Length) thicknessTool.sprite = thicknessLooks[look];
     }
 }

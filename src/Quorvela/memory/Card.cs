@@ -21,6 +21,9 @@ public sealed class Card : Behaviour
     public RectTransform rectTransform = null!;
     public Image imageClose = null!;
     public Image imageOpen = null!;
+
+    /// <summary>The mark of a found pair, on the face.</summary>
+    public GameObject imageFound = null!;
     public int id;
     public int index;
     public float finalScale = 1f;
@@ -55,7 +58,11 @@ public sealed class Card : Behaviour
         imageOpen.rectTransform.TweenLocalRotate(EdgeOn, TIME_TO_TURN).OnComplete(() =>
             imageClose.rectTransform.TweenLocalRotate(Vector3.Zero, TIME_TO_TURN));
 
-    public void Animate() =>
+    /// <summary>Half of a found pair: a bounce, and the mark that stays.</summary>
+    public void Animate()
+    {
+        imageFound.SetActive(true);
         rectTransform.TweenScale(finalScale + 0.2f, TIME_TO_SCALE * 0.5f).OnComplete(() =>
             rectTransform.TweenScale(finalScale, TIME_TO_SCALE * 0.5f));
+    }
 }

@@ -33,7 +33,7 @@ public sealed class GameMemoryController : Behaviour
     public float scaleCards;
     public Button buttonPlus = null!;
     public Button buttonMinus = null!;
-    public string templateCard = MemoryScene.TEMPLATE_CARD;
+    public string templateCard = TemplateNames.MEMORY_CARD;
     public RectTransform gridContainer = null!;
     public GameObject buttonMuteOn = null!;
     public GameObject buttonMuteOff = null!;
@@ -44,7 +44,7 @@ public sealed class GameMemoryController : Behaviour
     public int indexSelected = -1;
     public int hitCounter;
     public bool isAnalizing;
-    public string templateGameEnd = MemoryScene.TEMPLATE_GAME_END;
+    public string templateGameEnd = TemplateNames.MEMORY_GAME_END;
     public RectTransform canvasTransform = null!;
     private GameType _gameType;
 

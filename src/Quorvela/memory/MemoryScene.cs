@@ -9,8 +9,6 @@ using Quorvela.Engine;
 public static class MemoryScene
 {
     public const string NAME = SceneNames.MEMORY;
-    public const string TEMPLATE_CARD = TemplateNames.MEMORY_CARD;
-    public const string TEMPLATE_GAME_END = TemplateNames.MEMORY_GAME_END;
 
     /// <summary>Number of card faces under "Memory/Faces/", the pictures every deal chooses its pairs from.</summary>
     public const int FACE_COUNT = 18;
@@ -25,8 +23,8 @@ public static class MemoryScene
     public static void Register(GameHost host)
     {
         host.Scenes.Register(NAME, Build);
-        host.Templates.Register(TEMPLATE_CARD, BuildCard);
-        host.Templates.Register(TEMPLATE_GAME_END, BuildGameEnd);
+        host.Templates.Register(TemplateNames.MEMORY_CARD, BuildCard);
+        host.Templates.Register(TemplateNames.MEMORY_GAME_END, BuildGameEnd);
 
         host.Gallery.Add(NAME, "cards-8", _ => Settle());
         host.Gallery.Add(NAME, "cards-16", _ => Settle(plus: 1));
@@ -38,6 +36,8 @@ public static class MemoryScene
             int first = c.idCards[0];
             Open(c, 0);
             Open(c, c.idCards.LastIndexOf(first));
+            c.cards[0].imageFound.SetActive(true);
+            c.cards[c.idCards.LastIndexOf(first)].imageFound.SetActive(true);
             int waiting = c.idCards.FindIndex(id => id != first);
             Open(c, waiting);
             c.idSelected = c.idCards[waiting];
@@ -55,8 +55,8 @@ public static class MemoryScene
             end.enabled = false;
             end.Pose(2.2f);
         });
-        host.Gallery.Add(TEMPLATE_CARD, "back", root => root!.transform.localScale = Vector3.One);
-        host.Gallery.Add(TEMPLATE_CARD, "face", root =>
+        host.Gallery.Add(TemplateNames.MEMORY_CARD, "back", root => root!.transform.localScale = Vector3.One);
+        host.Gallery.Add(TemplateNames.MEMORY_CARD, "face", root =>
         {
             var card = root!.GetComponent<Card>()!;
             card.imageOpen.sprite = Resources.LoadSprite("Memory/Faces/0");
@@ -64,7 +64,7 @@ public static class MemoryScene
             card.imageOpen.rectTransform.localEulerAngles = Vector3.Zero;
             root.transform.localScale = Vector3.One;
         });
-        host.Gallery.Add(TEMPLATE_GAME_END, "still", root =>
+        host.Gallery.Add(TemplateNames.MEMORY_GAME_END, "still", root =>
         {
             var end = root!.GetComponent<GameEnd>()!;
             end.enabled = false;
@@ -113,7 +113,9 @@ public static class MemoryScene
 
         var root = UIFactory.CanvasRoot("CanvasMemory");
         controller.canvasTransform = root;
-        UIFactory.Node("Background", root).Fill().AddImage("Memory/Background");
+        var background = UIFactory.Node("Background", root);
+        background.AddImage("Memory/Background");
+        CoverCanvas.AddTo(background, 1366f / 768f);
 
         var grid = UIFactory.Node("GridContainer", root).Anchor(0.5f, 0.5f).Size(0, 0);
         controller.gridContainer = grid;
@@ -151,6 +153,10 @@ public static class MemoryScene
         var open = UIFactory.Node("ImageOpen", root).Fill();
         card.imageOpen = open.AddImage(null);
         open.localEulerAngles = new Vector3(0, 90, 0);
+        // On the face's corner once its pair is found, so a child sees which cards are done.
+        card.imageFound = UIFactory.Node("ImageFound", open).Anchor(1, 1).Pivot(0.5f, 0.5f).At(-12, -12).Size(CARD_SIZE * 0.3f, CARD_SIZE * 0.3f)
+            .AddImage("Memory/Found", preserveAspect: true).gameObject;
+        card.imageFound.SetActive(false);
         return root.gameObject;
     }
 

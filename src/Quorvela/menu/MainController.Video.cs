@@ -4,15 +4,6 @@ using Quorvela.Engine;
 /// read in place from a local content root) playing, and from its end back to the menu.</summary>
 public sealed partial class MainController
 {
-    /// <summary>The video cache under the persistent data folder; it holds finished videos only.</summary>
-    public const string VIDEO_FOLDER = VideoCache.FOLDER;
-
-    public const string VIDEO_STAGING_FOLDER = VideoCache.STAGING_FOLDER;
-
-    public const string TEMPLATE_PREPARING_MUSIC = TemplateNames.PREPARING_MUSIC;
-    public const string TEMPLATE_VIDEO = TemplateNames.VIDEO;
-    public const string TEMPLATE_GAME_OVER = TemplateNames.GAME_OVER;
-
     /// <summary>Seconds between a replay's request and its overlay.</summary>
     public const float TIME_TO_ENABLE_GAME_UI = 0.5f;
 
@@ -41,7 +32,7 @@ public sealed partial class MainController
             StartRoutine(DownloadStreamingVideoAndLoad2(url));
             return;
         }
-        canvasPreparingMusic = GameObject.Instantiate(TEMPLATE_PREPARING_MUSIC);
+        canvasPreparingMusic = GameObject.Instantiate(TemplateNames.PREPARING_MUSIC);
         canvasPreparingMusic.GetComponent<PopupPreparingSong>()!.Configure(music);
     }
 
@@ -56,7 +47,7 @@ public sealed partial class MainController
             return;
         }
         Debug.LogWarning("the video " + path + " is not played: " + why);
-        canvasPreparingMusic = GameObject.Instantiate(TEMPLATE_PREPARING_MUSIC);
+        canvasPreparingMusic = GameObject.Instantiate(TemplateNames.PREPARING_MUSIC);
         canvasPreparingMusic.GetComponent<PopupPreparingSong>()!.ConfigureFailed(music, VideoCache.TEXT_FAILED_SERVER);
     }
 
@@ -64,10 +55,14 @@ public sealed partial class MainController
     /// Stopping the routine (the popup closed or destroyed) aborts the request. The odd name is kept on
     /// purpose: it is the song path's known entry.</summary>
     public IEnumerator<Wait> DownloadStreamingVideoAndLoad2(string strURL) =>
-        VideoCache.Fetch(strURL, p => mediaPlayerControl.progress = p, videoManager.StartVideo, OnDownloadFailed, made => videoBeingMade = made);
+        VideoCache.Fetch(strURL, p => mediaPlayerControl.progress = p, videoManager.StartVideo, OnDownloadFailed, OnVideoBeingMade);
 
-    /// <summary>The content server said the video of the download in progress is still being made.</summary>
-    public bool videoBeingMade;
+    /// <summary>The content server says whether the video of the download in progress is still being made; its
+    /// popup says so.</summary>
+    private void OnVideoBeingMade(bool made)
+    {
+        if (canvasPreparingMusic?.GetComponent<PopupPreparingSong>() is { } popup) popup.videoBeingMade = made;
+    }
 
     /// <summary>A failed download is said on its popup, which then closes to the menu.</summary>
     private void OnDownloadFailed(string message) =>
@@ -120,7 +115,7 @@ public sealed partial class MainController
 
     public void OnVideoFirstFrameReady()
     {
-        canvasVideo = GameObject.Instantiate(TEMPLATE_VIDEO);
+        canvasVideo = GameObject.Instantiate(TemplateNames.VIDEO);
         // The game's effects are heard during the video whatever the mute preference; the end restores it.
         ManagerAudio.Instance!.SetMute(false);
     }
@@ -136,7 +131,7 @@ public sealed partial class MainController
         if (isGame)
         {
             // The last second plays on behind the panel, with the screen hidden.
-            GameObject.Instantiate(TEMPLATE_GAME_OVER);
+            GameObject.Instantiate(TemplateNames.GAME_OVER);
             return;
         }
         EnableCanvas();
@@ -165,7 +160,7 @@ public sealed partial class MainController
         yield return Wait.Seconds(TIME_TO_ENABLE_GAME_UI);
         // A replay that failed meanwhile has brought the menu back: no overlay goes over it.
         if (canvasMain.activeSelf) yield break;
-        canvasVideo = GameObject.Instantiate(TEMPLATE_VIDEO);
+        canvasVideo = GameObject.Instantiate(TemplateNames.VIDEO);
         ManagerAudio.Instance!.SetMute(false);
     }
 

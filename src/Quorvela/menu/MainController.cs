@@ -16,8 +16,10 @@ public sealed partial class MainController : Behaviour
     public const float MENU_POS_UP = -130f;
     public const float MENU_POS_DOWN = -346f;
     public const float TIME_MENU_ANIMATION = 0.5f;
-    public const float BUTTON_GAMETYPE_POS_RIGHT = 26.6f;
-    public const float BUTTON_GAMETYPE_POS_LEFT = -26.6f;
+    /// <summary>The knob's place at each end of its 220-unit track (it is 90 wide): it travels the whole track, so
+    /// the mode it leaves uncovered, easy's one star or normal's stars, says which mode is on.</summary>
+    public const float BUTTON_GAMETYPE_POS_RIGHT = 62f;
+    public const float BUTTON_GAMETYPE_POS_LEFT = -62f;
     public const float TIME_BUTTON_GAMETYPE_ANIMATION = 0.3f;
 
     /// <summary>Shown on the title while the mini games are listed.</summary>
@@ -54,6 +56,12 @@ public sealed partial class MainController : Behaviour
     public CanvasGroup menuTabs = null!;
     public Text textTitle = null!;
     public RectTransform buttonGameType = null!;
+
+    /// <summary>The picture on the difficulty switch's knob.</summary>
+    public Image imageGameType = null!;
+
+    public const string ART_MODE_NORMAL = "Menu/ModeNormal";
+    public const string ART_MODE_EASY = "Menu/ModeEasy";
     public GameObject canvasMain = null!;
     public GameObject buttonMuteOn = null!;
     public GameObject buttonMuteOff = null!;
@@ -215,6 +223,7 @@ public sealed partial class MainController : Behaviour
             buttonGameType.TweenLocalMoveX(BUTTON_GAMETYPE_POS_RIGHT, TIME_BUTTON_GAMETYPE_ANIMATION);
             isGameTypeNormal = true;
         }
+        imageGameType.sprite = Resources.LoadSprite(isGameTypeNormal ? ART_MODE_NORMAL : ART_MODE_EASY);
     }
 
     public void OnClickCollection(GameData.Collection collection)
@@ -240,8 +249,9 @@ public sealed partial class MainController : Behaviour
             toggleGroup.SetAllTogglesOff();
             currentCollection = null;
             RemoveCards();
-            // The anchored position stays: at (0, 0) the two cards stand centred under the title.
+            // At (0, 0) the two cards stand centred under the title, wherever the last collection was scrolled to.
             musicsContainer.anchorMin = musicsContainer.anchorMax = musicsContainer.pivot = new Vector2(0.5f, 1);
+            musicsContainer.localPosition = Vector3.Zero;
             buttonGameType.parent!.gameObject.SetActive(false);
             CreateGames();
         }

@@ -88,6 +88,8 @@ public static class MainScene
         var viewport = UIFactory.Node("Viewport", area).Anchors(0, 0.5f, 1, 0.5f).Pivot(0, 1).At(0, (CARD_HEIGHT + 40) / 2).Size(0, CARD_HEIGHT + 40);
         var cards = UIFactory.Node("MusicsContainer", viewport).Anchor(0, 1).Size(0, CARD_HEIGHT + 40);
         var scroll = area.AddScrollList(cards, horizontal: true, spacing: 26, new Padding(30, 30, 20, 20), TextAnchor.MiddleLeft, viewport);
+        // The two games' cards stand centred and spring back there.
+        scroll.centreWhenSmaller = true;
         controller.musicsContainer = cards;
 
         // Top-left: the difficulty switch. Top-right: settings and the two mute buttons.
@@ -99,6 +101,9 @@ public static class MainScene
         knob.AddImage("Menu/SwitchKnob");
         knob.localPosition = new Vector3(MainController.BUTTON_GAMETYPE_POS_RIGHT, 0, 0);
         controller.buttonGameType = knob;
+        // The knob carries the picture of the mode it stands for: one star easy, three stars normal.
+        controller.imageGameType = UIFactory.Node("ImageMode", knob).Anchor(0.5f, 0.5f).Pivot(0.5f, 0.5f).At(0, 3).Size(54, 54)
+            .AddImage(MainController.ART_MODE_NORMAL, preserveAspect: true);
 
         var settings = UIFactory.Node("ButtonSettings", root).Anchor(1, 1).At(-28, -28).Size(104, 104);
         settings.AddButton(controller.OnClickConfigurations, "Buttons/Settings");
@@ -138,7 +143,7 @@ public static class MainScene
         rowWidth.target = rowArea;
         rowWidth.margin = 60;
         var row = UIFactory.Node("MenuContainer", rowArea).Anchors(0, 1, 0, 1).Pivot(0.5f, 1).Size(0, 204);
-        rowArea.AddScrollList(row, horizontal: true, spacing: 14, new Padding(16, 16, 3, 0), TextAnchor.UpperLeft);
+        rowArea.AddScrollList(row, horizontal: true, spacing: 14, new Padding(16, 16, 3, 0), TextAnchor.UpperLeft).centreWhenSmaller = true;
         controller.menuTabs = rowArea.gameObject.AddComponent<CanvasGroup>();
         controller.menuContainer = row;
         controller.toggleGroup = row.gameObject.AddComponent<ToggleGroup>();

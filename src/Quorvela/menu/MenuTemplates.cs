@@ -110,7 +110,7 @@ public static class MenuTemplates
 
     private static RectTransform BackButton(RectTransform flipped, Action onClick)
     {
-        var back = UIFactory.Node("ButtonBack", flipped).Anchor(0.5f, 0).At(0, 18).Size(84, 84);
+        var back = UIFactory.Node("ButtonBack", flipped).Anchor(0.5f, 0).At(0, 22).Size(78, 78);
         back.AddButton(onClick, "Buttons/Back");
         return back;
     }
@@ -126,8 +126,10 @@ public static class MenuTemplates
         // Over the cover's top-right corner: this song plays without the internet.
         card.imageSaved = UIFactory.Node("ImageSaved", normal).Anchor(1, 1).Pivot(0.5f, 0.5f).At(-30, -30).Size(56, 56).AddImage("Card/Saved").gameObject;
         card.imageSaved.SetActive(false);
-        UIFactory.Node("ButtonWatch", flipped).Anchor(0.5f, 1).At(0, -34).Size(112, 112).AddButton(card.OnClickWatch, "Buttons/Watch");
-        UIFactory.Node("ButtonPlay", flipped).Anchor(0.5f, 0.5f).At(0, -14).Size(112, 112).AddButton(card.OnClickPlay, "Buttons/Play");
+        // Three buttons one above another with a gap between each, none over its neighbour: watch at the top,
+        // play in the middle, back at the bottom (BackButton).
+        UIFactory.Node("ButtonWatch", flipped).Anchor(0.5f, 1).At(0, -14).Size(100, 100).AddButton(card.OnClickWatch, "Buttons/Watch");
+        UIFactory.Node("ButtonPlay", flipped).Anchor(0.5f, 0.5f).At(0, -7).Size(100, 100).AddButton(card.OnClickPlay, "Buttons/Play");
         BackButton(flipped, card.OnClickBack);
         return root.gameObject;
     }

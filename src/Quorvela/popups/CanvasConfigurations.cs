@@ -9,10 +9,10 @@ public sealed class CanvasConfigurations : Behaviour
 {
     public const float TIME_TO_FADE = 0.3f;
 
-    public const string TITLE_ERASE = "APAGAR CONTEÚDO";
-    public const string TEXT_ERASE_QUESTION = "VOCÊ DESEJA APAGAR O CONTEÚDO LOCAL?";
-    public const string TEXT_ERASE_DONE = "CONTEÚDO APAGADO COM SUCESSO";
-    public const string TEXT_ERASE_INCOMPLETE = "ALGUNS VÍDEOS NÃO PUDERAM SER APAGADOS. OS OUTROS FORAM APAGADOS.";
+    public const string TITLE_ERASE = "APAGAR VÍDEOS";
+    public const string TEXT_ERASE_QUESTION = "APAGAR OS VÍDEOS GUARDADOS?";
+    public const string TEXT_ERASE_DONE = "VÍDEOS APAGADOS COM SUCESSO";
+    public const string TEXT_ERASE_INCOMPLETE = "NÃO FOI POSSÍVEL APAGAR TODOS OS VÍDEOS.";
     public const string TITLE_MORE_GAMES = "MAIS JOGOS";
     public const string TEXT_OFFLINE = "SEM CONEXÃO COM A INTERNET. TENTE DE NOVO MAIS TARDE.";
 
@@ -40,10 +40,17 @@ public sealed class CanvasConfigurations : Behaviour
         canvasGroup.TweenFade(0f, TIME_TO_FADE).OnComplete(() => GameObject.Destroy(gameObject));
     }
 
+    /// <summary>Behind the gate: two taps of a child must not empty the cache and leave the songs gone offline.</summary>
     public void OnClickEraseContent()
     {
         Click();
-        if (SceneManager.activeSceneName != SceneNames.MAIN || MainController.Instance is not { } main) return;
+        if (SceneManager.activeSceneName != SceneNames.MAIN || MainController.Instance is null) return;
+        CanvasMath.Show(AskToErase);
+    }
+
+    private static void AskToErase()
+    {
+        if (MainController.Instance is not { } main) return;
         // Whatever the answer: a player holding a cached file must let go of it before the question.
         main.mediaPlayerControl.Unload();
         CanvasMessage.Show(TITLE_ERASE, TEXT_ERASE_QUESTION, EraseContent, () => { });

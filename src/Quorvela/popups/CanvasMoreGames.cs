@@ -9,12 +9,19 @@ public sealed class CanvasMoreGames : ScalingPopup
     public string templateGame = TemplateNames.MORE_GAMES_GAME;
     public RectTransform content = null!;
 
+    /// <summary>Shown in place of the entries when the configuration lists no game.</summary>
+    public Text textEmpty = null!;
+
+    public const string TEXT_EMPTY = "NENHUM OUTRO JOGO POR ENQUANTO.";
+
     /// <summary>Fills the list from <see cref="Globals.configurations"/> and opens the popup.</summary>
     public void Configure()
     {
         if (Globals.configurations is null) Debug.LogWarning("the more-games list opened without a configuration: it stays empty");
-        foreach (var game in Globals.configurations?.games ?? [])
+        var games = Globals.configurations?.games ?? [];
+        foreach (var game in games)
             GameObject.Instantiate(templateGame, content).GetComponent<MoreGamesGame>()!.Configure(game);
+        textEmpty.gameObject.SetActive(games.Count == 0);
         OpenPopup();
     }
 

@@ -21,7 +21,7 @@ public static class PopupTemplates
     public const string TEXT_NO = "NÃO";
     public const string TEXT_OK = "OK";
     public const string TEXT_GATE_TITLE = "SÓ PARA ADULTOS";
-    public const string TEXT_GATE_HINT = "TOQUE NO RESULTADO DA CONTA:";
+    public const string TEXT_GATE_HINT = "DIGITE O RESULTADO DA CONTA:";
     public const string TEXT_RATE_TITLE = "ESTÁ GOSTANDO DO QUORVELA?";
     public const string TEXT_RATE_MESSAGE = "AVALIE O APLICATIVO NA LOJA. SUA OPINIÃO AJUDA OUTRAS FAMÍLIAS A NOS ENCONTRAR!";
     public const string TEXT_RATE_NOW = "AVALIAR AGORA";
@@ -41,8 +41,6 @@ public static class PopupTemplates
         "FONTE FREDOKA, SOB A SIL OPEN FONT LICENSE 1.1.\n" +
         "FEITO COM RAYLIB (ZLIB), SKIASHARP (MIT) E LIBVLC (LGPL 2.1).";
 
-    /// <summary>The spinners' blue, the buttons' own: a waiting popup reads as busy, not as broken.</summary>
-    private static readonly Color SpinnerBlue = Color.FromHex("#2f73b5");
 
     public static void Register(GameHost host)
     {
@@ -63,23 +61,36 @@ public static class PopupTemplates
         gallery.Add(TemplateNames.MESSAGE, "waiting", root => Settle(Message(root).Configured(p => p.Configure("AGUARDE", ""))), menu);
         gallery.Add(TemplateNames.MESSAGE, "ok", root => Settle(Message(root).Configured(p => p.Configure(CanvasConfigurations.TITLE_ERASE, CanvasConfigurations.TEXT_ERASE_DONE, () => { }))), menu);
         gallery.Add(TemplateNames.MESSAGE, "question", root => Settle(Message(root).Configured(p => p.Configure(CanvasConfigurations.TITLE_ERASE, CanvasConfigurations.TEXT_ERASE_QUESTION, () => { }, () => { }))), menu);
-        gallery.Add(TemplateNames.MATH, "7 + 9", root =>
-        {
-            var gate = root!.GetComponent<CanvasMath>()!;
-            gate.Configure(() => { });
-            gate.textMath.text = "7 + 9 =";
-            gate.answerIndex = 1;
-            string[] labels = ["6", "16", "23"];
-            for (int i = 0; i < labels.Length; i++) gate.textAnswer[i].text = labels[i];
-            Settle(gate);
-        }, menu);
+        gallery.Add(TemplateNames.MATH, "7 + 9", root => SampleGate(root!, locked: 0), menu);
+        gallery.Add(TemplateNames.MATH, "locked", root => SampleGate(root!, locked: 45), menu);
         gallery.Add(TemplateNames.RATE, "open", root => Settle(root!.GetComponent<CanvasRate>()!), menu);
         gallery.Add(TemplateNames.MORE_GAMES, "icons", root => Settle(MoreGames(root, withIcons: true)), menu);
         gallery.Add(TemplateNames.MORE_GAMES, "loading", root => Settle(MoreGames(root, withIcons: false)), menu);
+        gallery.Add(TemplateNames.MORE_GAMES, "hostile", root => Settle(HostileGames(root)), menu);
+        gallery.Add(TemplateNames.MORE_GAMES, "empty", root =>
+        {
+            var list = root!.GetComponent<CanvasMoreGames>()!;
+            list.textEmpty.gameObject.SetActive(true);
+            Settle(list);
+        }, menu);
         gallery.Add(TemplateNames.MORE_GAMES_GAME, "entry", root => SampleEntry(root!.GetComponent<MoreGamesGame>()!, 0, withIcon: true));
         gallery.Add(TemplateNames.CONFIGURATIONS, "with-more-games", root => SettlePanel(root!, moreGames: true), menu);
         gallery.Add(TemplateNames.CONFIGURATIONS, "without-more-games", root => SettlePanel(root!, moreGames: false), menu);
         gallery.Add(TemplateNames.CREDITS, "open", root => SettlePanel(root!, moreGames: false), menu);
+    }
+
+    /// <summary>The gate with a fixed question, open or with <paramref name="locked"/> seconds of lock left.</summary>
+    private static void SampleGate(GameObject root, double locked)
+    {
+        if (ManagerGate.Instance is { } lockout)
+        {
+            lockout.wrongAnswers = locked > 0 ? 1 : 0;
+            lockout.lockedUntil = locked > 0 ? Time.time + locked : 0;
+        }
+        var gate = root.GetComponent<CanvasMath>()!;
+        gate.Configure(() => { });
+        gate.Ask(7, 9, locked > 0 ? "" : "1");
+        Settle(gate);
     }
 
     private static CanvasMessage Message(GameObject? root) => root!.GetComponent<CanvasMessage>()!;
@@ -118,11 +129,27 @@ public static class PopupTemplates
 
     private static readonly string[] SampleGames = ["Bolhas do Mar", "Estrelinhas do Céu", "Jardim das Cores"];
 
+    /// <summary>Names a configuration should not have: eighty letters, line breaks; icons that cannot be had.</summary>
+    private static CanvasMoreGames HostileGames(GameObject? root)
+    {
+        var list = root!.GetComponent<CanvasMoreGames>()!;
+        string[] names = [new string('W', 80), "Uma\nlinha\n\nquebrada\r\nem tudo", "O jogo com o nome mais comprido que alguém já inventou para uma loja"];
+        foreach (string name in names)
+            GameObject.Instantiate(list.templateGame, list.content).GetComponent<MoreGamesGame>()!
+                .Configure(new Models.MoreGamesGame { gameName = name, googleStoreUrl = "https://example.org/" });
+        return list;
+    }
+
     private static void SampleEntry(MoreGamesGame entry, int index, bool withIcon)
     {
-        // An empty address fails at once, without the network: the entry keeps its spinner unless given a picture.
+        // An empty address fails at once, without the network; the picture then shows the spinner or an icon.
         entry.Configure(new Models.MoreGamesGame { gameName = SampleGames[index], googleStoreUrl = "https://example.org/" + index });
-        if (!withIcon) return;
+        if (!withIcon)
+        {
+            entry.imageIcon.gameObject.SetActive(false);
+            entry.waiting.SetActive(true);
+            return;
+        }
         entry.imageIcon.sprite = Resources.LoadSprite("CollectionCovers/" + index);
         entry.imageIcon.gameObject.SetActive(true);
         entry.waiting.SetActive(false);
@@ -136,6 +163,7 @@ public static class PopupTemplates
         var panel = UIFactory.Node("Popup", root).Anchors(0.5f, 0.5f, 0.5f, 0.5f).Size(width, height);
         panel.localScale = Vector3.Zero;
         panel.AddImage(panelArt, raycast: true);
+        DeafWhileMoving.AddTo(root.gameObject, panel, panel.gameObject.AddComponent<CanvasGroup>());
         return (root, dim, panel);
     }
 
@@ -166,7 +194,8 @@ public static class PopupTemplates
         popup.textMessage.gameObject.SetActive(false);
 
         var spinner = UIFactory.Node("ImageWaiting", panel).Anchor(0.5f, 0.5f).At(0, -20).Size(120, 120);
-        popup.imageWaiting = spinner.AddImage("Loading/Spinner", SpinnerBlue, preserveAspect: true);
+        // The buttons' own blue, drawn as it is (a tint would darken the art's colour): busy, not broken.
+        popup.imageWaiting = spinner.AddImage("Loading/SpinnerBlue", preserveAspect: true);
         spinner.gameObject.AddComponent<Waiting>().rect = spinner;
         spinner.gameObject.SetActive(false);
 
@@ -183,30 +212,56 @@ public static class PopupTemplates
         return root.gameObject;
     }
 
+    /// <summary>The keypad's keys, top row first, as a telephone's: the key that takes a digit back beside the 0.</summary>
+    private static readonly int[][] KeypadRows = [[1, 2, 3], [4, 5, 6], [7, 8, 9], [DELETE_KEY, 0]];
+    private const int DELETE_KEY = -1;
+
     private static GameObject BuildMath(Transform? parent)
     {
-        var (root, dim, panel) = Popup(TemplateNames.MATH, GATE_SORT_ORDER, "Popup/PanelGate", 780, 540);
+        var (root, dim, panel) = Popup(TemplateNames.MATH, GATE_SORT_ORDER, "Popup/PanelGate", 860, 580);
         var gate = root.gameObject.AddComponent<CanvasMath>();
         gate.imageBackground = dim;
         gate.transformPopup = panel;
 
         UIFactory.Node("ImageLock", panel).Anchor(0.5f, 1).Pivot(0.5f, 0.5f).At(0, -4).Size(112, 112).AddImage("Popup/Lock");
         UIFactory.Node("TextTitle", panel).Anchor(0.5f, 1).At(0, -70).Size(640, 56).AddText(TEXT_GATE_TITLE, 42);
-        UIFactory.Node("TextHint", panel).Anchor(0.5f, 1).At(0, -128).Size(640, 44).AddText(TEXT_GATE_HINT, 28, UIFactory.Navy.WithAlpha(0.75f));
-        gate.textMath = UIFactory.Node("TextMath", panel).Anchor(0.5f, 0.5f).At(0, 36).Size(600, 100).AddText("", 84);
+        UIFactory.Node("TextHint", panel).Anchor(0.5f, 1).At(0, -128).Size(700, 44).AddText(TEXT_GATE_HINT, 28, UIFactory.Navy.WithAlpha(0.75f));
 
-        // Wide, tall tiles far apart: a grown-up's thumb lands on one, never between two.
-        var answers = UIFactory.Node("Answers", panel).Anchor(0.5f, 0).At(0, 54).Size(680, 150);
-        var row = answers.gameObject.AddComponent<HorizontalLayoutGroup>();
-        row.spacing = 40;
+        // The question on the left with the boxes the typed digits fill; the keypad on the right.
+        var question = UIFactory.Node("Question", panel).Anchor(0, 0).At(50, 70).Size(360, 320);
+        gate.textMath = UIFactory.Node("TextMath", question).Anchor(0.5f, 1).At(0, -20).Size(360, 110).AddText("", 84);
+        var boxes = UIFactory.Node("Typed", question).Anchor(0.5f, 0).At(0, 20).Size(260, 130);
+        var row = boxes.gameObject.AddComponent<HorizontalLayoutGroup>();
+        row.spacing = 24;
         row.childAlignment = TextAnchor.MiddleCenter;
-        for (int i = 0; i < 3; i++)
+        for (int i = 0; i < 2; i++)
         {
-            int index = i;
-            var tile = UIFactory.Node("ButtonAnswer" + i, answers).Size(190, 150);
-            tile.AddButton(() => gate.OnClickAnswer(index), "Popup/Answer");
-            gate.textAnswer.Add(UIFactory.Node("Text", tile).Anchors(0.06f, 0.14f, 0.94f, 0.9f).Size(0, 0).AddText("", 72));
+            var box = UIFactory.Node("Box" + i, boxes).Size(110, 130);
+            box.AddImage("Popup/DigitBox");
+            gate.textTyped.Add(UIFactory.Node("Text", box).Anchors(0.08f, 0.1f, 0.92f, 0.9f).Size(0, 0).AddText("", 80));
         }
+
+        // Keys a grown-up's thumb lands on one at a time: 104 × 78 units, 12 apart.
+        const float keyWidth = 104, keyHeight = 78, gap = 12;
+        var keypad = UIFactory.Node("Keypad", panel).Anchor(1, 0).At(-50, 56).Size(3 * keyWidth + 2 * gap, 4 * keyHeight + 3 * gap);
+        var keys = new Button[11];
+        for (int r = 0; r < KeypadRows.Length; r++)
+            for (int c = 0; c < KeypadRows[r].Length; c++)
+            {
+                int digit = KeypadRows[r][c];
+                var key = UIFactory.Node(digit == DELETE_KEY ? "KeyDelete" : "Key" + digit, keypad).Anchor(0, 1)
+                    .At(c * (keyWidth + gap), -r * (keyHeight + gap)).Size(keyWidth, keyHeight);
+                var button = key.AddButton(digit == DELETE_KEY ? gate.OnClickDelete : () => gate.OnClickDigit(digit), "Popup/Answer");
+                if (digit == DELETE_KEY) UIFactory.Node("Image", key).Anchor(0.5f, 0.5f).Pivot(0.5f, 0.5f).At(0, 3).Size(56, 56).AddImage("Buttons/Back", preserveAspect: true);
+                else UIFactory.Node("Text", key).Anchors(0.06f, 0.12f, 0.94f, 0.9f).Size(0, 0).AddText(digit.ToString(System.Globalization.CultureInfo.InvariantCulture), 52);
+                keys[digit == DELETE_KEY ? 10 : digit] = button;
+            }
+        gate.buttonKeys.AddRange(keys);
+
+        // Small, under the boxes: the lock is for the grown-up to read, not a wall for the child.
+        gate.textLocked = UIFactory.Node("TextLocked", panel).Anchor(0, 0).At(50, 34).Size(360, 40)
+            .AddText("", 30, Color.FromHex("#c2410c"));
+        gate.textLocked.gameObject.SetActive(false);
         CloseTab(panel, gate.OnClickClose);
         return root.gameObject;
     }
@@ -229,7 +284,9 @@ public static class PopupTemplates
         row.spacing = 40;
         row.childAlignment = TextAnchor.MiddleCenter;
         Pill("ButtonRateNow", buttons, "Popup/ButtonGreen", TEXT_RATE_NOW, rate.OnClickRateNow, 320);
-        BackKey.AddTo(panel.gameObject, Pill("ButtonRemindLater", buttons, "Popup/ButtonBlue", TEXT_REMIND_LATER, rate.OnClickRemindLater, 300));
+        Pill("ButtonRemindLater", buttons, "Popup/ButtonBlue", TEXT_REMIND_LATER, rate.OnClickRemindLater, 300);
+        // Closed by its tab or the back key, the prompt changes nothing and is offered again at the next trigger.
+        CloseTab(panel, rate.ClosePopup);
         return root.gameObject;
     }
 
@@ -248,6 +305,8 @@ public static class PopupTemplates
         var content = UIFactory.Node("Content", viewport).Anchors(0, 1, 1, 1).Pivot(0.5f, 1).Size(0, 0);
         area.AddScrollList(content, horizontal: false, spacing: 18, new Padding(0, 0, 6, 6), TextAnchor.UpperCenter, viewport);
         list.content = content;
+        list.textEmpty = UIFactory.Node("TextEmpty", area).Fill(20).AddText(CanvasMoreGames.TEXT_EMPTY, 34, UIFactory.Navy.WithAlpha(0.75f));
+        list.textEmpty.gameObject.SetActive(false);
 
         CloseTab(panel, list.OnClickClose);
         return root.gameObject;
@@ -262,11 +321,12 @@ public static class PopupTemplates
         var slot = UIFactory.Node("IconSlot", root).Anchors(20 / 660f, 1 - 112 / 136f, 116 / 660f, 1 - 16 / 136f).Size(0, 0);
         entry.imageIcon = UIFactory.Node("ImageIcon", slot).Fill(5).AddImage(null, preserveAspect: true);
         var spinner = UIFactory.Node("Waiting", slot).Anchor(0.5f, 0.5f).Size(60, 60);
-        spinner.AddImage("Loading/Spinner", SpinnerBlue, preserveAspect: true);
+        spinner.AddImage("Loading/SpinnerBlue", preserveAspect: true);
         spinner.gameObject.AddComponent<Waiting>().rect = spinner;
         entry.waiting = spinner.gameObject;
-        entry.textName = UIFactory.Node("TextName", root).Anchors(134 / 660f, 0.12f, 560 / 660f, 0.88f).Size(0, 0)
-            .AddText("", 36, alignment: TextAnchor.MiddleLeft);
+        // At most two lines at one size, whatever the configuration names a game (MoreGamesGame.Fit).
+        entry.textName = UIFactory.Node("TextName", root).Anchors(134 / 660f, 0.1f, 560 / 660f, 0.9f).Size(0, 0)
+            .AddText("", MoreGamesGame.NAME_SIZE, alignment: TextAnchor.MiddleLeft, bestFit: false);
         return root.gameObject;
     }
 
@@ -276,6 +336,7 @@ public static class PopupTemplates
         var root = UIFactory.CanvasRoot(name, sortOrder);
         var group = root.gameObject.AddComponent<CanvasGroup>();
         group.alpha = 0;
+        DeafWhileMoving.AddTo(root.gameObject, group, group);
         UIFactory.Node("Background", root).Fill().AddImage("Menu/Background", raycast: true);
         // The ribbon's art is 3:1; its orange band spans the middle two thirds.
         var ribbon = UIFactory.Node("ImageTitle", root).Anchor(0.5f, 1).At(0, -8).Size(540, 180);

@@ -15,6 +15,9 @@ public abstract class ScalingPopup : Behaviour
     public RectTransform transformPopup = null!;
     public Image imageBackground = null!;
 
+    /// <summary>True once the panel lies still and its buttons hear taps (see <see cref="DeafWhileMoving"/>).</summary>
+    public bool AtRest => GetComponent<DeafWhileMoving>()?.AtRest ?? !Tweens.IsTweening(transformPopup);
+
     protected void OpenPopup()
     {
         imageBackground.TweenFade(BACKGROUND_ALPHA, TIME_TO_FADE_BACKGROUND);

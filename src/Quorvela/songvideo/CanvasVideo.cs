@@ -49,13 +49,25 @@ public sealed partial class CanvasVideo : Behaviour
         SizeGameArea(controller);
     }
 
+    private (int width, int height) sizedFor;
+
+    /// <summary>A window narrowed, widened or turned full screen mid-song: the game area and the word's row refit,
+    /// so the score's plate and the slots stay on screen.</summary>
+    protected override void Update()
+    {
+        if (sizedFor == (GameHost.Current.ScreenWidth, GameHost.Current.ScreenHeight)) return;
+        SizeGameArea(MainController.Instance);
+        playMode.Refit(this);
+    }
+
     /// <summary>The game area spans the video's picture: the narrower of the video's and the window's aspect,
     /// times the canvas height.</summary>
     private void SizeGameArea(MainController? controller)
     {
         var scale = controller?.mediaPlayerControl.transform.localScale;
         float a = scale is { } s && s.Y != 0 ? s.X / s.Y : 16f / 9f;
-        float b = (float)GameHost.Current.ScreenWidth / GameHost.Current.ScreenHeight;
+        sizedFor = (GameHost.Current.ScreenWidth, GameHost.Current.ScreenHeight);
+        float b = (float)sizedFor.width / Math.Max(1, sizedFor.height);
         rectContainer.SetSizeWithCurrentAnchors(0, MathF.Min(a, b) * Canvas.ReferenceHeight);
     }
 
@@ -101,6 +113,6 @@ public sealed partial class CanvasVideo : Behaviour
 /// <summary>
 /// The game played over a video in play mode, passed where the overlay's template is registered: what it builds
 /// into the overlay's game area, and what starts it once play mode has begun (the game area active, its clock
-/// starting then).
+/// starting then), and what refits it when the window changes size mid-song.
 /// </summary>
-public sealed record PlayMode(Action<CanvasVideo, RectTransform> Build, Action<CanvasVideo> Start);
+public sealed record PlayMode(Action<CanvasVideo, RectTransform> Build, Action<CanvasVideo> Start, Action<CanvasVideo> Refit);

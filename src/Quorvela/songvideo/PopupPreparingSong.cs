@@ -24,6 +24,9 @@ public sealed class PopupPreparingSong : Behaviour
     public RectTransform transformProgress = null!;
     public RectTransform transformSpinner = null!;
 
+    /// <summary>The content server is still making the video: there is nothing to count yet. Set by the download.</summary>
+    public bool videoBeingMade;
+
     /// <summary>The failure said, or null while the download goes on.</summary>
     public string? failure { get; private set; }
 
@@ -57,14 +60,17 @@ public sealed class PopupPreparingSong : Behaviour
         float p = controller.mediaPlayerControl.progress;
         imageProgressBar.fillAmount = p;
         // While the server is still making the video there is nothing to count yet: say so instead of "0%".
-        bool made = controller.videoBeingMade;
-        textPercentage.text = made ? "" : Percentage(p);
-        if (textStatus is not null) textStatus.text = made ? VideoTemplates.TEXT_BEING_MADE : VideoTemplates.TEXT_PREPARING;
+        textPercentage.text = videoBeingMade ? "" : Percentage(p);
+        if (textStatus is not null) textStatus.text = videoBeingMade ? VideoTemplates.TEXT_BEING_MADE : VideoTemplates.TEXT_PREPARING;
     }
 
     /// <summary>The nearest whole percentage, a half going to the even neighbour, and "%".</summary>
     public static string Percentage(float progress) =>
         ((int)Math.Round(progress * 100.0, MidpointRounding.ToEven)).ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
+
+    /// <summary>Height of the panel once it shows a failure: its title and two lines of words.</summary>
+    public const float FAILURE_HEIGHT = 300;
+    public const string FAILURE_PANEL = "Popup/PanelShort";
 
     /// <summary>Replaces the progress with the failure in words (the bar would otherwise sit at a percentage
     /// that will never move), then closes.</summary>
@@ -76,6 +82,9 @@ public sealed class PopupPreparingSong : Behaviour
         if (textStatus is not null) textStatus.text = message;
         transformProgress.gameObject.SetActive(false);
         transformSpinner.gameObject.SetActive(false);
+        // The title and the message's two lines are all it shows: the panel shrinks to them, no empty lower half.
+        transformPopup.sizeDelta = new System.Numerics.Vector2(transformPopup.sizeDelta.X, FAILURE_HEIGHT);
+        if (transformPopup.gameObject.GetComponent<Image>() is { } panel) panel.sprite = Resources.LoadSprite(FAILURE_PANEL);
         StartRoutine(CloseAfterFailure());
     }
 

@@ -122,6 +122,9 @@ public sealed partial class CanvasVideo
         FitWordRow(word);
     }
 
+    /// <summary>The row of the word on screen fitted again, after the game area changed size.</summary>
+    internal void RefitWordRow() => FitWordRow(wordSaid);
+
     /// <summary>A long word's row shrinks as a whole to stay inside the game area, clear of the back button and the score.</summary>
     private void FitWordRow(string word)
     {
@@ -157,6 +160,8 @@ public sealed partial class CanvasVideo
             letterCounter++;
         }
         GameObject.Instantiate(templateLetter, gameContainer.transform).GetComponent<GameLetter>()!.Configure(letter);
+        // Falling pieces pass under the word's slots and the letters already caught in them, never over.
+        wordContainer.SetAsLastSibling();
     }
 
     /// <summary>

@@ -16,8 +16,9 @@ public static class WordGameTemplates
     /// <summary>The gap where a word has a space.</summary>
     public const float SPACE_WIDTH = 44;
 
-    /// <summary>Room kept on each side of the word row for the back button and the score.</summary>
-    public const float WORD_ROW_MARGIN = 250;
+    /// <summary>Room kept on each side of the word row for the back button and the score: the plate's width and
+    /// its margin (236 + 20) and a gap, so a long word's slots never touch the plate.</summary>
+    public const float WORD_ROW_MARGIN = 280;
 
     /// <summary>Above the overlay (10) and the preparing popup (20), below the loading overlay (50).</summary>
     public const int GAME_OVER_SORT_ORDER = 30;
@@ -35,7 +36,7 @@ public static class WordGameTemplates
     ];
 
     /// <summary>The word game as the video overlay's play mode: its pieces in the game area, its loop started.</summary>
-    public static PlayMode PlayMode { get; } = new(BuildPlayMode, overlay => overlay.StartRoutine(overlay.StartGame()));
+    public static PlayMode PlayMode { get; } = new(BuildPlayMode, overlay => overlay.StartRoutine(overlay.StartGame()), overlay => overlay.RefitWordRow());
 
     public static void Register(GameHost host)
     {

@@ -98,6 +98,20 @@ public sealed class RealInputWindowTests : IDisposable
         app.Send(new { cmd = "wait", seconds = 0.8 });
         Assert.NotEqual(rowDragged, Rect(Objects(app), Cards).x, 1);
 
+        // A slow drag, a rest of a second with the button still down, the release: the row stays where the finger left it.
+        XDoTool.Run("windowraise", window);
+        XDoTool.Run("mousemove", "--window", window, XDoTool.N(cx), XDoTool.N(cy), "mousedown", "1");
+        for (int step = 1; step <= 8; step++)
+        {
+            XDoTool.Run("mousemove", "--window", window, XDoTool.N(cx - step * 25), XDoTool.N(cy));
+            app.Send(new { cmd = "wait", frames = 3 });
+        }
+        app.Send(new { cmd = "wait", seconds = 1 });
+        double rested = Rect(Objects(app), Cards).x;
+        XDoTool.Run("mouseup", "1");
+        app.Send(new { cmd = "wait", seconds = 1 });
+        Assert.Equal(rested, Rect(Objects(app), Cards).x, 2);
+
         // F11 fills the screen and gives the window back its size.
         var screen = XDoTool.Run("getdisplaygeometry").Split(' ').Select(double.Parse).ToArray();
         XDoTool.Run("windowraise", window);

@@ -213,7 +213,7 @@ public sealed class InstalledAppTests(InstalledApp installed) : IClassFixture<In
                 app.Send(new { cmd = "wait", seconds = 0.6 });
             }
             app.Send(new { cmd = "click", path = "CanvasMain/ButtonSettings" });
-            app.Send(new { cmd = "wait", seconds = 0.5 });
+            app.Send(new { cmd = "wait", seconds = 0.8 });
             app.Send(new { cmd = "click", path = "CanvasConfigurations/Sheet/Buttons/ButtonMoreGames" });
             var offline = WaitFor(app, t => t.ContainsKey("CanvasMessage/Popup/TextMessage"), 15, "the offline message");
             Assert.Equal(CanvasConfigurations.TEXT_OFFLINE, offline["CanvasMessage/Popup/TextMessage"].GetProperty("text").GetString());

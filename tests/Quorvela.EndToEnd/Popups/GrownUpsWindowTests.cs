@@ -24,7 +24,7 @@ public sealed class GrownUpsWindowTests : IDisposable
         try { Directory.Delete(root, true); } catch (IOException) { }
     }
 
-    private static void Click(AppProcess app, string path, double settle = 0.45)
+    private static void Click(AppProcess app, string path, double settle = 0.8)
     {
         app.Send(new { cmd = "click", path });
         app.Send(new { cmd = "wait", seconds = settle });
@@ -32,10 +32,11 @@ public sealed class GrownUpsWindowTests : IDisposable
 
     private static void PassGate(AppProcess app)
     {
-        WaitFor(app, t => Active(t, Gate + "/Popup/Answers/ButtonAnswer0"), 5, "the gate");
-        app.Send(new { cmd = "wait", seconds = 0.45 });
-        int index = app.Send(new { cmd = "get", path = Gate, component = "CanvasMath", member = "answerIndex" }).GetProperty("value").GetInt32();
-        Click(app, Gate + "/Popup/Answers/ButtonAnswer" + index);
+        WaitFor(app, t => Active(t, Gate + "/Popup/Keypad/Key0"), 5, "the gate");
+        app.Send(new { cmd = "wait", seconds = 0.8 });
+        int sum = app.Send(new { cmd = "get", path = Gate, component = "CanvasMath", member = "answer" }).GetProperty("value").GetInt32();
+        foreach (char digit in sum.ToString(System.Globalization.CultureInfo.InvariantCulture))
+            Click(app, Gate + "/Popup/Keypad/Key" + digit, 0.1);
         WaitFor(app, t => !t.ContainsKey(Gate), 5, "the gate's close");
     }
 
@@ -68,11 +69,12 @@ public sealed class GrownUpsWindowTests : IDisposable
         Click(app, Rest + "/Choices/ButtonMoreTime", 0.8);
         WaitFor(app, t => !t.ContainsKey(Rest), 5, "the rest's end");
 
-        Click(app, "CanvasMain/ButtonSettings", 0.5);
+        Click(app, "CanvasMain/ButtonSettings", 0.8);
         Click(app, "CanvasConfigurations/Sheet/ButtonsGrownUps/ButtonScreenTime");
         Assert.False(Objects(app).ContainsKey("CanvasScreenTime"));
         PassGate(app);
         WaitFor(app, t => Active(t, "CanvasScreenTime/Popup/Choices/ButtonChoice0"), 5, "the screen-time choice");
+        Wait(app, 0.8);
         Click(app, "CanvasScreenTime/Popup/Choices/ButtonChoice0");
         app.Send(new { cmd = "screenshot", file = Path.Combine(Shots(), "screen-time-choice.png") });
         var kept = JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllText(Path.Combine(config, "quorvela", "settings.json")))!;
@@ -133,17 +135,17 @@ public sealed class GrownUpsWindowTests : IDisposable
 
         WaitFor(app, t => Active(t, Cards + "/Music#0/Normal"), 20, "the main menu");
         Wait(app, 1.5);
-        Click(app, "CanvasMain/ButtonSettings", 0.5);
+        Click(app, "CanvasMain/ButtonSettings", 0.8);
         Click(app, "CanvasConfigurations/Sheet/ButtonsGrownUps/ButtonOffline");
         PassGate(app);
         WaitFor(app, t => Active(t, Row + "/ButtonDownload"), 5, "the kept-videos list");
-        Wait(app, 0.4);
+        Wait(app, 0.8);
 
         void DownloadAll()
         {
             Click(app, Row + "/ButtonDownload");
             WaitFor(app, t => Active(t, Message + "/Popup/Buttons/ButtonYes"), 60, "the space question");
-            Wait(app, 0.45);
+            Wait(app, 0.8);
             Click(app, Message + "/Popup/Buttons/ButtonYes");
         }
 
@@ -160,23 +162,23 @@ public sealed class GrownUpsWindowTests : IDisposable
         Assert.Equal(5, Kept().Length);
         app.Send(new { cmd = "screenshot", file = Path.Combine(Shots(), "offline-all-kept.png") });
 
-        Click(app, "CanvasOfflineCollections/Popup/ButtonClose", 0.5);
-        Click(app, "CanvasConfigurations/ButtonClose", 0.5);
+        Click(app, "CanvasOfflineCollections/Popup/ButtonClose", 0.8);
+        Click(app, "CanvasConfigurations/ButtonClose", 0.8);
         WaitFor(app, t => Enumerable.Range(0, 5).All(i => Active(t, Cards + "/Music#" + i + "/Normal/ImageSaved")), 5, "the marks on the cards");
         app.Send(new { cmd = "screenshot", file = Path.Combine(Shots(), "offline-marks.png") });
 
-        Click(app, "CanvasMain/ButtonSettings", 0.5);
+        Click(app, "CanvasMain/ButtonSettings", 0.8);
         Click(app, "CanvasConfigurations/Sheet/ButtonsGrownUps/ButtonOffline");
         PassGate(app);
         WaitFor(app, t => Active(t, Row + "/ButtonErase"), 5, "the erase");
-        Wait(app, 0.4);
+        Wait(app, 0.8);
         Click(app, Row + "/ButtonErase");
         WaitFor(app, t => Active(t, Message + "/Popup/Buttons/ButtonYes"), 5, "the erase question");
-        Wait(app, 0.45);
+        Wait(app, 0.8);
         Click(app, Message + "/Popup/Buttons/ButtonYes");
         Assert.Empty(Kept());
-        Click(app, "CanvasOfflineCollections/Popup/ButtonClose", 0.5);
-        Click(app, "CanvasConfigurations/ButtonClose", 0.5);
+        Click(app, "CanvasOfflineCollections/Popup/ButtonClose", 0.8);
+        Click(app, "CanvasConfigurations/ButtonClose", 0.8);
         WaitFor(app, t => Enumerable.Range(0, 5).All(i => !Active(t, Cards + "/Music#" + i + "/Normal/ImageSaved")), 5, "no marks");
     }
 }

@@ -5,8 +5,8 @@ namespace Quorvela.EndToEnd.Popups;
 
 /// <summary>
 /// Every way out of the app in a real window, against the real content server, with a recording xdg-open
-/// first on the PATH: wrong gate answers open nothing; right ones open exactly the contact page and a
-/// game's store page.
+/// first on the PATH: a closed gate and a wrong answer open nothing; right ones open exactly the contact page
+/// and a game's store page.
 /// </summary>
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public sealed class PopupWindowTests : IDisposable
@@ -25,7 +25,7 @@ public sealed class PopupWindowTests : IDisposable
 
     private static string Shot(string name) => Path.Combine(Shots(), name);
 
-    private static void Click(AppProcess app, string path, double settle = 0.45)
+    private static void Click(AppProcess app, string path, double settle = 0.8)
     {
         app.Send(new { cmd = "click", path });
         app.Send(new { cmd = "wait", seconds = settle });
@@ -34,11 +34,12 @@ public sealed class PopupWindowTests : IDisposable
     /// <summary>Answers the gate on screen, rightly or not, and waits for it to go.</summary>
     private static void Answer(AppProcess app, bool right)
     {
-        WaitFor(app, t => Active(t, Gate + "/Popup/Answers/ButtonAnswer0"), 5, "the gate");
-        app.Send(new { cmd = "wait", seconds = 0.45 });
-        int index = app.Send(new { cmd = "get", path = Gate, component = "CanvasMath", member = "answerIndex" }).GetProperty("value").GetInt32();
-        Assert.InRange(index, 0, 2);
-        Click(app, Gate + "/Popup/Answers/ButtonAnswer" + (right ? index : (index + 1) % 3));
+        WaitFor(app, t => Active(t, Gate + "/Popup/Keypad/Key0"), 5, "the gate");
+        app.Send(new { cmd = "wait", seconds = 0.8 });
+        int sum = app.Send(new { cmd = "get", path = Gate, component = "CanvasMath", member = "answer" }).GetProperty("value").GetInt32();
+        Assert.InRange(sum, 10, 20);
+        foreach (char digit in (right ? sum : sum + 1).ToString(System.Globalization.CultureInfo.InvariantCulture))
+            Click(app, Gate + "/Popup/Keypad/Key" + digit, 0.1);
         WaitFor(app, t => !t.ContainsKey(Gate), 5, "the gate's close");
     }
 
@@ -72,23 +73,24 @@ public sealed class PopupWindowTests : IDisposable
         });
         string[] Opened() => File.Exists(opened) ? File.ReadAllLines(opened) : [];
 
-        // The prompt as the menu starts; rate now, then a wrong answer: no store page, and never asked again.
+        // The prompt as the menu starts; rate now, then the gate closed unanswered: no store page, and never asked again.
         WaitFor(app, t => Active(t, "CanvasRate/Popup/Buttons/ButtonRateNow"), 20, "the rate prompt");
-        app.Send(new { cmd = "wait", seconds = 0.5 });
+        app.Send(new { cmd = "wait", seconds = 0.8 });
         app.Send(new { cmd = "screenshot", file = Shot("popup-rate.png") });
         Click(app, "CanvasRate/Popup/Buttons/ButtonRateNow");
         app.Send(new { cmd = "screenshot", file = Shot("popup-gate.png") });
-        Answer(app, right: false);
+        WaitFor(app, t => Active(t, Gate + "/Popup/ButtonClose"), 5, "the gate");
+        Click(app, Gate + "/Popup/ButtonClose");
+        WaitFor(app, t => !t.ContainsKey(Gate), 5, "the gate's close");
 
-        // Contact: wrong, then right.
+        // Contact, rightly.
         Click(app, "CanvasMain/ButtonSettings");
         app.Send(new { cmd = "screenshot", file = Shot("popup-settings.png") });
         Click(app, Settings + "/Sheet/Buttons/ButtonContactUs");
-        Answer(app, right: false);
-        Click(app, Settings + "/Sheet/Buttons/ButtonContactUs");
         Answer(app, right: true);
 
-        // The more-games list from the server's configuration, icons and all; the second game's store page.
+        // The more-games list from the server's configuration, icons and all; the second game's store page, then
+        // a wrong answer that opens nothing more.
         Click(app, Settings + "/Sheet/Buttons/ButtonMoreGames");
         var list = WaitFor(app, t => Enumerable.Range(0, 3).All(i => Active(t, List + "/MoreGamesGame#" + i + "/IconSlot/ImageIcon")), 20, "three icons");
         Assert.Equal(["BOLHAS DO MAR", "ESTRELINHAS DO CÉU", "JARDIM DAS CORES"],
@@ -96,9 +98,9 @@ public sealed class PopupWindowTests : IDisposable
         Assert.False(Active(list, List + "/MoreGamesGame#0/IconSlot/Waiting"));
         app.Send(new { cmd = "screenshot", file = Shot("popup-more-games.png") });
         Click(app, List + "/MoreGamesGame#1");
-        Answer(app, right: false);
-        Click(app, List + "/MoreGamesGame#1");
         Answer(app, right: true);
+        Click(app, List + "/MoreGamesGame#0");
+        Answer(app, right: false);
 
         string[] expected = [baseUrl + "/contact", baseUrl + "/store/google/estrelinhas-do-ceu"];
         Assert.True(SpinWait.SpinUntil(() => Opened().Length >= expected.Length, 10_000), "xdg-open was not run: " + string.Join(" | ", Opened()));

@@ -72,7 +72,7 @@ public sealed class LocalContentWindowTests : IDisposable
         Watch(app, 0);
         var shown = WaitFor(app, t => t.ContainsKey(Popup) || (Active(t, Surface) && !Active(t, "CanvasMain")), 10, "the local video");
         Assert.False(shown.ContainsKey(Popup), "a local video went through the download popup");
-        app.Send(new { cmd = "wait", seconds = 0.5 });
+        app.Send(new { cmd = "wait", seconds = 0.8 });
         app.Send(new { cmd = "screenshot", file = Path.Combine(Shots(), "local-video.png") });
         WaitFor(app, OnTheMenu, 10, "the menu after the local video");
 
@@ -91,17 +91,19 @@ public sealed class LocalContentWindowTests : IDisposable
         var said = WaitFor(app, t => t.ContainsKey("CanvasMessage/Popup/TextMessage"), 15, "the message about the damaged video");
         Assert.Equal(VideoCache.TEXT_FAILED_SERVER, said["CanvasMessage/Popup/TextMessage"].GetProperty("text").GetString());
         Assert.True(File.Exists(Path.Combine(Videos, "3.mp4")), "a local file was removed");
-        app.Send(new { cmd = "wait", seconds = 0.5 });
+        app.Send(new { cmd = "wait", seconds = 0.8 });
         app.Send(new { cmd = "click", path = "CanvasMessage/Popup/Buttons/ButtonOk" });
         WaitFor(app, OnTheMenu, 5, "the menu after the message");
 
         // The configuration came from the folder, and its icon beside it; one that climbs out of the tree is not read.
         app.Send(new { cmd = "click", path = "CanvasMain/ButtonSettings" });
-        app.Send(new { cmd = "wait", seconds = 0.5 });
+        app.Send(new { cmd = "wait", seconds = 0.8 });
         app.Send(new { cmd = "click", path = "CanvasConfigurations/Sheet/Buttons/ButtonMoreGames" });
         var list = WaitFor(app, t => Active(t, List + "/MoreGamesGame#0/IconSlot/ImageIcon"), 10, "the local icon");
         Assert.Equal("AO LADO", list[List + "/MoreGamesGame#0/TextName"].GetProperty("text").GetString());
-        Assert.True(Active(list, List + "/MoreGamesGame#1/IconSlot/Waiting"), "an icon outside the content folder was read");
+        // The one outside shows the placeholder picture, and the log says it was not fetched.
+        Assert.False(Active(list, List + "/MoreGamesGame#1/IconSlot/Waiting"), "the icon outside the content folder spins for ever");
+        Assert.Contains("../../../outside.png\" points nowhere the app reads from", app.Output);
         app.Send(new { cmd = "screenshot", file = Path.Combine(Shots(), "local-more-games.png") });
 
         Assert.False(Directory.Exists(Path.Combine(data, "Data2")) && Directory.EnumerateFileSystemEntries(Path.Combine(data, "Data2")).Any(), "a local video was copied into the cache");

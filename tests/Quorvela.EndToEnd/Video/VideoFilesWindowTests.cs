@@ -161,7 +161,7 @@ public sealed class VideoFilesWindowTests : IDisposable
 
         Watch(app, 1);
         var said = WaitFor(app, t => t.ContainsKey(Message), 15, "the message about the damaged video");
-        app.Send(new { cmd = "wait", seconds = 0.5 });
+        app.Send(new { cmd = "wait", seconds = 0.8 });
         app.Send(new { cmd = "screenshot", file = Path.Combine(Shots(), "video-damaged-message.png") });
         Assert.Equal(MainController.TEXT_VIDEO_FAILED, said[Message].GetProperty("text").GetString());
         Assert.False(File.Exists(CachePath(app, 1)), "the damaged file stayed in the cache");

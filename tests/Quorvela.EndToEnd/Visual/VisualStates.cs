@@ -37,8 +37,11 @@ public static class VisualStates
         new("menu-keyboard-focus", s => s.Show(scene: "Main").Wait(1.5).Key("Right").Frames(3).Key("Right").Frames(3)),
         new("menu-keyboard-card-turned", s => s.Show(scene: "Main").Wait(1.5).Key("Right").Frames(3).Key("Right").Frames(3).Key("Return").Wait(0.6)),
         new("menu-card-turned", s => s.Show(scene: "Main").Wait(1.5).Click(Cards + "/Music#1/Normal").Wait(0.6)),
+        // The difficulty switch at its other end, easy.
+        new("menu-easy-mode", s => s.Show(scene: "Main").Wait(1.5).Click("CanvasMain/SwitchGameType").Wait(0.6)),
         new("menu-mini-games", s => s.Show(scene: "Main", sample: "mini-games").Wait(1.5)),
         new("preparing-popup", s => s.Show(template: "CanvasPreparingMusic", sample: "40%").Wait(0.5)),
+        new("preparing-popup-failed", s => s.Show(template: "CanvasPreparingMusic", sample: "failed").Wait(0.5)),
         new("video-overlay", s => s.Show(template: "CanvasVideo", sample: "watch").Wait(0.5)),
         // Half of the hold that leaves the video: the ring round the back button shows its own art, half
         // swept (a white square there once gave away a drawing fault).
@@ -87,9 +90,12 @@ public static class VisualStates
         new("popup-message-ok", s => s.Show(template: "CanvasMessage", sample: "ok").Wait(1.5)),
         new("popup-message-question", s => s.Show(template: "CanvasMessage", sample: "question").Wait(1.5)),
         new("popup-gate", s => s.Show(template: "CanvasMathCount", sample: "7 + 9").Wait(1.5)),
+        new("popup-gate-locked", s => s.Show(template: "CanvasMathCount", sample: "locked").Wait(1.5)),
         new("popup-rate", s => s.Show(template: "CanvasRate", sample: "open").Wait(1.5)),
         new("popup-more-games", s => s.Show(template: "CanvasMoreGames", sample: "icons").Wait(1.5)),
         new("popup-more-games-loading", s => s.Show(template: "CanvasMoreGames", sample: "loading").Wait(1.5)),
+        new("popup-more-games-hostile", s => s.Show(template: "CanvasMoreGames", sample: "hostile").Wait(1.5)),
+        new("popup-more-games-empty", s => s.Show(template: "CanvasMoreGames", sample: "empty").Wait(1.5)),
         new("panel-settings", s => s.Show(template: "CanvasConfigurations", sample: "with-more-games").Wait(1.5)),
         new("panel-settings-offline", s => s.Show(template: "CanvasConfigurations", sample: "without-more-games").Wait(1.5)),
         new("panel-credits", s => s.Show(template: "CanvasCredits", sample: "open").Wait(1.5)),

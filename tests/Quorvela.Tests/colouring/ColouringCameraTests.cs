@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quorvela.Engine;
 
-namespace Quorvela.Tests.colouring;
+namespace Quorvela.Tests.Colouring;
 
 /// <summary>The move tool's camera: the pinch and pan attached to the colouring camera, and the two other controllers.</summary>
 public sealed class ColouringCameraTests : IDisposable

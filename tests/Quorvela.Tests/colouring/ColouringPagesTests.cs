@@ -2,7 +2,7 @@ using System.Numerics;
 using Quorvela.Engine;
 using Quorvela.Testing;
 
-namespace Quorvela.Tests.colouring;
+namespace Quorvela.Tests.Colouring;
 
 /// <summary>The shipped colouring pages as the screen builds them.</summary>
 public sealed class ColouringPagesTests : IDisposable

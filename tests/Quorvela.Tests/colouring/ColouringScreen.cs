@@ -2,7 +2,7 @@ using System.Numerics;
 using Quorvela.Engine;
 using Quorvela.Testing;
 
-namespace Quorvela.Tests.colouring;
+namespace Quorvela.Tests.Colouring;
 
 /// <summary>
 /// The colouring scene headless with the app's own pages and stickers, and a pointer, wheel and fingers that

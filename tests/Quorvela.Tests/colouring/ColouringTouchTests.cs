@@ -2,7 +2,7 @@ using System.Numerics;
 using Quorvela.Engine;
 using Quorvela.Testing;
 
-namespace Quorvela.Tests.colouring;
+namespace Quorvela.Tests.Colouring;
 
 /// <summary>Fingers on the colouring screen: two pinch the picture about their midpoint, and a second one ends a stroke.</summary>
 public sealed class ColouringTouchTests : IDisposable

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Quorvela.Engine;
-using static Quorvela.Tests.colouring.DrawingTrees;
+using static Quorvela.Tests.Colouring.DrawingTrees;
 
-namespace Quorvela.Tests.colouring;
+namespace Quorvela.Tests.Colouring;
 
 /// <summary>What a damaged stream still gives: every page whose records are whole, and only those.</summary>
 public sealed class SalvageTests

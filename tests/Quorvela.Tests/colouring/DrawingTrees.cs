@@ -3,7 +3,7 @@ using System.Runtime.Serialization.Formatters.Binary;
 using System.Text;
 using static PaintingData;
 
-namespace Quorvela.Tests.colouring;
+namespace Quorvela.Tests.Colouring;
 
 /// <summary>Drawing trees for the save-file tests, and a text form of a tree for comparing two of them.</summary>
 internal static class DrawingTrees

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quorvela.Engine;
 
-namespace Quorvela.Tests.colouring;
+namespace Quorvela.Tests.Colouring;
 
 /// <summary>Undo and redo on the app's own pages: fills, strokes, stickers and erases, by the buttons and the keys.</summary>
 public sealed class HistoryTests : IDisposable

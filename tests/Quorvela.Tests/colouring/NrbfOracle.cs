@@ -3,7 +3,7 @@ using System.Reflection.Metadata;
 using Quorvela.Engine.Serialization;
 using static PaintingData;
 
-namespace Quorvela.Tests.colouring;
+namespace Quorvela.Tests.Colouring;
 
 /// <summary>
 /// The reference reader the save file's own reader is held against: the standard library's decoder

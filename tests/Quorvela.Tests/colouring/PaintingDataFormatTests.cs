@@ -1,8 +1,8 @@
 using System.Runtime.Serialization;
 using System.Runtime.Serialization.Formatters.Binary;
-using static Quorvela.Tests.colouring.DrawingTrees;
+using static Quorvela.Tests.Colouring.DrawingTrees;
 
-namespace Quorvela.Tests.colouring;
+namespace Quorvela.Tests.Colouring;
 
 /// <summary>
 /// The save file against the standard library's own binary formatter (the compatibility package, used

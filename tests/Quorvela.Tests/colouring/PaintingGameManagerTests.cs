@@ -2,7 +2,7 @@ using System.Numerics;
 using Quorvela.Engine;
 using Quorvela.Testing;
 
-namespace Quorvela.Tests.colouring;
+namespace Quorvela.Tests.Colouring;
 
 /// <summary>
 /// The colouring screen headless, on a small page of our own for every illustration: a sky over the whole
@@ -250,7 +250,11 @@ public sealed class PaintingGameManagerTests : IDisposable
     [InlineData(7, 0.2f, "regular")]
     public void ThicknessChoices(int argument, float width, string selected)
     {
+        M.ToggleThicknessButton();
         M.ChangePaintThickness(argument);
+        // The panel closes on a pick, and the tool shows the width.
+        Assert.False(M.thicknessButton.activeSelf);
+        Assert.Same(M.thicknessLooks[selected switch { "fino" => 0, "grosso" => 2, _ => 1 }], M.thicknessTool!.sprite);
         Assert.Equal(width, M.paintBrushThickness);
         Assert.Equal(selected == "fino", M.fino.sprite == M.thicknessSelected);
         Assert.Equal(selected == "regular", M.regular.sprite == M.thicknessSelected);
@@ -258,21 +262,42 @@ public sealed class PaintingGameManagerTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0.95f, true, 1f)]
-    [InlineData(0.5f, true, 0.6f)]
-    [InlineData(0.05f, false, 0f)]
-    [InlineData(0.5f, false, 0.4f)]
-    public void PaletteScrollSteps(float from, bool right, float to)
+    [InlineData(0.95f, true)]
+    [InlineData(0.2f, true)]
+    [InlineData(0.05f, false)]
+    [InlineData(0.8f, false)]
+    public void APaletteArrowMovesTheListByWhatItShowsAndASecondClickWhileItMovesIsIgnored(float from, bool right)
     {
         Open(0);
         var list = M.colorScroller;
+        float page = list.viewport!.rect.width / (list.content!.rect.width - list.viewport.rect.width);
         list.horizontalNormalizedPosition = from;
         M.ScrollColors(right);
         h.Step(2);
-        // A second click while the list still moves is ignored.
         M.ScrollColors(right);
         h.StepSeconds(PaintingGameManager.SCROLL_TIME + 0.1);
-        Assert.Equal(to, list.horizontalNormalizedPosition, 3);
+        Assert.Equal(Math.Clamp(right ? from + page : from - page, 0, 1), list.horizontalNormalizedPosition, 3);
+    }
+
+    [Fact]
+    public void TheArrowsDimAtEachEndAndAFewTapsReachTheLastColour()
+    {
+        Open(0);
+        var left = h.Get("CanvasPainting/BasicColorControls/ButtonLeft").GetComponent<Button>()!;
+        var right = h.Get("CanvasPainting/BasicColorControls/ButtonRight").GetComponent<Button>()!;
+        h.Step();
+        Assert.False(left.interactable);
+        Assert.True(right.interactable);
+        int taps = 0;
+        while (right.interactable && taps < 10)
+        {
+            h.Click(right.gameObject);
+            h.StepSeconds(PaintingGameManager.SCROLL_TIME + 0.1);
+            taps++;
+        }
+        Assert.InRange(taps, 1, 3);
+        Assert.Equal(1, M.colorScroller.horizontalNormalizedPosition, 3);
+        Assert.True(left.interactable);
     }
 
     [Fact]

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quorvela.Engine;
 
-namespace Quorvela.Tests.colouring;
+namespace Quorvela.Tests.Colouring;
 
 /// <summary>Sending the open picture to the user's pictures album, into a temporary pictures folder.</summary>
 public sealed class PictureExportTests : IDisposable
@@ -50,6 +50,7 @@ public sealed class PictureExportTests : IDisposable
             Assert.Equal(2.5f, s.Cam.orthographicSize);
             Assert.False(s.h.Host.Pictures.saveCompleted);
             Assert.Equal(round, Directory.GetFiles(Album, "painting_*.jpg").Length);
+            Assert.Equal(Album, M.albumFolderText!.text.Replace("~", Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)));
 
             // While it shows, the save button does nothing (and presses on the picture are ignored).
             M.StartSavePhoto();

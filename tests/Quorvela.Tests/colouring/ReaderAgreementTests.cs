@@ -1,9 +1,9 @@
 using System.Buffers.Binary;
 using System.Runtime.Serialization;
 using System.Runtime.Serialization.Formatters.Binary;
-using static Quorvela.Tests.colouring.DrawingTrees;
+using static Quorvela.Tests.Colouring.DrawingTrees;
 
-namespace Quorvela.Tests.colouring;
+namespace Quorvela.Tests.Colouring;
 
 /// <summary>
 /// The save file's streaming reader against the reference reader (the standard library's decoder with the

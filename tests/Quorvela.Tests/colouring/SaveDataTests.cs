@@ -2,9 +2,9 @@ using System.Buffers.Binary;
 using System.Runtime.Serialization.Formatters.Binary;
 using System.Text;
 using Quorvela.Engine;
-using static Quorvela.Tests.colouring.DrawingTrees;
+using static Quorvela.Tests.Colouring.DrawingTrees;
 
-namespace Quorvela.Tests.colouring;
+namespace Quorvela.Tests.Colouring;
 
 /// <summary>The save file's operations in a temporary persistent folder (XDG_DATA_HOME moved there).</summary>
 public sealed class SaveDataTests : IDisposable

@@ -1,8 +1,8 @@
 using CsCheck;
 using static PaintingData;
-using static Quorvela.Tests.colouring.DrawingTrees;
+using static Quorvela.Tests.Colouring.DrawingTrees;
 
-namespace Quorvela.Tests.colouring;
+namespace Quorvela.Tests.Colouring;
 
 /// <summary>Any drawing the app can hold, written to the save file, comes back the same through our reader and
 /// through the formatter that wrote the files of the app's earlier versions.</summary>

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quorvela.Engine;
 
-namespace Quorvela.Tests.colouring;
+namespace Quorvela.Tests.Colouring;
 
 /// <summary>Stickers on the app's own pages: taking them from the palette, placing, moving, throwing away, keeping.</summary>
 public sealed class StickerTests : IDisposable

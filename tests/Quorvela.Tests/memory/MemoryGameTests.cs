@@ -2,7 +2,7 @@ using System.Numerics;
 using GameMemory;
 using Quorvela.Engine;
 
-namespace Quorvela.Tests.memory;
+namespace Quorvela.Tests.Memory;
 
 /// <summary>The memory game on the headless host, past the intro, loaded as the menu loads it.</summary>
 internal sealed class MemoryGame : IDisposable

@@ -1,6 +1,6 @@
 using Quorvela.Engine;
 
-namespace Quorvela.Tests.menu;
+namespace Quorvela.Tests.Menu;
 
 public sealed class MainMenuTests : OverTheMenu
 {
@@ -270,6 +270,46 @@ public sealed class MainMenuTests : OverTheMenu
         h.Click("CanvasMain/ButtonMuteOff");
         Assert.Equal(0, ManagerStorage.Instance!.GetMute());
         Assert.False(ManagerAudio.Instance!.GetMute());
+    }
+
+    /// <summary>A collection scrolled to its end, then the games: both cards inside the window and centred, and
+    /// back there after the wheel and a drag; the next collection shows its row from its start.</summary>
+    [Fact]
+    public void TheGamesRowStandsCentredWhereverTheLastRowWasScrolled()
+    {
+        var scroll = h.Get("CanvasMain/CardArea").GetComponent<ScrollRect>()!;
+        int longest = GameData.collections.MaxBy(c => c.musics.Count)!.idNumber;
+        OpenDrawer();
+        h.Click(Row + "/Collection#" + longest);
+        h.StepSeconds(1);
+        scroll.horizontalNormalizedPosition = 1;
+        h.Step();
+        Assert.True(C.musicsContainer.anchoredPosition.X < -100, C.musicsContainer.anchoredPosition.ToString());
+        OpenDrawer();
+        h.Click(Row + "/ButtonMiniGamesHolder/ButtonMiniGames");
+        h.StepSeconds(1.5);
+        void Centred()
+        {
+            var cards = CardsOf<MiniGame>().Select(c => UIPass.WindowRect(c.gameObject.rectTransform!)).ToList();
+            Assert.All(cards, r => Assert.True(r.x >= 0 && r.x + r.width <= h.Host.ScreenWidth, r.ToString()));
+            float middle = (cards[0].x + cards[^1].x + cards[^1].width) / 2;
+            Assert.Equal(h.Host.ScreenWidth / 2f, middle, 2f);
+        }
+        Centred();
+        h.Wheel(-3);
+        h.StepSeconds(1);
+        Centred();
+        var from = UIPass.WindowRect(CardsOf<MiniGame>()[0].gameObject.rectTransform!).center;
+        h.Press(CardsOf<MiniGame>()[0].gameObject);
+        for (int i = 1; i <= 5; i++) h.MoveHeld(from + new System.Numerics.Vector2(60 * i, 0));
+        h.Release();
+        h.StepSeconds(1);
+        Centred();
+
+        OpenDrawer();
+        h.Click(Row + "/Collection#" + longest);
+        h.StepSeconds(1);
+        Assert.Equal(0, scroll.horizontalNormalizedPosition, 2);
     }
 
     [Fact]

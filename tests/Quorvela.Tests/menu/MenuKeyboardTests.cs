@@ -1,6 +1,6 @@
 using Quorvela.Engine;
 
-namespace Quorvela.Tests.menu;
+namespace Quorvela.Tests.Menu;
 
 /// <summary>The home screen from the keyboard: the focus, Enter and Space, and the back key on every layer.</summary>
 public sealed class MenuKeyboardTests : OverTheMenu
@@ -103,7 +103,7 @@ public sealed class MenuKeyboardTests : OverTheMenu
 
         // The gate over the settings panel goes first, then the panel; the menu stays.
         h.Click("CanvasMain/ButtonSettings");
-        h.StepSeconds(CanvasConfigurations.TIME_TO_FADE + 0.05);
+        FadedIn();
         h.Click(Settings + "/Sheet/Buttons/ButtonContactUs");
         Opened();
         Assert.True(Alive("CanvasMathCount"));
@@ -115,7 +115,7 @@ public sealed class MenuKeyboardTests : OverTheMenu
         h.Key(KeyCode.Right);
         Assert.Null(Keyboard.Focused);
         h.Key(KeyCode.Escape);
-        h.StepSeconds(CanvasConfigurations.TIME_TO_FADE + 0.1);
+        FadedIn();
         Assert.False(Alive(Settings));
         Assert.Equal(SceneNames.MAIN, h.Scene);
         Assert.Empty(h.Platform.OpenedAddresses);

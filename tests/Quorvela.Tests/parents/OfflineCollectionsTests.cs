@@ -1,5 +1,5 @@
 using Quorvela.Engine;
-using Quorvela.Tests.songvideo;
+using Quorvela.Tests.SongVideo;
 
 namespace Quorvela.Tests.Parents;
 
@@ -49,12 +49,12 @@ public sealed class OfflineCollectionsTests : OverTheMenu
     private void OpenThroughTheGate()
     {
         h.Click("CanvasMain/ButtonSettings");
-        h.StepSeconds(CanvasConfigurations.TIME_TO_FADE + 0.05);
+        FadedIn();
         h.Click(TemplateNames.CONFIGURATIONS + "/Sheet/ButtonsGrownUps/ButtonOffline");
         Assert.Null(h.Find(Panel));
         var gate = h.Get(TemplateNames.MATH).GetComponent<CanvasMath>()!;
         Opened();
-        h.Click(TemplateNames.MATH + "/Popup/Answers/ButtonAnswer" + gate.answerIndex);
+        GateKeys.Type(h, gate, right: true);
         Closed();
         Assert.NotNull(h.Find(Panel));
         Opened();

@@ -44,8 +44,8 @@ public abstract class ScreenTimeFixture(string settings, double videoSeconds = 6
     protected void PassGate()
     {
         var gate = h.Get(TemplateNames.MATH).GetComponent<CanvasMath>()!;
-        h.StepSeconds(ScalingPopup.TIME_TO_SCALE + 0.1);
-        h.Click(TemplateNames.MATH + "/Popup/Answers/ButtonAnswer" + gate.answerIndex);
+        Opened();
+        GateKeys.Type(h, gate, right: true);
         h.StepSeconds(ScalingPopup.TIME_TO_SCALE + 0.1);
     }
 }
@@ -137,12 +137,13 @@ public sealed class ScreenTimeChoiceTests() : ScreenTimeFixture(Settings(0, 0, T
     public void TheChoiceIsBehindTheGateAndKeptAtOnce()
     {
         h.Click("CanvasMain/ButtonSettings");
-        h.StepSeconds(CanvasConfigurations.TIME_TO_FADE + 0.05);
+        FadedIn();
         h.Click(TemplateNames.CONFIGURATIONS + "/Sheet/ButtonsGrownUps/ButtonScreenTime");
         h.Step();
         Assert.Null(h.Find(TemplateNames.SCREEN_TIME));
         PassGate();
         Assert.NotNull(h.Find(TemplateNames.SCREEN_TIME));
+        Opened();
         h.Click(TemplateNames.SCREEN_TIME + "/Popup/Choices/ButtonChoice2");
         h.Step();
         Assert.Equal(30, Stored(ManagerScreenTime.KEY_MINUTES));
@@ -153,11 +154,11 @@ public sealed class ScreenTimeChoiceTests() : ScreenTimeFixture(Settings(0, 0, T
     public void AWrongAnswerOpensNoChoice()
     {
         h.Click("CanvasMain/ButtonSettings");
-        h.StepSeconds(CanvasConfigurations.TIME_TO_FADE + 0.05);
+        FadedIn();
         h.Click(TemplateNames.CONFIGURATIONS + "/Sheet/ButtonsGrownUps/ButtonScreenTime");
         var gate = h.Get(TemplateNames.MATH).GetComponent<CanvasMath>()!;
-        h.StepSeconds(ScalingPopup.TIME_TO_SCALE + 0.1);
-        h.Click(TemplateNames.MATH + "/Popup/Answers/ButtonAnswer" + (gate.answerIndex + 1) % 3);
+        Opened();
+        GateKeys.Type(h, gate, right: false);
         h.StepSeconds(ScalingPopup.TIME_TO_SCALE + 0.1);
         Assert.Null(h.Find(TemplateNames.SCREEN_TIME));
     }

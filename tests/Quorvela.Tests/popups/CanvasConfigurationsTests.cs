@@ -14,22 +14,27 @@ public sealed class CanvasConfigurationsTests : OverTheMenu
     {
         Globals.configurations = configurations;
         h.Click("CanvasMain/ButtonSettings");
-        h.StepSeconds(CanvasConfigurations.TIME_TO_FADE + 0.05);
+        FadedIn();
         return h.Get(Root).GetComponent<CanvasConfigurations>()!;
     }
 
     private string MessageText => h.Get(Message).GetComponent<CanvasMessage>()!.textMessage.text;
 
     [Fact]
-    public void ThePanelFadesInAndAFadeRefusesTheClose()
+    public void ThePanelFadesInAndTapsWhileItMovesDoNothing()
     {
         h.Click("CanvasMain/ButtonSettings");
         var panel = h.Get(Root).GetComponent<CanvasConfigurations>()!;
-        h.StepSeconds(0.1);
         int clicks = Clicks;
-        h.Click(Root + "/ButtonClose");
-        Assert.Equal(clicks + 1, Clicks);
+        double start = Time.time;
+        // The close button lies where the gear was: a double tap on the gear must leave the panel open.
+        foreach (double at in new[] { 0.1, 0.4, 0.55 })
+        {
+            h.StepSeconds(start + at - Time.time);
+            h.Click(Root + "/ButtonClose");
+        }
         h.StepSeconds(0.3);
+        Assert.Equal(clicks, Clicks);
         Assert.Equal(1f, panel.canvasGroup.alpha, 3);
         h.Click(Root + "/ButtonClose");
         h.StepSeconds(0.4);
@@ -80,7 +85,7 @@ public sealed class CanvasConfigurationsTests : OverTheMenu
     {
         Open();
         h.Click(Buttons + "ButtonCredits");
-        h.StepSeconds(0.4);
+        FadedIn();
         var credits = h.Get("CanvasCredits").GetComponent<CanvasCredits>()!;
         Assert.Equal("VERSÃO 3.8.0", credits.textVersion.text);
         Assert.Equal(1f, credits.canvasGroup.alpha, 3);
@@ -98,12 +103,10 @@ public sealed class CanvasConfigurationsTests : OverTheMenu
         foreach (bool right in new[] { false, true })
         {
             h.Click(Buttons + "ButtonContactUs");
-            var gate = h.Get("CanvasMathCount").GetComponent<CanvasMath>()!;
-            Opened();
-            int pick = right ? gate.answerIndex : (gate.answerIndex + 1) % 3;
-            h.Click("CanvasMathCount/Popup/Answers/ButtonAnswer" + pick);
-            Closed();
+            AnswerGate(right);
             Assert.Equal(right ? [new Uri(Globals.CONTACT_URL)] : [], h.Platform.OpenedAddresses);
+            // The wrong answer's lock runs out before the grown-up tries again.
+            h.StepSeconds(ManagerGate.FIRST_LOCK);
         }
         Assert.True(Alive(Root));
     }
@@ -127,10 +130,11 @@ public sealed class CanvasConfigurationsTests : OverTheMenu
         File.WriteAllText(drawing, "drawings");
         Open();
         h.Click(Buttons + "ButtonEraseContent");
+        AnswerGate(right: true);
         Opened();
         Assert.Equal(CanvasConfigurations.TEXT_ERASE_QUESTION, MessageText);
         h.Click(Message + "/Popup/Buttons/ButtonYes");
-        h.StepSeconds(0.5);
+        Opened();
         Assert.Equal(CanvasConfigurations.TEXT_ERASE_DONE, MessageText);
         Assert.Equal(CanvasConfigurations.TITLE_ERASE, h.Get(Message).GetComponent<CanvasMessage>()!.textTitle.text);
         Assert.Empty(CachedFiles());
@@ -149,12 +153,26 @@ public sealed class CanvasConfigurationsTests : OverTheMenu
         player.progress = 0.4f;
         Open();
         h.Click(Buttons + "ButtonEraseContent");
+        Assert.Equal(0.4f, player.progress);
+        AnswerGate(right: true);
         Assert.Equal(0, player.progress);
         Opened();
         h.Click(Message + "/Popup/Buttons/ButtonNo");
         Closed();
         Assert.Equal(["V2-0-0.mp4"], CachedFiles());
         Assert.False(Alive(Message));
+    }
+
+    [Fact]
+    public void AWrongAnswerBeforeTheEraseAsksNothingAndErasesNothing()
+    {
+        Directory.CreateDirectory(Cache);
+        File.WriteAllText(Path.Combine(Cache, "V2-0-0.mp4"), "video");
+        Open();
+        h.Click(Buttons + "ButtonEraseContent");
+        AnswerGate(right: false);
+        Assert.False(Alive(Message));
+        Assert.Equal(["V2-0-0.mp4"], CachedFiles());
     }
 
     [Fact]
@@ -180,7 +198,7 @@ public sealed class CanvasConfigurationsTests : OverTheMenu
         var music = GameData.collections[4].musics[0];
         string url = VideoCache.Url(music);
         string path = new Uri(url).AbsolutePath;
-        var body = Quorvela.Tests.songvideo.SongVideoDownloadTests.FakeMp4(200_000, seed: 3);
+        var body = Quorvela.Tests.SongVideo.SongVideoDownloadTests.FakeMp4(200_000, seed: 3);
         var resume = new TaskCompletionSource();
         h.Server.SetVideo(path, new VideoReply(200, body, PauseAfter: 50_000, Resume: resume.Task));
         // A crashed run's leftover beside the cache.

@@ -43,15 +43,16 @@ public sealed class CanvasMessageTests : OverTheMenu
     }
 
     /// <summary>
-    /// Presses at given times after the popup was made: a press runs its callback at once, but closes the
-    /// popup only when the panel is not moving; a press during the closing runs the callback once more.
+    /// Presses at given times after the popup was made: a press while the panel opens or settles does nothing,
+    /// one at rest runs its callback and closes, and a press during the closing does nothing more.
     /// </summary>
     [Theory]
-    [InlineData(new[] { 0.1 }, 1, true)]
-    [InlineData(new[] { 0.1, 0.5 }, 2, false)]
-    [InlineData(new[] { 0.5 }, 1, false)]
-    [InlineData(new[] { 0.5, 0.6 }, 2, false)]
-    public void APressRunsTheCallbackButClosesOnlyAStillPanel(double[] pressTimes, int callbacks, bool stillOpen)
+    [InlineData(new[] { 0.1 }, 0, true)]
+    [InlineData(new[] { 0.5 }, 0, true)]
+    [InlineData(new[] { 0.1, 0.8 }, 1, false)]
+    [InlineData(new[] { 0.8 }, 1, false)]
+    [InlineData(new[] { 0.8, 0.9 }, 1, false)]
+    public void OnlyAPressOnAStillPanelRunsTheCallbackAndCloses(double[] pressTimes, int callbacks, bool stillOpen)
     {
         int yes = 0, no = 0;
         CanvasMessage.Show("T", "M", () => yes++, () => no++);

@@ -30,6 +30,9 @@ public sealed class CanvasMoreGamesTests : OverTheMenu
 
     private static bool Spins(MoreGamesGame e) => !e.imageIcon.gameObject.activeSelf && e.waiting.activeSelf;
 
+    private static bool ShowsPlaceholder(MoreGamesGame e) =>
+        e.imageIcon.gameObject.activeSelf && !e.waiting.activeSelf && e.imageIcon.sprite?.name == Resources.LoadSprite(MoreGamesGame.PLACEHOLDER_ICON)?.name;
+
     private CanvasMoreGames OpenList(params Models.MoreGamesGame[] games)
     {
         Globals.configurations = new Models.Configurations { games = [.. games] };
@@ -58,7 +61,8 @@ public sealed class CanvasMoreGamesTests : OverTheMenu
         Assert.Equal("https://example.org/apple/Bolhas do Mar", Entries()[0].appleStoreUrl);
     }
 
-    /// <summary>Icons that do not arrive as a picture of a sensible size: each keeps its spinner, with one log line.</summary>
+    /// <summary>Icons that do not arrive as a picture of a sensible size: each gives way to a placeholder picture
+    /// (no spinner turning for ever), with one log line.</summary>
     [Theory]
     [InlineData("unreachable")]
     [InlineData("not found page")]
@@ -66,7 +70,7 @@ public sealed class CanvasMoreGamesTests : OverTheMenu
     [InlineData("too many pixels")]
     [InlineData("too many bytes")]
     [InlineData("not http")]
-    public void AnIconThatIsNotAFittingPictureKeepsItsSpinnerAndTheEntryStillWorks(string fault)
+    public void AnIconThatIsNotAFittingPictureShowsAPlaceholderAndTheEntryStillWorks(string fault)
     {
         string url = fault switch
         {
@@ -87,14 +91,14 @@ public sealed class CanvasMoreGamesTests : OverTheMenu
         OpenList(Game("bad", url), Game("good", Icon("good.png")));
         SettleNetwork(() => ShowsIcon(Entries()[1]) && h.LogCount(m => m.Contains(url)) > 0, "no answer for the icons");
         h.StepWhileWaiting(() => false, 200);
-        Assert.True(Spins(Entries()[0]));
+        Assert.True(ShowsPlaceholder(Entries()[0]));
         Assert.Equal(1, h.LogCount(m => m.Contains(url), LogLevel.Warning));
 
         Opened();
         h.Click(Content + "/MoreGamesGame#0");
         var gate = h.Get("CanvasMathCount").GetComponent<CanvasMath>()!;
         Opened();
-        h.Click("CanvasMathCount/Popup/Answers/ButtonAnswer" + gate.answerIndex);
+        GateKeys.Type(h, gate, right: true);
         Assert.Equal([new Uri("https://example.org/store/bad")], h.Platform.OpenedAddresses);
     }
 
@@ -122,7 +126,7 @@ public sealed class CanvasMoreGamesTests : OverTheMenu
         h.Click(Content + "/MoreGamesGame");
         var gate = h.Get("CanvasMathCount").GetComponent<CanvasMath>()!;
         Opened();
-        h.Click("CanvasMathCount/Popup/Answers/ButtonAnswer" + (gate.answerIndex + 1) % 3);
+        GateKeys.Type(h, gate, right: false);
         Closed();
         Assert.Empty(h.Platform.OpenedAddresses);
         Assert.True(Alive(Root));
@@ -130,14 +134,14 @@ public sealed class CanvasMoreGamesTests : OverTheMenu
     }
 
     [Fact]
-    public void AStoreLinkOfAnotherSchemeOpensNothingAndIsLogged()
+    public void AStoreLinkOfAnotherSchemeAsksNoSumSaysSoAndIsLogged()
     {
         OpenList(Game("a", "http://127.0.0.1:9/a.png", store: "market://details?id="));
         Opened();
         h.Click(Content + "/MoreGamesGame");
-        var gate = h.Get("CanvasMathCount").GetComponent<CanvasMath>()!;
+        Assert.False(Alive("CanvasMathCount"));
         Opened();
-        h.Click("CanvasMathCount/Popup/Answers/ButtonAnswer" + gate.answerIndex);
+        Assert.Equal(CanvasMath.TEXT_UNAVAILABLE, h.Get("CanvasMessage").GetComponent<CanvasMessage>()!.textMessage.text);
         Assert.Empty(h.Platform.OpenedAddresses);
         Assert.Equal(1, h.LogCount(m => m.Contains("market://details?id=a"), LogLevel.Warning));
     }
@@ -149,5 +153,35 @@ public sealed class CanvasMoreGamesTests : OverTheMenu
         Opened();
         Assert.Empty(h.Get(Content).transform.Children);
         Assert.Equal(1f, h.Get(Root).GetComponent<CanvasMoreGames>()!.transformPopup.localScale.X, 3);
+        Assert.True(h.Get(Root + "/Popup/Scroll/TextEmpty").activeSelf);
+    }
+
+    /// <summary>Names as a configuration may give them: each keeps to two lines of the entry, line breaks read as
+    /// spaces, and what does not fit ends in "…".</summary>
+    [Theory]
+    [InlineData("Bolhas do Mar", new[] { "BOLHAS DO MAR" })]
+    [InlineData("Linha\num\r\ndois\tTRÊS", new[] { "LINHA UM DOIS TRÊS" })]
+    [InlineData("uma palavra comprida demais para uma linha só e mais um pouco", new[] { "UMA PALAVRA COMPRIDA", "DEMAIS PARA UMA LINHA…" })]
+    [InlineData("AAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAA", new[] { "AAAAAAAAAAAAAAAAAAAAAAA", "AAAAAAAAAAAAAAAAAAAAAA…" })]
+    [InlineData("   ", new string[0])]
+    public void ANameKeepsToTwoLines(string name, string[] lines)
+    {
+        // 23 letters a line at 0.55 of the size each (the headless metrics).
+        string fitted = MoreGamesGame.Fit(name.ToUpperInvariant(), 23 * 32 * 0.55f + 0.1f, 32, 2, new EstimatedFontMetrics());
+        Assert.Equal(lines, fitted.Length == 0 ? [] : fitted.Split('\n'));
+    }
+
+    [Fact]
+    public void AHostileNameStaysInsideItsEntry()
+    {
+        OpenList(Game(new string('W', 80) + "\n\n" + new string('M', 40), "http://127.0.0.1:9/icon.png"), Game("b", "http://127.0.0.1:9/icon.png"));
+        Opened();
+        var name = Entries()[0].textName;
+        Assert.True(name.RenderedLines.Count <= 2, string.Join(" | ", name.RenderedLines));
+        Assert.EndsWith("…", name.text);
+        var box = UIPass.WindowRect(name.rectTransform!);
+        var entry = UIPass.WindowRect(Entries()[0].gameObject.rectTransform!);
+        Assert.True(box.x + box.width <= entry.x + entry.width, box + " in " + entry);
+        Assert.True(name.renderedExtent.X <= name.rectTransform!.rect.width + 0.5f, name.renderedExtent + " in " + name.rectTransform.rect);
     }
 }

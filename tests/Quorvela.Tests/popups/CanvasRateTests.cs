@@ -53,7 +53,7 @@ public sealed class CanvasRateTests
         var gate = menu.H.Get("CanvasMathCount").GetComponent<CanvasMath>()!;
         menu.Open();
         Assert.False(menu.Shows);
-        menu.H.Click("CanvasMathCount/Popup/Answers/ButtonAnswer" + (gate.answerIndex + 2) % 3);
+        GateKeys.Type(menu.H, gate, right: false);
         menu.Close();
         Assert.Empty(menu.H.Platform.OpenedAddresses);
 
@@ -73,12 +73,12 @@ public sealed class CanvasRateTests
         menu.H.Click(Root + "/Popup/Buttons/ButtonRateNow");
         var gate = menu.H.Get("CanvasMathCount").GetComponent<CanvasMath>()!;
         menu.Open();
-        menu.H.Click("CanvasMathCount/Popup/Answers/ButtonAnswer" + gate.answerIndex);
+        GateKeys.Type(menu.H, gate, right: true);
         Assert.Equal([new Uri(Globals.RATE_APP_URL)], menu.H.Platform.OpenedAddresses);
     }
 
     [Fact]
-    public void RateNowWhileThePromptStillOpensLeavesItBehindTheGate()
+    public void RateNowWhileThePromptStillOpensDoesNothing()
     {
         // The probe answers only now, so the prompt's opening is still to come.
         var answer = new TaskCompletionSource();
@@ -90,7 +90,28 @@ public sealed class CanvasRateTests
         menu.H.Click(Root + "/Popup/Buttons/ButtonRateNow");
         menu.H.StepSeconds(1);
         Assert.True(menu.Shows);
+        Assert.Null(menu.H.Find("CanvasMathCount"));
+        menu.H.Click(Root + "/Popup/Buttons/ButtonRateNow");
+        menu.H.StepSeconds(1);
+        Assert.False(menu.Shows);
         Assert.NotNull(menu.H.Find("CanvasMathCount"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ThePromptClosedByEscapeOrItsTabChangesNothing(bool escape)
+    {
+        using var menu = new Menu(4, 0, true);
+        menu.Settle();
+        menu.Open();
+        if (escape) menu.H.Key(KeyCode.Escape);
+        else menu.H.Click(Root + "/Popup/ButtonClose");
+        menu.Close();
+        Assert.False(menu.Shows);
+        Assert.Equal(4, ManagerStorage.Instance!.GetRateCounter());
+        Assert.Equal(0, ManagerStorage.Instance.GetHasRated());
+        Assert.Null(menu.H.Find("CanvasMathCount"));
     }
 
     [Fact]

@@ -1,6 +1,6 @@
 using Quorvela.Engine;
 
-namespace Quorvela.Tests.songvideo;
+namespace Quorvela.Tests.SongVideo;
 
 public sealed class SongVideoCacheNameTests
 {
@@ -38,7 +38,7 @@ public sealed class SongVideoCacheNameTests
 public sealed class SongVideoDownloadTests : SongsFromTheMenu
 {
     private const string Cards = "CanvasMain/CardArea/Viewport/MusicsContainer";
-    private const string Popup = MainController.TEMPLATE_PREPARING_MUSIC;
+    private const string Popup = TemplateNames.PREPARING_MUSIC;
     private readonly byte[] body = new byte[200_000];
 
     /// <summary>Random bytes in the box layout of an MP4 (ftyp, moov, mdat), which is all the cache checks; the
@@ -112,7 +112,7 @@ public sealed class SongVideoDownloadTests : SongsFromTheMenu
     private void AssertNothingCached()
     {
         Assert.Empty(FilesUnder(MainController.CacheFolder));
-        Assert.Empty(FilesUnder(Path.Combine(AppFolders.PersistentDataPath, MainController.VIDEO_STAGING_FOLDER)));
+        Assert.Empty(FilesUnder(Path.Combine(AppFolders.PersistentDataPath, VideoCache.STAGING_FOLDER)));
     }
 
     [Fact]
@@ -155,7 +155,7 @@ public sealed class SongVideoDownloadTests : SongsFromTheMenu
         Serve(new VideoReply(200, body, PauseAfter: body.Length / 2, Resume: resume.Task, BeingMade: 3));
         Watch();
         WaitForThePopupToOpen();
-        Assert.True(StepFramesWhileWaiting(() => C.videoBeingMade), "the popup never heard that the video is being made");
+        Assert.True(StepFramesWhileWaiting(() => PopupShown!.videoBeingMade), "the popup never heard that the video is being made");
         h.Step();
         Assert.Equal(VideoTemplates.TEXT_BEING_MADE, PopupShown!.textStatus!.text);
         Assert.Equal("", Percentage);
@@ -168,7 +168,7 @@ public sealed class SongVideoDownloadTests : SongsFromTheMenu
         Assert.True(StepFramesWhileWaiting(() => Playing), "the video never came");
         Assert.Equal(body, File.ReadAllBytes(CachePath));
         Assert.Equal(4, h.Server.VideoRequests);
-        Assert.False(C.videoBeingMade);
+        Assert.False(PopupShown?.videoBeingMade ?? false);
     }
 
     /// <summary>Whole frames, with the network given real time between them: the app waits between its requests
@@ -244,7 +244,7 @@ public sealed class SongVideoDownloadTests : SongsFromTheMenu
         Serve(new VideoReply(200, body));
         // A plain file where the staging folder belongs refuses the write even for root, as a read-only disk would.
         Directory.CreateDirectory(AppFolders.PersistentDataPath);
-        string blocker = Path.Combine(AppFolders.PersistentDataPath, MainController.VIDEO_STAGING_FOLDER);
+        string blocker = Path.Combine(AppFolders.PersistentDataPath, VideoCache.STAGING_FOLDER);
         File.WriteAllText(blocker, "");
         h.ClearLog();
         Watch();
@@ -264,7 +264,7 @@ public sealed class SongVideoDownloadTests : SongsFromTheMenu
         // The staged body goes to /dev/full, whose every write the kernel answers with "no space left"; the
         // server's validator came first, so the body would otherwise be kept to resume.
         Serve(new VideoReply(200, body, ETag: "\"v1\""));
-        string staging = Path.Combine(AppFolders.PersistentDataPath, MainController.VIDEO_STAGING_FOLDER);
+        string staging = Path.Combine(AppFolders.PersistentDataPath, VideoCache.STAGING_FOLDER);
         Directory.CreateDirectory(staging);
         File.CreateSymbolicLink(Path.Combine(staging, Path.GetFileName(CachePath)), "/dev/full");
         Watch();
@@ -332,7 +332,7 @@ public sealed class SongVideoDownloadTests : SongsFromTheMenu
     [Fact]
     public void AStagedFileLeftByACrashIsReplacedAndNeverCountsAsCached()
     {
-        string staging = Path.Combine(AppFolders.PersistentDataPath, MainController.VIDEO_STAGING_FOLDER);
+        string staging = Path.Combine(AppFolders.PersistentDataPath, VideoCache.STAGING_FOLDER);
         Directory.CreateDirectory(staging);
         string name = Path.GetFileName(CachePath);
         File.WriteAllBytes(Path.Combine(staging, name), [1, 2, 3]);

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quorvela.Engine;
 
-namespace Quorvela.Tests.songvideo;
+namespace Quorvela.Tests.SongVideo;
 
 /// <summary>The song path from a cached file: the fake player on the manual clock stands in for LibVLC.</summary>
 public sealed class SongVideoPlaybackTests() : SongsFromTheMenu(Length)
@@ -70,7 +70,7 @@ public sealed class SongVideoPlaybackTests() : SongsFromTheMenu(Length)
         Assert.True(h.StepUntil(() => Playing, 10));
         double started = Time.time;
         h.Step();
-        Assert.Null(h.Find(MainController.TEMPLATE_PREPARING_MUSIC));
+        Assert.Null(h.Find(TemplateNames.PREPARING_MUSIC));
         Assert.Equal(requests, h.Server.VideoRequests);
         Assert.Equal(Path.GetFullPath(path), Path.GetFullPath(Player.SourcePath!));
         Assert.False(C.canvasMain.activeSelf);
@@ -117,7 +117,7 @@ public sealed class SongVideoPlaybackTests() : SongsFromTheMenu(Length)
         int rate = RateCounter;
         Choose(0, play);
         Assert.True(h.StepUntil(() => Playing, 10));
-        var back = h.Get(MainController.TEMPLATE_VIDEO + "/ButtonBack");
+        var back = h.Get(TemplateNames.VIDEO + "/ButtonBack");
         var ring = CanvasVideo.Instance!.imageButtonBackFill;
 
         // Let go after 99 frames: the ring empties and the video goes on.
@@ -148,7 +148,7 @@ public sealed class SongVideoPlaybackTests() : SongsFromTheMenu(Length)
         Cache(Song(0));
         Choose(0, play: false);
         Assert.True(h.StepUntil(() => Playing, 10));
-        var back = UIPass.WindowRect(h.Get(MainController.TEMPLATE_VIDEO + "/ButtonBack").rectTransform!).center;
+        var back = UIPass.WindowRect(h.Get(TemplateNames.VIDEO + "/ButtonBack").rectTransform!).center;
         var ring = CanvasVideo.Instance!.imageButtonBackFill;
 
         // The only finger, lifted after half the hold: the ring empties.
@@ -214,7 +214,7 @@ public sealed class SongVideoPlaybackTests() : SongsFromTheMenu(Length)
 
         Choose(0, play: true);
         Assert.True(h.StepUntil(() => h.Find(TemplateNames.MESSAGE) is not null, 30), "no message");
-        h.StepSeconds(0.5);
+        h.StepSeconds(ScalingPopup.TIME_TO_SCALE + DeafWhileMoving.SETTLE + 0.05);
         Assert.Equal(MainController.TEXT_VIDEO_FAILED, h.Get(TemplateNames.MESSAGE + "/Popup/TextMessage").GetComponent<Text>()!.text);
         Assert.False(File.Exists(broken), "the unplayable file stayed in the cache");
         Assert.True(C.canvasMain.activeSelf);
@@ -234,12 +234,12 @@ public sealed class SongVideoPlaybackTests() : SongsFromTheMenu(Length)
         Choose(1, play: false);
         Assert.True(h.StepUntil(() => Playing, 10));
         h.Step();
-        Assert.Single(h.Host.Objects.Roots, r => r.name == MainController.TEMPLATE_VIDEO);
+        Assert.Single(h.Host.Objects.Roots, r => r.name == TemplateNames.VIDEO);
         C.StopMusicVideo();
         h.StepSeconds(0.5);
         int requests = h.Server.VideoRequests;
         Choose(0, play: false);
-        Assert.NotNull(h.Find(MainController.TEMPLATE_PREPARING_MUSIC));
+        Assert.NotNull(h.Find(TemplateNames.PREPARING_MUSIC));
         Assert.True(h.StepWhileWaiting(() => h.Server.VideoRequests > requests), "the song was not fetched again");
     }
 
@@ -252,14 +252,14 @@ public sealed class SongVideoPlaybackTests() : SongsFromTheMenu(Length)
         video.MarkBroken(path);
 
         Choose(0, play: false);
-        var popup = h.Get(MainController.TEMPLATE_PREPARING_MUSIC).GetComponent<PopupPreparingSong>()!;
+        var popup = h.Get(TemplateNames.PREPARING_MUSIC).GetComponent<PopupPreparingSong>()!;
         Assert.True(h.StepWhileWaiting(() => popup.failure is not null), "the popup never said the failure");
         Assert.Equal(MainController.TEXT_VIDEO_FAILED, popup.failure);
         Assert.False(File.Exists(path), "the unplayable download stayed in the cache");
         Assert.Null(h.Find(TemplateNames.MESSAGE));
 
         h.StepSeconds(PopupPreparingSong.TIME_TO_SHOW_FAILURE + PopupPreparingSong.TIME_TO_SCALE + 0.1);
-        Assert.Null(h.Find(MainController.TEMPLATE_PREPARING_MUSIC));
+        Assert.Null(h.Find(TemplateNames.PREPARING_MUSIC));
         Assert.True(C.canvasMain.activeSelf);
         Assert.False(C.videoManager.screen.activeSelf);
     }

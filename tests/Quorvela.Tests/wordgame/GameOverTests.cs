@@ -1,6 +1,6 @@
 using Quorvela.Engine;
 
-namespace Quorvela.Tests.wordgame;
+namespace Quorvela.Tests.WordGame;
 
 /// <summary>The end of a played song: the game-over panel, the best score in the store, and leaving early.</summary>
 public sealed class GameOverTests() : SongsFromTheMenu(Length)

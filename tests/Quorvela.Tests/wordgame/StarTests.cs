@@ -1,6 +1,6 @@
 using Quorvela.Engine;
 
-namespace Quorvela.Tests.wordgame;
+namespace Quorvela.Tests.WordGame;
 
 public sealed class StarTests : IDisposable
 {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quorvela.Engine;
 
-namespace Quorvela.Tests.wordgame;
+namespace Quorvela.Tests.WordGame;
 
 /// <summary>
 /// The word game over the video on the headless host: the overlay is made in play mode as the video path makes
@@ -59,9 +59,10 @@ public sealed class WordGameTests : IDisposable
         return found!;
     }
 
+    /// <summary>A tap on the piece through the event system, so a piece covered by something else is not caught.</summary>
     private void Catch(GameLetter piece)
     {
-        piece.OnClickLetter();
+        h.Click(piece.gameObject);
         h.Step();
     }
 
@@ -316,8 +317,7 @@ public sealed class WordGameTests : IDisposable
         Assert.True(Falling().Count <= falling);
         Assert.Equal(1, h.LogCount(m => m.Contains("no word window")));
 
-        late.OnClickLetter();
-        h.Step();
+        Catch(late);
         Assert.True(late.gameObject.IsDestroyed);
         Assert.Equal(20, C.points);
     }
@@ -331,6 +331,35 @@ public sealed class WordGameTests : IDisposable
         float width = row.size.X * row.localScale.X;
         Assert.True(row.localScale.X < 1);
         Assert.True(width <= Overlay.rectContainer.size.X - 2 * WordGameTemplates.WORD_ROW_MARGIN + 0.5f);
+    }
+
+    /// <summary>The window narrowed to 4:3 and widened again mid-song: the game area, the score's plate and a long
+    /// word's row keep inside the window, the row apart from the plate.</summary>
+    [Fact]
+    public void AResizedWindowMidSongRefitsTheAreaThePlateAndTheRow()
+    {
+        Play(Song(40, ["borboleta"]), normal: false);
+        h.StepSeconds(1);
+        foreach (var (w, hgt) in new[] { (1024, 768), (800, 600), (1366, 768) })
+        {
+            h.Host.Resize(w, hgt);
+            h.Step(2);
+            var plate = UIPass.WindowRect(h.Get("CanvasVideo/GameContainer/ScorePlate").rectTransform!);
+            var row = UIPass.WindowRect(Overlay.wordContainer);
+            Assert.True(plate.x >= 0 && plate.x + plate.width <= w, w + "x" + hgt + ": the plate at " + plate);
+            Assert.True(row.x >= 0 && row.x + row.width <= plate.x - 8, w + "x" + hgt + ": the row " + row + " by the plate " + plate);
+        }
+    }
+
+    [Fact]
+    public void FallingPiecesPassUnderTheWordRow()
+    {
+        Play(Song(40, ["arco"]), normal: false);
+        h.StepSeconds(3);
+        var children = Overlay.gameContainer.transform.Children.ToList();
+        Assert.NotEmpty(Falling());
+        int row = children.IndexOf(Overlay.wordContainer);
+        Assert.All(Falling(), piece => Assert.True(children.IndexOf(piece.transform) < row));
     }
 
     [Fact]
@@ -416,7 +445,9 @@ public sealed class WordGameTests : IDisposable
         h.StepSeconds(GameLetter.TIME_TO_MOVE_Y - 0.1);
         Assert.False(untapped.gameObject.IsDestroyed);
         Assert.True(caught.rectTransform.localPosition.Y < GameLetter.POS_Y_BOTTOM + 5);
-        Catch(caught);
+        // Its middle is below the window's edge, out of a tap's reach: caught through its handler.
+        caught.OnClickLetter();
+        h.Step();
         Assert.Same(Overlay.backgroundLetterList[0], caught.transform.parent);
         h.StepSeconds(0.15);
         Assert.True(untapped.gameObject.IsDestroyed);
