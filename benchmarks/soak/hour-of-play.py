@@ -227,8 +227,13 @@ class Play:
             t = self.tree()
             if "CanvasGameOver" in t:
                 break
-            word = self.p.send(cmd="get", path="CanvasVideo", component="CanvasVideo", member="wordChoosed")["value"] or ""
-            index = self.p.send(cmd="get", path="CanvasVideo", component="CanvasVideo", member="letterIndex")["value"]
+            try:
+                word = self.p.send(cmd="get", path="CanvasVideo", component="CanvasVideo", member="wordChoosed")["value"] or ""
+                index = self.p.send(cmd="get", path="CanvasVideo", component="CanvasVideo", member="letterIndex")["value"]
+            except RuntimeError:
+                # The song ended between the tree and the question: the game-over panel comes next.
+                self.frames(8)
+                continue
             target = None
             if index < len(word):
                 for path, o in t.items():

@@ -255,7 +255,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IRendererState,
         // A clip of the screen must not cut into the picture.
         if (clips.Count > 0) Raylib.EndScissorMode();
         Raylib.BeginTextureMode(target);
-        bool made = YuvShader.Begin(video);
+        bool made = YuvShader.Begin(video, pixelForPixel: true);
         if (made)
         {
             Rlgl.DisableColorBlend();

@@ -133,7 +133,6 @@ public static class YuvShader
         out vec4 finalColor;
         void main()
         {
-            float y = texture(texture0, fragTexCoord).r;
 
         """;
 
@@ -144,11 +143,18 @@ public static class YuvShader
         }
         """;
 
-    // The grey-and-alpha texture that holds NV12's pairs reads back as (Cb, Cb, Cb, Cr).
+    // The grey-and-alpha texture that holds NV12's pairs reads back as (Cb, Cb, Cb, Cr). Drawn at any size the
+    // planes are filtered; drawn pixel for pixel into the picture's own render target, each pixel reads its
+    // own Y sample and the Cb, Cr of its 2×2 block unfiltered, which a software rasteriser does at a third
+    // of the cost (the quality of the usual software conversion to RGB).
     private static readonly string[] Bodies =
     [
-        "    float cb = texture(texture1, fragTexCoord).r;\n    float cr = texture(texture2, fragTexCoord).r;\n",
-        "    vec4 pair = texture(texture1, fragTexCoord);\n    float cb = pair.r;\n    float cr = pair.a;\n",
+        "    float y = texture(texture0, fragTexCoord).r;\n    float cb = texture(texture1, fragTexCoord).r;\n    float cr = texture(texture2, fragTexCoord).r;\n",
+        "    float y = texture(texture0, fragTexCoord).r;\n    vec4 pair = texture(texture1, fragTexCoord);\n    float cb = pair.r;\n    float cr = pair.a;\n",
+        "    ivec2 at = ivec2(fragTexCoord * vec2(textureSize(texture0, 0)));\n    float y = texelFetch(texture0, at, 0).r;\n"
+            + "    float cb = texelFetch(texture1, at / 2, 0).r;\n    float cr = texelFetch(texture2, at / 2, 0).r;\n",
+        "    ivec2 at = ivec2(fragTexCoord * vec2(textureSize(texture0, 0)));\n    float y = texelFetch(texture0, at, 0).r;\n"
+            + "    vec4 pair = texelFetch(texture1, at / 2, 0);\n    float cb = pair.r;\n    float cr = pair.a;\n",
     ];
 
     private sealed class Program
@@ -157,15 +163,16 @@ public static class YuvShader
         public int cbLocation, crLocation, redLocation, greenLocation, blueLocation;
     }
 
-    private static readonly Program?[] programs = new Program?[2];
+    private static readonly Program?[] programs = new Program?[4];
 
     /// <summary>True once a shader failed to compile: the video is then not drawn rather than drawn wrong.</summary>
     public static bool Failed { get; private set; }
 
-    /// <summary>The shader for a layout, compiled on first use; needs the window (its GL context).</summary>
-    internal static unsafe bool Begin(VideoTexture texture)
+    /// <summary>The shader for a layout, compiled on first use; needs the window (its GL context).
+    /// <paramref name="pixelForPixel"/>: drawn at the picture's own size, into its render target.</summary>
+    internal static unsafe bool Begin(VideoTexture texture, bool pixelForPixel = false)
     {
-        int index = (int)texture.Geometry.Layout;
+        int index = (int)texture.Geometry.Layout + (pixelForPixel ? 2 : 0);
         var program = programs[index] ??= Compile(Bodies[index]);
         if (program == null) return false;
         Raylib.BeginShaderMode(program.shader);

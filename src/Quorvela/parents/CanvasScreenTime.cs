@@ -40,18 +40,20 @@ public sealed class CanvasScreenTime : ScalingPopup
         Refresh();
     }
 
-    public void Refresh()
+    private void Refresh() => Show(ManagerScreenTime.Instance?.LimitMinutes ?? 0, ManagerScreenTime.Instance?.UsedSeconds ?? 0);
+
+    /// <summary>Lights the chosen minutes and says today's count; the gallery shows a choice this way without keeping it.</summary>
+    public void Show(int chosenMinutes, double usedSeconds)
     {
-        int chosen = ManagerScreenTime.Instance?.LimitMinutes ?? 0;
         for (int i = 0; i < choiceImages.Count && i < ManagerScreenTime.CHOICES.Count; i++)
-            choiceImages[i].sprite = Resources.LoadSprite(ManagerScreenTime.CHOICES[i] == chosen ? ART_CHOSEN : ART_OTHER);
-        textToday.text = TodayLine(ManagerScreenTime.Instance?.UsedSeconds ?? 0);
+            choiceImages[i].sprite = Resources.LoadSprite(ManagerScreenTime.CHOICES[i] == chosenMinutes ? ART_CHOSEN : ART_OTHER);
+        textToday.text = TodayLine(usedSeconds);
     }
 
     protected override void Update()
     {
         // Today's count grows under the panel only if a video plays behind it; keep the line true anyway.
-        if (Time.frameCount % 30 == 0) textToday.text = TodayLine(ManagerScreenTime.Instance?.UsedSeconds ?? 0);
+        if (Time.frameCount % 30 == 0 && ManagerScreenTime.Instance is { } time) textToday.text = TodayLine(time.UsedSeconds);
     }
 
     public void OnClickClose() => ClosePopupAnimated();

@@ -21,9 +21,9 @@ public static class ParentsTemplates
         const string menu = SceneNames.MAIN;
         host.Gallery.Add(TemplateNames.SCREEN_TIME, "30-minutes", root =>
         {
-            ManagerScreenTime.Instance?.SetLimit(30);
+            // Shown, not kept: the gallery never changes a family's settings.
             var choice = root!.GetComponent<CanvasScreenTime>()!;
-            choice.Refresh();
+            choice.Show(30, 0);
             PopupTemplates.Settle(choice);
         }, menu);
         host.Gallery.Add(TemplateNames.OFFLINE, "open", root => PopupTemplates.Settle(root!.GetComponent<CanvasOfflineCollections>()!), menu);
