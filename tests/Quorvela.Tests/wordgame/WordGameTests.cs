@@ -59,6 +59,12 @@ public sealed class WordGameTests : IDisposable
         return found!;
     }
 
+    /// <summary>The falling piece nearest the window's middle: a child can tap it, where one under the word row, the
+    /// score plate or past the window's edge is out of reach.</summary>
+    private GameLetter InTheOpen() =>
+        Falling().MinBy(p => Vector2.Distance(UIPass.WindowRect((RectTransform)p.transform).center, new Vector2(h.Host.ScreenWidth / 2f, h.Host.ScreenHeight / 2f)))
+        ?? throw new InvalidOperationException("no piece is falling");
+
     /// <summary>A tap on the piece through the event system, so a piece covered by something else is not caught.</summary>
     private void Catch(GameLetter piece)
     {
@@ -304,10 +310,9 @@ public sealed class WordGameTests : IDisposable
     {
         // The span runs to 35 s but the only window ends at 10 s.
         Play(Song(35, ["u"]), normal: false);
-        var seen = new HashSet<GameLetter>();
-        var late = NextPiece(seen);
+        NextPiece(new HashSet<GameLetter>());
         h.StepSeconds(8.2);
-        Catch(Falling().First(p => p != late));
+        Catch(InTheOpen());
         Assert.Equal(20, C.points);
         h.StepSeconds(3);
         Assert.Equal("", Overlay.wordChoosed);
@@ -317,6 +322,7 @@ public sealed class WordGameTests : IDisposable
         Assert.True(Falling().Count <= falling);
         Assert.Equal(1, h.LogCount(m => m.Contains("no word window")));
 
+        var late = InTheOpen();
         Catch(late);
         Assert.True(late.gameObject.IsDestroyed);
         Assert.Equal(20, C.points);
