@@ -52,7 +52,7 @@ public sealed class VoiceShelf
     public static IEnumerable<string> CacheFolders(string cacheRoot) =>
         new[] { VoiceBook.LETTERS_FOLDER, VoiceBook.WORDS_FOLDER }.Select(kind => Path.Combine(cacheRoot, VoiceBook.FOLDER, kind));
 
-    /// <summary>Downloads still to come or under way.</summary>
+    /// <summary>Downloads still to come, under way or being checked.</summary>
     public int Pending => wanted.Count + fetching.Count + arriving.Count;
 
     /// <summary>Asks for voices ahead of need; those at hand or already asked for are skipped.</summary>
