@@ -76,7 +76,6 @@ public static class DesktopRunner
     /// is no display to open it on (one named but unreachable, or a session with no X server).</summary>
     public static bool Run(DesktopOptions options, Action<GameHost> boot)
     {
-        NativeHeap.Configure();
         if (!X11Errors.TryHoldDisplay(out nint held))
         {
             Debug.LogError(Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } named
