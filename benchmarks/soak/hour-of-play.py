@@ -434,7 +434,9 @@ def main():
             except (OSError, RuntimeError, FileNotFoundError):
                 return
             row = {"minute": round((time.time() - started) / 60, 2), "phase": phase_now[0], **s,
-                   "heap_mb": round(st["managedHeapBytes"] / 2**20, 1), "load": load()}
+                   "heap_mb": round(st["managedHeapBytes"] / 2**20, 1),
+                   "committed_mb": round(st["managedCommittedBytes"] / 2**20, 1),
+                   "fragmented_mb": round(st["managedFragmentedBytes"] / 2**20, 1), "load": load()}
             samples.append(row)
             stop.wait(SAMPLE)
 
@@ -515,7 +517,7 @@ def main():
         shutil.rmtree(home, ignore_errors=True)
 
     with open(os.path.join(OUT, "samples.csv"), "w", newline="") as f:
-        w = csv.DictWriter(f, fieldnames=["minute", "phase", "rss_kb", "heap_mb", "files", "threads", "load"])
+        w = csv.DictWriter(f, fieldnames=["minute", "phase", "rss_kb", "heap_mb", "committed_mb", "fragmented_mb", "files", "threads", "load"])
         w.writeheader()
         w.writerows(samples)
     with open(os.path.join(OUT, "phases.csv"), "w", newline="") as f:
@@ -532,6 +534,8 @@ def main():
         print(f"resident memory from minute {first['minute']} to {last['minute']}: {first['rss_kb'] / 1024:.0f} -> {last['rss_kb'] / 1024:.0f} MB"
               f" ({growth:+.1f} %, goal <= +5 %), peak {peak / 1024:.0f} MB")
         print(f"managed heap: {first['heap_mb']} -> {last['heap_mb']} MB, peak {max(s['heap_mb'] for s in late)} MB")
+        print(f"managed heap committed: {first['committed_mb']} -> {last['committed_mb']} MB, peak {max(s['committed_mb'] for s in late)} MB;"
+              f" free gaps in it at the end {last['fragmented_mb']} MB")
     if play.cycle_ends:
         print("after each cycle (open files, threads): " + ", ".join(f"{c}: {f}/{t}" for c, _, f, t in play.cycle_ends))
     for name in ["watch", "play", "memory", "colouring", "popups"]:

@@ -284,6 +284,11 @@ internal sealed class AutomationCommands(bool acceptsInput, ShotFolder shots, As
         }
         // The managed heap's live size for long runs that watch for growth (not a full collection: cheap to ask).
         w.WriteNumber("managedHeapBytes", GC.GetTotalMemory(forceFullCollection: false));
+        // What the collector holds from the system, and the free gaps inside its heap, as of its last collection:
+        // resident memory can grow there while the live size stays flat.
+        var gc = GC.GetGCMemoryInfo();
+        w.WriteNumber("managedCommittedBytes", gc.TotalCommittedBytes);
+        w.WriteNumber("managedFragmentedBytes", gc.FragmentedBytes);
         w.WriteNumber("frame", host.Clock.frameCount);
         w.WriteNumber("time", host.Clock.time);
     }
