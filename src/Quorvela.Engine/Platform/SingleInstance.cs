@@ -90,8 +90,11 @@ public sealed class SingleInstance : IDisposable
     private static string SocketPath(string stateFolder, string? runtimeFolder)
     {
         string folder = string.IsNullOrEmpty(runtimeFolder) || !Directory.Exists(runtimeFolder) ? stateFolder : runtimeFolder;
-        byte[] hash = System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(Path.GetFullPath(stateFolder)));
-        return Path.Combine(folder, "quorvela-" + Convert.ToHexString(hash, 0, 6).ToLowerInvariant() + ".sock");
+        // FNV-1a over the folder's path: a name per folder is all it must be (a cryptographic hash here loaded
+        // the crypto libraries, megabytes resident, into every start for this alone).
+        ulong hash = 14695981039346656037;
+        foreach (byte b in Encoding.UTF8.GetBytes(Path.GetFullPath(stateFolder))) hash = (hash ^ b) * 1099511628211;
+        return Path.Combine(folder, "quorvela-" + (hash & 0xFFFF_FFFF_FFFF).ToString("x12") + ".sock");
     }
 
     private static void Signal(string socketPath)
