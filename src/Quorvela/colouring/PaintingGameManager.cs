@@ -195,6 +195,7 @@ public sealed partial class PaintingGameManager : Behaviour
             tempStickers.Enqueue(s);
         }
         ForgetHistory();
+        GameHost.Current.World.pictureCopyBudget = DrawingHistory.PictureBytes;
     }
 
     /// <summary>The number written by the last two characters of a button's name.</summary>
@@ -346,5 +347,6 @@ public sealed partial class PaintingGameManager : Behaviour
         // The next visit, or the next run, reads what the last close wrote.
         writer.Finish();
         ReleaseThumbnails();
+        GameHost.Current.World.pictureCopyBudget = 0;
     }
 }
