@@ -47,11 +47,13 @@ internal sealed unsafe partial class RaylibRenderer
     }
 
     /// <summary>
-    /// Before triangles [<paramref name="from"/>, …) inside <paramref name="changed"/> (world units) are drawn
-    /// over the picture: copies that counted on the vertices from there on as they were go, a copy begins when
-    /// the triangles add to the picture without rewriting any, and the newest copy saves the tiles they touch.
+    /// Before the buffer's triangles from vertex <paramref name="from"/> on are drawn over the picture: copies
+    /// that counted on the vertices from there on as they were go, a copy begins when the triangles add to the
+    /// picture without rewriting any, and the newest copy saves the tiles they touch. Tiles are found triangle
+    /// by triangle, not from their common rectangle: a line put back whole (a redo) touches a band of tiles,
+    /// a fraction of the rectangle around it.
     /// </summary>
-    private void KeepBefore(MeshCopy copy, int from, in System.Numerics.Matrix3x2 view, Rect changed)
+    private void KeepBefore(MeshCopy copy, GeometryBuffer geometry, int from, in System.Numerics.Matrix3x2 view)
     {
         var before = copy.before;
         int stale = before.Count;
@@ -59,29 +61,41 @@ internal sealed unsafe partial class RaylibRenderer
         ForgetCopies(copy, stale);
         if (copyBudget < CopyPageBytes) return;
         if (from == copy.pictureDrawn && (before.Count == 0 || before[^1].start < from)) before.Add(new PictureBefore(from, copiesMade++));
-        if (before.Count == 0 || changed.width <= 0 || changed.height <= 0) return;
+        if (before.Count == 0) return;
         var newest = before[^1];
 
         int w = copy.picture.Texture.Width, h = copy.picture.Texture.Height;
-        var (left, top, right, bottom) = WindowRect(changed, view, w, h);
         int columns = (w + CopyTile - 1) / CopyTile;
+        var positions = geometry.Positions;
         newTiles.Clear();
-        for (int ty = top / CopyTile; ty * CopyTile < bottom; ty++)
-            for (int tx = left / CopyTile; tx * CopyTile < right; tx++)
-            {
-                int tile = ty * columns + tx;
-                if (newest.tiles.ContainsKey(tile)) continue;
-                int slot = TakeSlot(newest);
-                if (slot < 0)
+        // A triangle starts at a multiple of three; one rewritten from its middle is taken whole.
+        for (int t = from - from % 3; t + 2 < positions.Length; t += 3)
+        {
+            var a = System.Numerics.Vector2.Transform(new System.Numerics.Vector2(positions[t].X, positions[t].Y), view);
+            var b = System.Numerics.Vector2.Transform(new System.Numerics.Vector2(positions[t + 1].X, positions[t + 1].Y), view);
+            var c = System.Numerics.Vector2.Transform(new System.Numerics.Vector2(positions[t + 2].X, positions[t + 2].Y), view);
+            // Two pixels more on every side, as the picture's other redraws take.
+            int left = (int)Math.Clamp(MathF.Floor(MathF.Min(a.X, MathF.Min(b.X, c.X))) - 2, 0, w);
+            int right = (int)Math.Clamp(MathF.Ceiling(MathF.Max(a.X, MathF.Max(b.X, c.X))) + 2, 0, w);
+            int top = (int)Math.Clamp(MathF.Floor(MathF.Min(a.Y, MathF.Min(b.Y, c.Y))) - 2, 0, h);
+            int bottom = (int)Math.Clamp(MathF.Ceiling(MathF.Max(a.Y, MathF.Max(b.Y, c.Y))) + 2, 0, h);
+            for (int ty = top / CopyTile; ty * CopyTile < bottom; ty++)
+                for (int tx = left / CopyTile; tx * CopyTile < right; tx++)
                 {
-                    // Not even alone does it fit: a copy missing some tiles would put back a wrong picture.
-                    ForgetCopies(copy, before.Count - 1);
-                    newTiles.Clear();
-                    return;
+                    int tile = ty * columns + tx;
+                    if (newest.tiles.ContainsKey(tile)) continue;
+                    int slot = TakeSlot(newest);
+                    if (slot < 0)
+                    {
+                        // Not even alone does it fit: a copy missing some tiles would put back a wrong picture.
+                        ForgetCopies(copy, before.Count - 1);
+                        newTiles.Clear();
+                        return;
+                    }
+                    newest.tiles[tile] = slot;
+                    newTiles.Add((tile, slot));
                 }
-                newest.tiles[tile] = slot;
-                newTiles.Add((tile, slot));
-            }
+        }
         if (newTiles.Count == 0) return;
         // Each page that takes new tiles is drawn into once.
         for (int page = 0; page < copyPages.Count; page++)

@@ -201,19 +201,23 @@ internal sealed unsafe partial class RaylibRenderer : IWorldRenderer
                 // The picture holds the triangles before the copy's start: those from there on go over it.
                 (incremental, from, copy.pictureDrawn) = (true, kept, kept);
             }
-            if (incremental && from < count) KeepBefore(copy, from, view, changed);
-            Raylib.BeginTextureMode(copy.picture);
-            bool area = !incremental && sameView && changed.width > 0 && changed.height > 0;
-            if (area)
+            if (incremental && from < count) KeepBefore(copy, geometry, from, view);
+            // A line undone is done once its pixels are back.
+            if (!incremental || from < count)
             {
-                var (left, top, right, bottom) = WindowRect(changed, view, w, h);
-                Raylib.BeginScissorMode(left, top, right - left, bottom - top);
+                Raylib.BeginTextureMode(copy.picture);
+                bool area = !incremental && sameView && changed.width > 0 && changed.height > 0;
+                if (area)
+                {
+                    var (left, top, right, bottom) = WindowRect(changed, view, w, h);
+                    Raylib.BeginScissorMode(left, top, right - left, bottom - top);
+                }
+                if (!incremental) Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+                if (area) DrawChunksMeeting(geometry, copy.mesh, count, changed, transform);
+                else DrawRange(copy.mesh, from, count - from, transform);
+                if (area) Raylib.EndScissorMode();
+                Raylib.EndTextureMode();
             }
-            if (!incremental) Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
-            if (area) DrawChunksMeeting(geometry, copy.mesh, count, changed, transform);
-            else DrawRange(copy.mesh, from, count - from, transform);
-            if (area) Raylib.EndScissorMode();
-            Raylib.EndTextureMode();
             if (drawingWorld) Raylib.BeginTextureMode(worldPicture);
         }
         copy.pictureValid = true;

@@ -230,7 +230,7 @@ public sealed class ColouringInputWindowTests : IDisposable
         Assert.True(PageDifference(page, stroke) > 1000, "the stroke was not drawn");
 
         // More strokes over the page than the copies' share of the bound holds: the oldest copies go.
-        const int strokes = 10;
+        const int strokes = 14;
         for (int k = 0; k < strokes; k++) w.Drag(2, Zigzag(k));
         long kept = Get(w.app, "HistoryBytes").GetInt64();
         Assert.InRange(kept, 8L << 20, 16L << 20);
