@@ -172,6 +172,7 @@ public static class DesktopRunner
             wasFocused = focused;
             if ((changed || due || host.HasPendingCaptures) && X11Errors.WindowStillThere())
             {
+                recorder.Prepare();
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(background);
                 renderer.ShowScene(host.Scenes.activeScene, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

@@ -103,6 +103,15 @@ public sealed class FrameRecorder : IRenderer, IWorldRenderer
         return changed;
     }
 
+    /// <summary>Before the window's drawing of the recorded frame: lets the real renderer bring up to date what
+    /// it keeps of the frame's geometry, render targets of its own changed before the window's.</summary>
+    public void Prepare()
+    {
+        if (inner is not IWorldRenderer world) return;
+        for (int i = 0; i < count; i++)
+            if (current[i].kind == Kind.Geometry) world.PrepareGeometry((GeometryBuffer)current[i].a!, current[i].m);
+    }
+
     /// <summary>Draws the recorded frame on the real renderer, then lets go of geometry released meanwhile
     /// (released during the frame, it may still have been drawn in it).</summary>
     public void Replay()
