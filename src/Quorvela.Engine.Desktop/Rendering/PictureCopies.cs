@@ -43,7 +43,37 @@ internal sealed unsafe partial class RaylibRenderer
         bytes = Math.Max(0, bytes);
         if (bytes == copyBudget) return;
         copyBudget = bytes;
-        if (PictureCopyBytes > copyBudget) ForgetAllCopies();
+        if (copyBudget < CopyPageBytes) ForgetAllCopies();
+        while (PictureCopyBytes > copyBudget) ReleaseLastPage();
+    }
+
+    /// <summary>
+    /// Lets the last page go, with the copies that hold tiles in it and every copy older than those: an older
+    /// copy alone would put back a picture that still shows what the newer one covered.
+    /// </summary>
+    private void ReleaseLastPage()
+    {
+        int last = copyPages.Count - 1, first = last * SlotsAPage;
+        foreach (var m in meshes)
+        {
+            int through = -1;
+            for (int i = 0; i < m.before.Count; i++)
+                foreach (int slot in m.before[i].tiles.Values)
+                    if (slot >= first)
+                    {
+                        through = i;
+                        break;
+                    }
+            for (int i = 0; i <= through; i++)
+                foreach (int slot in m.before[i].tiles.Values) freeSlots.Push(slot);
+            m.before.RemoveRange(0, through + 1);
+        }
+        // What stays free of the other pages, in the order it was.
+        var others = freeSlots.Where(s => s < first).Reverse().ToArray();
+        freeSlots.Clear();
+        foreach (int s in others) freeSlots.Push(s);
+        Raylib.UnloadRenderTexture(copyPages[last]);
+        copyPages.RemoveAt(last);
     }
 
     /// <summary>

@@ -37,7 +37,7 @@ public sealed class WorldPass
     /// <summary>
     /// Bytes the renderer may keep of copies of its pictures of large buffers from before each addition (a new
     /// line over a page of many): taking the addition away again (an undo) then puts the pixels back instead
-    /// of drawing again everything under it. 0, the default, keeps none; a smaller bound lets go of them.
+    /// of drawing again everything under it. 0, the default, keeps none; a smaller bound lets the oldest go.
     /// </summary>
     public long pictureCopyBudget;
 

@@ -2,24 +2,17 @@ using Quorvela.Engine;
 
 /// <summary>
 /// The changes made to the open page, newest last, for undo and redo: at most <see cref="MaxSteps"/> steps
-/// and <see cref="StepBytes"/> bytes of what they keep, the oldest going first when either is passed. A new
+/// and <see cref="MaxBytes"/> bytes of what they keep, the oldest going first when either is passed. A new
 /// change clears what was undone. The steps keep what they need as data of their own (a stroke's points,
-/// not its drawn triangles), so the bound holds whatever the strokes. Beside them the renderer keeps the
-/// lines' pixels from under the newest strokes, within <see cref="PictureBytes"/>, so that undoing a stroke
-/// over many lines puts those pixels back rather than drawing the lines again.
+/// not its drawn triangles), so the bound holds whatever the strokes. What they leave of it goes to the
+/// renderer's copies of the lines' pixels from under the newest strokes, so that undoing a stroke over many
+/// lines puts those pixels back rather than drawing the lines again.
 /// </summary>
 internal sealed class DrawingHistory
 {
     public const int MaxSteps = 100;
-
-    /// <summary>All that undo keeps for a page: the steps and the copies of pixels.</summary>
+    /// <summary>All that undo keeps for a page: the steps, and the copies of pixels in what they leave.</summary>
     public const long MaxBytes = 16L << 20;
-
-    /// <summary>The copies of the lines' pixels; when they are spent the oldest go, and undoing what they
-    /// covered draws the lines there again.</summary>
-    public const long PictureBytes = 8L << 20;
-
-    public const long StepBytes = MaxBytes - PictureBytes;
 
     /// <summary>One change of the page, undone and done again in place.</summary>
     public interface IStep
@@ -40,7 +33,7 @@ internal sealed class DrawingHistory
 
     public bool CanRedo => undone.Count > 0;
 
-    /// <summary>What the steps keep now, in bytes (the copies of pixels not counted).</summary>
+    /// <summary>What the steps keep now, in bytes.</summary>
     public long Bytes => bytes;
 
     public int Count => done.Count + undone.Count;
@@ -53,13 +46,13 @@ internal sealed class DrawingHistory
         done.Add(step);
         bytes += step.Bytes;
         int before = done.Count;
-        while (done.Count > 0 && (done.Count > MaxSteps || bytes > StepBytes))
+        while (done.Count > 0 && (done.Count > MaxSteps || bytes > MaxBytes))
         {
             bytes -= done[0].Bytes;
             done.RemoveAt(0);
         }
         if (done.Count == 0) Debug.LogWarning("a change of " + step.Bytes + " bytes is more than the undo history keeps; it cannot be undone");
-        else if (before - done.Count > 1) Debug.Log("the undo history let go of its " + (before - done.Count) + " oldest changes to stay within " + (StepBytes >> 20) + " MB");
+        else if (before - done.Count > 1) Debug.Log("the undo history let go of its " + (before - done.Count) + " oldest changes to stay within " + (MaxBytes >> 20) + " MB");
     }
 
     /// <summary>Undoes the newest change; false when there is none.</summary>

@@ -122,7 +122,6 @@ public sealed partial class PaintingGameManager
         {
             EndGestures();
             ForgetHistory();
-            GameHost.Current.World.pictureCopyBudget = 0;
             yield return Wait.For(TakeScreenshot());
             StorePicture();
         }

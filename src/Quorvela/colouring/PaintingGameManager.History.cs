@@ -84,6 +84,8 @@ public sealed partial class PaintingGameManager
 
     private void ShowHistory()
     {
+        // The copies of pixels get what the steps leave of the bound, and nothing once the page is closed.
+        GameHost.Current.World.pictureCopyBudget = temp is not null && !closing ? DrawingHistory.MaxBytes - history.Bytes : 0;
         if (undoButton is not null) undoButton.interactable = history.CanUndo;
         if (redoButton is not null) redoButton.interactable = history.CanRedo;
     }

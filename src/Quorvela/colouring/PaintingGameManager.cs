@@ -195,7 +195,6 @@ public sealed partial class PaintingGameManager : Behaviour
             tempStickers.Enqueue(s);
         }
         ForgetHistory();
-        GameHost.Current.World.pictureCopyBudget = DrawingHistory.PictureBytes;
     }
 
     /// <summary>The number written by the last two characters of a button's name.</summary>

@@ -211,9 +211,9 @@ public sealed class ColouringInputWindowTests : IDisposable
     {
         using var w = new Window(folders, "many-lines");
         const string Move = "CanvasPainting/Tools/ButtonMove", Brush = "CanvasPainting/Tools/ButtonBrush";
-        // Back and forth over the whole page, a little lower each time.
+        // Back and forth over the whole page, a row a tile of the copies apart, a little lower each time.
         (double, double)[] Zigzag(int k) =>
-            [.. Enumerable.Range(0, 18).Select(i => (i % 4 is 0 or 3 ? 430.0 : 930.0, 80.0 + k * 3 + i / 2 * 60))];
+            [.. Enumerable.Range(0, 34).Select(i => (i % 4 is 0 or 3 ? 430.0 : 930.0, 70.0 + k * 2 + i / 2 * 32))];
         void Wheel(int button, int ticks)
         {
             for (int i = 0; i < ticks; i++)
@@ -229,11 +229,11 @@ public sealed class ColouringInputWindowTests : IDisposable
         string stroke = w.Shot("many-lines-stroke");
         Assert.True(PageDifference(page, stroke) > 1000, "the stroke was not drawn");
 
-        // More strokes over the page than the copies' share of the bound holds: the oldest copies go.
-        const int strokes = 14;
-        for (int k = 0; k < strokes; k++) w.Drag(2, Zigzag(k));
+        // More strokes over the page than the bound of 16 MB holds copies of pixels for: the oldest copies go.
+        const int strokes = 18;
+        for (int k = 0; k < strokes; k++) w.Drag(1, Zigzag(k));
         long kept = Get(w.app, "HistoryBytes").GetInt64();
-        Assert.InRange(kept, 8L << 20, 16L << 20);
+        Assert.InRange(kept, 15L << 20, 16L << 20);
         for (int k = 0; k < strokes; k++) w.Key("ctrl+z");
         Assert.Equal(0, PageDifference(stroke, w.Shot("many-lines-undone-to-stroke")));
         w.Key("ctrl+z");
@@ -247,13 +247,13 @@ public sealed class ColouringInputWindowTests : IDisposable
         string zoomed = w.Shot("many-lines-zoomed");
         Assert.True(PageDifference(page, zoomed) > 1000, "the view did not change");
         w.Click(Brush);
-        w.Drag(2, Zigzag(0));
+        w.Drag(1, Zigzag(0));
         Assert.True(PageDifference(zoomed, w.Shot("many-lines-zoomed-stroke")) > 1000, "the zoomed stroke was not drawn");
         w.Key("ctrl+z");
         Assert.Equal(0, PageDifference(zoomed, w.Shot("many-lines-zoomed-undone")));
 
         // A stroke drawn zoomed in, undone after zooming out and panning back to the whole page.
-        w.Drag(2, Zigzag(1));
+        w.Drag(1, Zigzag(1));
         w.Click(Move);
         Wheel(5, 3);
         w.Drag((683, 330), (700, 340));

@@ -175,15 +175,15 @@ public sealed class DrawingHistoryTests
 
     [Theory]
     [InlineData(150, 1000, 100)]
-    [InlineData(60, 1 << 20, (int)(DrawingHistory.StepBytes >> 20))]
+    [InlineData(60, 1 << 20, 16)]
     [InlineData(50, 300_000, 50)]
-    public void TheOldestStepsGoPastAHundredStepsOrTheirShareOfSixteenMegabytes(int steps, long bytesEach, int kept)
+    public void TheOldestStepsGoPastAHundredStepsOrSixteenMegabytes(int steps, long bytesEach, int kept)
     {
         var log = new List<string>();
         var history = new DrawingHistory();
         for (int i = 0; i < steps; i++) history.Add(new Step(bytesEach, log, i.ToString()));
         Assert.Equal(kept, history.Count);
-        Assert.True(history.Bytes <= DrawingHistory.StepBytes);
+        Assert.True(history.Bytes <= DrawingHistory.MaxBytes);
         while (history.Undo()) { }
         Assert.Equal("undo " + (steps - kept), log[^1]);
     }
@@ -194,7 +194,7 @@ public sealed class DrawingHistoryTests
         var log = new List<string>();
         var history = new DrawingHistory();
         history.Add(new Step(10, log, "a"));
-        history.Add(new Step(DrawingHistory.StepBytes + 1, log, "huge"));
+        history.Add(new Step(DrawingHistory.MaxBytes + 1, log, "huge"));
         Assert.False(history.CanUndo);
         history.Add(new Step(10, log, "b"));
         history.Add(new Step(10, log, "c"));
