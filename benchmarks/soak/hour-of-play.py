@@ -14,7 +14,9 @@ has loaded to before the next one starts).
 Run (after a Release build), on a virtual screen of its own:
   xvfb-run -n <display> -s "-screen 0 1366x768x24" python3 benchmarks/soak/hour-of-play.py
 BENCH_MINUTES (60; 10 is the day-to-day run), BENCH_SAMPLE (30 s), BENCH_PORT (a free one), BENCH_APP (the app's
-Quorvela.dll: a copy of the build output keeps a rebuild during the hour from changing the running files). Writes the samples to
+Quorvela.dll: a copy of the build output keeps a rebuild during the hour from changing the running files), BENCH_PHASES
+(all; a comma-separated choice of watch, play, memory, colouring, popups, gallery cycles those alone, which tells
+which phase memory grows with), BENCH_OUT (the folder for the figures). Writes the samples to
 .run/bench/hour-of-play/samples.csv and prints the figures with the load average.
 """
 import csv, json, os, shutil, socket, statistics, subprocess, sys, tempfile, threading, time
@@ -24,7 +26,9 @@ SAMPLE = float(os.environ.get("BENCH_SAMPLE", "30"))
 ROOT = os.path.abspath(os.path.join(os.path.dirname(__file__), "..", ".."))
 APP = os.environ.get("BENCH_APP") or os.path.join(ROOT, "src", "Quorvela", "bin", "Release", "net10.0", "Quorvela.dll")
 SERVER = os.path.join(ROOT, "tools", "ContentServer", "bin", "Release", "net10.0", "ContentServer.dll")
-OUT = os.path.join(ROOT, ".run", "bench", "hour-of-play")
+OUT = os.environ.get("BENCH_OUT") or os.path.join(ROOT, ".run", "bench", "hour-of-play")
+PHASES = ["watch", "play", "memory", "colouring", "popups", "gallery"]
+CHOSEN = [p.strip() for p in os.environ.get("BENCH_PHASES", ",".join(PHASES)).split(",") if p.strip()]
 CARDS = "CanvasMain/CardArea/Viewport/MusicsContainer"
 DRAWER = "CanvasMain/Menu/MenuScroll/MenuContainer"
 GRID = "CanvasMemory/GridContainer"
@@ -301,16 +305,20 @@ class Play:
         def at(x, y):  # page units (0..1000) to window pixels at the widest view of a 1366x768 window
             return 683 + (x - 500) / 1000 * 6.8 * 76.8, 384 - 0.7 * 76.8 + (y - 500) / 1000 * 6.8 * 76.8
 
+        def swatch(k):
+            """A colour of the palette on screen now: the palette scrolls as colours are picked."""
+            t = self.tree()
+            swatches = sorted(p for p in t if p.startswith(PALETTE) and p.endswith("/Colour") and self.on_screen(t, p))
+            return swatches[k % len(swatches)]
+
         self.click("CanvasPainting/Tools/ButtonBucket", 0.2)
-        t = self.tree()
-        swatches = sorted(p for p in t if p.startswith(PALETTE) and p.endswith("/Colour") and self.on_screen(t, p))
         for k, (x, y) in enumerate([(900, 900), (150, 150), (500, 500), (820, 200)]):
-            self.click(swatches[(cycle + k) % len(swatches)], 0.1)
+            self.click(swatch(cycle + k), 0.1)
             self.pointer("down", at(x, y))
             self.pointer("up", at(x, y))
         self.click("CanvasPainting/Tools/ButtonBrush", 0.2)
         for k in range(4):
-            self.click(swatches[(cycle + 3 * k) % len(swatches)], 0.1)
+            self.click(swatch(cycle + 3 * k), 0.1)
             self.drag(at(100 + 40 * k, 300 + 90 * k), at(700 - 30 * k, 350 + 80 * k), steps=16)
         self.click("CanvasPainting/Tools/ButtonSticker", 0.5)
         t = self.tree()
@@ -332,8 +340,9 @@ class Play:
         self.wait(1)
         self.answer_rate_prompt()
         settings = "CanvasConfigurations"
-        self.click("CanvasMain/ButtonSettings", 0.6)
-        self.click(settings + "/Sheet/Buttons/ButtonContactUs", 0.6)
+        self.tap_until("CanvasMain/ButtonSettings", lambda t: self.active(t, settings + "/Sheet/Buttons/ButtonContactUs"), "the settings")
+        # The sheet takes no tap while it still grows in: tapped again until the sum comes.
+        self.tap_until(settings + "/Sheet/Buttons/ButtonContactUs", lambda t: "CanvasMathCount" in t, "the grown-ups' sum")
         self.gate_wrong()
         self.click(settings + "/Sheet/Buttons/ButtonMoreGames", 0)
         self.until(lambda t: any(p.endswith("/IconSlot/ImageIcon") and o["active"] for p, o in t.items()), 20, "the more-games icons")
@@ -348,12 +357,29 @@ class Play:
             self.p.send(cmd="key", key="Escape")
             self.wait(0.6)
 
+    def tap_until(self, path, condition, what, tries=10):
+        """Taps until what the tap opens is there, as a child taps again when nothing happens."""
+        for _ in range(tries):
+            if path in self.tree():
+                self.click(path, 0.6)
+            else:
+                self.wait(0.6)
+            if condition(self.tree()):
+                return
+        raise RuntimeError(what + " did not open")
+
     def gate_wrong(self):
+        """The grown-ups' sum answered wrong on its keypad, as a child would; closed unanswered while wrong answers
+        have locked it."""
         gate = "CanvasMathCount"
-        self.until(lambda t: self.active(t, gate + "/Popup/Answers/ButtonAnswer0"), 10, "the grown-ups' sum")
+        self.until(lambda t: self.active(t, gate + "/Popup/Keypad/Key0"), 10, "the grown-ups' keypad")
         self.wait(0.45)
-        right = self.p.send(cmd="get", path=gate, component="CanvasMath", member="answerIndex")["value"]
-        self.click(f"{gate}/Popup/Answers/ButtonAnswer{(right + 1) % 3}", 0.45)
+        if self.active(self.tree(), gate + "/Popup/TextLocked"):
+            self.click(gate + "/Popup/ButtonClose", 0.45)
+        else:
+            right = self.p.send(cmd="get", path=gate, component="CanvasMath", member="answer")["value"]
+            for digit in str(right + 1):
+                self.click(f"{gate}/Popup/Keypad/Key{digit}", 0.3)
         self.until(lambda t: gate not in t, 10, "the sum's close")
 
     def gallery(self):
@@ -366,6 +392,8 @@ class Play:
 
 
 def main():
+    if not CHOSEN or set(CHOSEN) - set(PHASES):
+        sys.exit("BENCH_PHASES takes a choice of " + ", ".join(PHASES))
     if not os.path.exists(APP) or not os.path.exists(SERVER):
         sys.exit("build first: dotnet build Quorvela.sln -c Release")
     if not os.environ.get("DISPLAY"):
@@ -427,17 +455,27 @@ def main():
                 play.phase(cycle, name, body)
                 return True
 
-            play.to_collection(COLLECTION)
-            if not (step("watch", play.watch) and step("play", play.play)):
+            if "watch" in CHOSEN or "play" in CHOSEN:
+                play.to_collection(COLLECTION)
+            if "watch" in CHOSEN and not step("watch", play.watch):
                 return False
-            play.open_mini_game(0)
-            if not step("memory", play.memory):
+            if "play" in CHOSEN and not step("play", play.play):
                 return False
-            play.open_mini_game(1)
-            if not (step("colouring", lambda: play.colouring(cycle)) and step("popups", play.popups)):
+            if "memory" in CHOSEN:
+                play.open_mini_game(0)
+                if not step("memory", play.memory):
+                    return False
+            if "colouring" in CHOSEN:
+                play.open_mini_game(1)
+                if not step("colouring", lambda: play.colouring(cycle)):
+                    return False
+                if "popups" not in CHOSEN:
+                    play.until_scene("Main")
+            if "popups" in CHOSEN and not step("popups", play.popups):
                 return False
-            phase_now[0] = "gallery"
-            play.gallery()
+            if "gallery" in CHOSEN:
+                phase_now[0] = "gallery"
+                play.gallery()
             play.until_scene("Main")
             play.wait(3)
             s = proc_sample(app.pid)

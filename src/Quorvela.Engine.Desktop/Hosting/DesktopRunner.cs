@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Quorvela.Engine.Desktop;
@@ -65,26 +64,6 @@ public static class DesktopRunner
         Debug.Log("the window asked for " + w + "×" + h + " opens at " + fw + "×" + fh + " to fit the " + mw + "×" + mh + " monitor");
     }
 
-    private static bool glFinishMissing;
-
-    [DllImport("libGL.so.1", EntryPoint = "glFinish")]
-    private static extern void GlFinish();
-
-    private static void FinishDrawing()
-    {
-        Rlgl.DrawRenderBatchActive();
-        if (glFinishMissing) return;
-        try
-        {
-            GlFinish();
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            glFinishMissing = true;
-            Debug.Log("the GL library's finish call is not there (" + e.Message + "): pictures go to the swap unfinished");
-        }
-    }
-
     /// <summary>Waits for the frame's turn and says how long that took, in seconds.</summary>
     private static double Wait(FramePacer pacer, Stopwatch clock)
     {
@@ -97,6 +76,7 @@ public static class DesktopRunner
     /// is no display to open it on (one named but unreachable, or a session with no X server).</summary>
     public static bool Run(DesktopOptions options, Action<GameHost> boot)
     {
+        NativeHeap.Configure();
         if (!X11Errors.TryHoldDisplay(out nint held))
         {
             Debug.LogError(Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } named
@@ -172,18 +152,22 @@ public static class DesktopRunner
             wasFocused = focused;
             if ((changed || due || host.HasPendingCaptures) && X11Errors.WindowStillThere())
             {
-                recorder.Prepare();
+                int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+                // A picture over the whole window (a video full screen) hides what comes before it: neither
+                // that nor a clear is drawn, so each of the window's pixels is drawn once.
+                int cover = recorder.CoveringDraw(width, height);
+                recorder.Prepare(Math.Max(0, cover));
                 Raylib.BeginDrawing();
-                Raylib.ClearBackground(background);
-                renderer.ShowScene(host.Scenes.activeScene, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                if (cover < 0) Gl.ClearColour(background);
+                renderer.ShowScene(host.Scenes.activeScene, width, height);
                 renderer.BeginFrame();
-                recorder.Replay();
+                recorder.Replay(Math.Max(0, cover));
                 renderer.EndReplay();
                 host.RunCaptures();
                 // The picture is finished before the wait, so the swap after it only hands it over: software GL
                 // rasterises at the swap, and a swap that did the drawing too would put the picture on screen
                 // late by however long that took, early and late by turns.
-                FinishDrawing();
+                Gl.Finish();
                 // The wait comes before the swap, whose event poll then sees what arrived during it.
                 waited = Wait(pacer, clock);
                 Raylib.EndDrawing();

@@ -59,7 +59,7 @@ internal sealed partial class RaylibRenderer
         // A clip of the screen must not cut into the group's own picture.
         if (clips.Count > 0) Raylib.EndScissorMode();
         Raylib.BeginTextureMode(picture.target);
-        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+        Gl.ClearColour(new Raylib_cs.Color(0, 0, 0, 0));
         // Colour blends as usual and comes out premultiplied; coverage adds up as it does on screen.
         Rlgl.SetBlendFactorsSeparate(GL_SRC_ALPHA, GL_ONE_MINUS_SRC_ALPHA, GL_ONE, GL_ONE_MINUS_SRC_ALPHA, GL_FUNC_ADD, GL_FUNC_ADD);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);

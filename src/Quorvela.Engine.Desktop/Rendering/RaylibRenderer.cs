@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using Color = Quorvela.Engine.Color;
 using Rectangle = Raylib_cs.Rectangle;
@@ -99,29 +98,9 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IRendererState,
             if (cache.bySize.Count == 0) caches.RemoveAt(i);
         }
         freed += SweepVectorArt(sweepFromReplay);
-        if (freed == 0) return;
-        Debug.Log($"pictures not shown in \"{shownScene}\" let go: {freed / 1024} KiB");
-        GiveBackFreedMemory();
-    }
-
-    private static bool trimMissing;
-
-    [DllImport("libc", EntryPoint = "malloc_trim")]
-    private static extern int MallocTrim(nuint pad);
-
-    /// <summary>The C library keeps freed memory for its next allocations; pictures freed in bulk leave whole
-    /// pages of it, which go back to the system here (glibc only; elsewhere nothing happens).</summary>
-    private static void GiveBackFreedMemory()
-    {
-        if (trimMissing) return;
-        try
-        {
-            MallocTrim(0);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            trimMissing = true;
-        }
+        if (freed > 0) Debug.Log($"pictures not shown in \"{shownScene}\" let go: {freed / 1024} KiB");
+        // The new screen has loaded and settled: what the last one freed, pictures or not, goes back.
+        NativeHeap.Trim();
     }
 
     public void BeginFrame()

@@ -102,7 +102,7 @@ internal sealed unsafe partial class RaylibRenderer : IWorldRenderer
         }
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginTextureMode(worldPicture);
-        Raylib.ClearBackground(new Raylib_cs.Color((byte)(background.r * 255), (byte)(background.g * 255), (byte)(background.b * 255), (byte)255));
+        Gl.ClearColour(new Raylib_cs.Color((byte)(background.r * 255), (byte)(background.g * 255), (byte)(background.b * 255), (byte)255));
         drawingWorld = true;
         return false;
     }
@@ -234,7 +234,7 @@ internal sealed unsafe partial class RaylibRenderer : IWorldRenderer
                     var (left, top, right, bottom) = WindowRect(changed, view, w, h);
                     Raylib.BeginScissorMode(left, top, right - left, bottom - top);
                 }
-                if (!incremental) Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+                if (!incremental) Gl.ClearColour(new Raylib_cs.Color(0, 0, 0, 0));
                 if (area) DrawChunksMeeting(geometry, copy.mesh, count, changed, transform);
                 else DrawRange(copy.mesh, from, count - from, transform);
                 if (area) Raylib.EndScissorMode();

@@ -371,7 +371,10 @@ public sealed unsafe class LibVlcVideoPlayer : IVideoPlayer
     /// threads have finished, so no event or frame of the old playback can arrive afterwards.</summary>
     private void StopVlc()
     {
+        bool played = IsPlaying || ended || frameSeenThisPlayback;
         mediaPlayer.Stop();
+        // The playback's decoder threads have gone, and what they held is free: it goes back to the system.
+        if (played) NativeHeap.Trim();
         Interlocked.Exchange(ref endReachedFlag, 0);
         Interlocked.Exchange(ref errorFlag, 0);
         ended = false;

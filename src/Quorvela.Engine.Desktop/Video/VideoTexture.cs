@@ -61,6 +61,9 @@ public sealed unsafe class VideoTexture : Texture
     /// <summary>The file's matrix and range, set by the player before the first draw.</summary>
     public VideoColour ColourSpace { get; set; }
 
+    /// <summary>The colour shader writes full alpha.</summary>
+    public override bool IsOpaque => true;
+
     public override int Width => Geometry.Width;
     public override int Height => Geometry.Height;
     public bool IsReleased => released;

@@ -103,25 +103,61 @@ public sealed class FrameRecorder : IRenderer, IWorldRenderer
         return changed;
     }
 
+    /// <summary>
+    /// The last recorded draw that hides every pixel of a window of that size: an opaque picture or a plain
+    /// colour at full alpha, upright, over every pixel's centre, outside any clip, group or camera. Nothing
+    /// recorded before it shows; -1 when no draw covers the window.
+    /// </summary>
+    public int CoveringDraw(int width, int height)
+    {
+        int found = -1, depth = 0;
+        for (int i = 0; i < count; i++)
+        {
+            ref readonly var c = ref current[i];
+            switch (c.kind)
+            {
+                case Kind.PushClip or Kind.Camera or Kind.Group: depth++; break;
+                case Kind.PopClip or Kind.EndCamera or Kind.EndGroup: depth--; break;
+                case Kind.Texture when depth == 0 && ((Texture)c.a!).IsOpaque && c.c1.a >= 1f && Covers(c.m, c.r1, width, height):
+                case Kind.Sprite when depth == 0 && c.a is null && c.c1.a >= 1f && c.fill.amount >= 1f && Covers(c.m, c.r1, width, height):
+                    found = i;
+                    break;
+            }
+        }
+        return found;
+    }
+
+    /// <summary>The rectangle, through an upright placement, holds the centre of each of the window's pixels.</summary>
+    private static bool Covers(in Matrix3x2 m, Rect r, int width, int height)
+    {
+        if (m.M12 != 0 || m.M21 != 0) return false;
+        var a = Vector2.Transform(new Vector2(r.xMin, r.yMin), m);
+        var b = Vector2.Transform(new Vector2(r.xMax, r.yMax), m);
+        return MathF.Min(a.X, b.X) <= 0.5f && MathF.Max(a.X, b.X) >= width - 0.5f
+            && MathF.Min(a.Y, b.Y) <= 0.5f && MathF.Max(a.Y, b.Y) >= height - 0.5f;
+    }
+
     /// <summary>Before the window's drawing of the recorded frame: lets the real renderer bring up to date what
-    /// it keeps of the frame's geometry, render targets of its own changed before the window's.</summary>
-    public void Prepare()
+    /// it keeps of the frame's geometry from draw <paramref name="from"/> on (as <see cref="Replay"/>), its own
+    /// render targets changed before the window's.</summary>
+    public void Prepare(int from = 0)
     {
         if (inner is not IWorldRenderer world) return;
-        for (int i = 0; i < count; i++)
+        for (int i = from; i < count; i++)
             if (current[i].kind == Kind.Geometry) world.PrepareGeometry((GeometryBuffer)current[i].a!, current[i].m);
     }
 
-    /// <summary>Draws the recorded frame on the real renderer, then lets go of geometry released meanwhile
-    /// (released during the frame, it may still have been drawn in it).</summary>
-    public void Replay()
+    /// <summary>Draws the recorded frame on the real renderer from draw <paramref name="from"/> on (what a
+    /// <see cref="CoveringDraw"/> hides is left out), then lets go of geometry released meanwhile (released
+    /// during the frame, it may still have been drawn in it).</summary>
+    public void Replay(int from = 0)
     {
         if (inner is not null)
         {
             var world = inner as IWorldRenderer;
             var groups = inner as IGroupRenderer;
             bool cameraShown = false;
-            for (int i = 0; i < count; i++)
+            for (int i = from; i < count; i++)
             {
                 ref readonly var c = ref current[i];
                 // A camera whose last picture the renderer showed again draws nothing more until its end.

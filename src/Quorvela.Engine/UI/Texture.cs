@@ -12,6 +12,9 @@ public abstract class Texture
     /// <summary>Height in pixels.</summary>
     public abstract int Height { get; }
 
+    /// <summary>Every pixel is fully opaque (a video picture): drawn at full alpha, it hides what is under it.</summary>
+    public virtual bool IsOpaque => false;
+
     /// <summary>Counts changes of the picture's pixels (a new video frame): a frame that draws the same
     /// texture with another version has something new to show.</summary>
     public int version { get; private set; }
