@@ -152,12 +152,11 @@ public static class DesktopRunner
             wasFocused = focused;
             if ((changed || due || host.HasPendingCaptures) && X11Errors.WindowStillThere())
             {
+                Raylib.BeginDrawing();
                 int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
                 // A picture over the whole window (a video full screen) hides what comes before it: neither
                 // that nor a clear is drawn, so each of the window's pixels is drawn once.
                 int cover = recorder.CoveringDraw(width, height);
-                recorder.Prepare(Math.Max(0, cover));
-                Raylib.BeginDrawing();
                 if (cover < 0) Gl.ClearColour(background);
                 renderer.ShowScene(host.Scenes.activeScene, width, height);
                 renderer.BeginFrame();

@@ -122,28 +122,6 @@ internal sealed unsafe partial class RaylibRenderer : IWorldRenderer
         // Render targets come out upside down.
         DrawQuad(worldPicture.Texture.Id, new Matrix3x2(1, 0, 0, -1, 0, h), new Rect(0, 0, w, h), new Rect(0, 1, 1, -1), new Color(1, 1, 1, 1));
 
-    /// <summary>Set while <see cref="PrepareGeometry"/> brings a picture up to date without showing it.</summary>
-    private bool preparing;
-
-    /// <summary>
-    /// A large buffer's picture is brought up to date before the window's drawing begins: in software GL a
-    /// change of render target in the middle of a frame writes out what the window holds so far and reads it
-    /// back after, which costs more than the picture's own change (an undo's pixels put back).
-    /// </summary>
-    public void PrepareGeometry(GeometryBuffer geometry, in Matrix3x2 worldToWindow)
-    {
-        if (geometry.Count < CachedFromVertices) return;
-        preparing = true;
-        try
-        {
-            DrawGeometry(geometry, worldToWindow);
-        }
-        finally
-        {
-            preparing = false;
-        }
-    }
-
     public void DrawGeometry(GeometryBuffer geometry, in Matrix3x2 worldToWindow)
     {
         FlushQuads();
@@ -245,7 +223,6 @@ internal sealed unsafe partial class RaylibRenderer : IWorldRenderer
         copy.pictureValid = true;
         copy.pictureDrawn = count;
         copy.pictureView = view;
-        if (preparing) return;
         // Only the part where there are triangles, one to one onto the window: in software GL the cost of a
         // picture is its area. Render targets come out upside down, so y runs up here as in the target.
         var a = Vector2.Transform(new Vector2(bounds.xMin, bounds.yMin), view);

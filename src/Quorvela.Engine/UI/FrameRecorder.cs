@@ -137,16 +137,6 @@ public sealed class FrameRecorder : IRenderer, IWorldRenderer
             && MathF.Min(a.Y, b.Y) <= 0.5f && MathF.Max(a.Y, b.Y) >= height - 0.5f;
     }
 
-    /// <summary>Before the window's drawing of the recorded frame: lets the real renderer bring up to date what
-    /// it keeps of the frame's geometry from draw <paramref name="from"/> on (as <see cref="Replay"/>), its own
-    /// render targets changed before the window's.</summary>
-    public void Prepare(int from = 0)
-    {
-        if (inner is not IWorldRenderer world) return;
-        for (int i = from; i < count; i++)
-            if (current[i].kind == Kind.Geometry) world.PrepareGeometry((GeometryBuffer)current[i].a!, current[i].m);
-    }
-
     /// <summary>Draws the recorded frame on the real renderer from draw <paramref name="from"/> on (what a
     /// <see cref="CoveringDraw"/> hides is left out), then lets go of geometry released meanwhile (released
     /// during the frame, it may still have been drawn in it).</summary>

@@ -221,12 +221,6 @@ public interface IWorldRenderer
     /// <summary>A picture over a world rectangle, sharp at the size it is drawn.</summary>
     void DrawPicture(Sprite sprite, Rect worldRect, Color color, in Matrix3x2 worldToWindow);
 
-    /// <summary>Before anything of the frame is drawn: the renderer may bring up to date what it keeps of the
-    /// buffer for that view, so that the <see cref="DrawGeometry"/> to come only shows it.</summary>
-    void PrepareGeometry(GeometryBuffer geometry, in Matrix3x2 worldToWindow)
-    {
-    }
-
     /// <summary>The buffer will not be drawn again: its GPU copy can go.</summary>
     void ReleaseGeometry(GeometryBuffer geometry);
 
