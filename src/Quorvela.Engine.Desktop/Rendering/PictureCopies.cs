@@ -36,8 +36,6 @@ internal sealed unsafe partial class RaylibRenderer
 
     public long PictureCopyBytes => copyPages.Count * CopyPageBytes;
 
-    public long PicturesPutBack { get; private set; }
-
     public void KeepPictureCopies(long bytes)
     {
         bytes = Math.Max(0, bytes);
@@ -173,7 +171,6 @@ internal sealed unsafe partial class RaylibRenderer
         EndCopying();
         drawnTo = before[k].start;
         ForgetCopies(copy, k);
-        PicturesPutBack++;
         return true;
     }
 

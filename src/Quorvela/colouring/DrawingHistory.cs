@@ -11,6 +11,7 @@ using Quorvela.Engine;
 internal sealed class DrawingHistory
 {
     public const int MaxSteps = 100;
+
     /// <summary>All that undo keeps for a page: the steps, and the copies of pixels in what they leave.</summary>
     public const long MaxBytes = 16L << 20;
 
