@@ -98,6 +98,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IRendererState,
             if (cache.bySize.Count == 0) caches.RemoveAt(i);
         }
         freed += SweepVectorArt(sweepFromReplay);
+        freed += fonts.ReleaseUnused(sweepFromReplay);
         if (freed > 0) Debug.Log($"pictures not shown in \"{shownScene}\" let go: {freed / 1024} KiB");
         // The new screen has loaded and settled: what the last one freed, pictures or not, goes back, and the
         // picture library's caches (glyphs, paths met while rasterising) are emptied first so their memory
@@ -109,6 +110,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IRendererState,
     public void BeginFrame()
     {
         Rlgl.DisableBackfaceCulling();
+        fonts.Replay = replays;
         quads.Clear();
         clips.Clear();
         rasterClock.Reset();
