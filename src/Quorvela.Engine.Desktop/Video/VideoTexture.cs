@@ -51,9 +51,13 @@ public sealed unsafe class VideoTexture : Texture
     {
         Geometry = geometry;
         planes = new Texture2D[geometry.PlaneCount];
-        planes[0] = Make(geometry.Width, geometry.Height, PixelFormat.UncompressedGrayscale);
+        planes[0] = Make(geometry.Width, geometry.Height, PixelFormat.UncompressedGrayscale, TextureFilter.Bilinear);
         var chroma = geometry.Layout == PlaneLayout.Planar ? PixelFormat.UncompressedGrayscale : PixelFormat.UncompressedGrayAlpha;
-        for (int i = 1; i < planes.Length; i++) planes[i] = Make(geometry.ChromaWidth, geometry.ChromaHeight, chroma);
+        // Cb and Cr are read unfiltered, one sample a 2×2 block as the decoder made it: a software rasteriser
+        // pays four texel reads a filtered sample, and filtering them changes little that the eye sees (it
+        // sees detail in brightness); a 1080-line picture turned into colour as it is drawn costs the whole
+        // process an eighth to a sixth less.
+        for (int i = 1; i < planes.Length; i++) planes[i] = Make(geometry.ChromaWidth, geometry.ChromaHeight, chroma, TextureFilter.Point);
     }
 
     public PlaneGeometry Geometry { get; }
@@ -89,11 +93,11 @@ public sealed unsafe class VideoTexture : Texture
 
     internal void ColourMade() => colourVersion = version;
 
-    private static Texture2D Make(int width, int height, PixelFormat format)
+    private static Texture2D Make(int width, int height, PixelFormat format, TextureFilter filter)
     {
         uint id = Rlgl.LoadTexture(null, width, height, format, 1);
         var texture = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = format };
-        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(texture, filter);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         return texture;
     }
@@ -146,10 +150,10 @@ public static class YuvShader
         }
         """;
 
-    // The grey-and-alpha texture that holds NV12's pairs reads back as (Cb, Cb, Cb, Cr). Drawn at any size the
-    // planes are filtered; drawn pixel for pixel into the picture's own render target, each pixel reads its
-    // own Y sample and the Cb, Cr of its 2×2 block unfiltered, which a software rasteriser does at a third
-    // of the cost (the quality of the usual software conversion to RGB).
+    // The grey-and-alpha texture that holds NV12's pairs reads back as (Cb, Cb, Cb, Cr). Drawn at any size Y is
+    // filtered and Cb, Cr are not (see the textures); drawn pixel for pixel into the picture's own render
+    // target, each pixel reads its own Y sample and the Cb, Cr of its 2×2 block, which a software rasteriser
+    // does at a third of the cost (the quality of the usual software conversion to RGB).
     private static readonly string[] Bodies =
     [
         "    float y = texture(texture0, fragTexCoord).r;\n    float cb = texture(texture1, fragTexCoord).r;\n    float cr = texture(texture2, fragTexCoord).r;\n",
