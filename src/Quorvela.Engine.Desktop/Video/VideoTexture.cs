@@ -143,12 +143,16 @@ public static class YuvShader
 
         """;
 
-    private const string Tail = """
+    private const string Colour = """
             vec4 yuv = vec4(y, cb, cr, 1.0);
             vec3 rgb = clamp(vec3(dot(toRed, yuv), dot(toGreen, yuv), dot(toBlue, yuv)), 0.0, 1.0);
-            finalColor = vec4(rgb, 1.0) * colDiffuse * fragColor;
-        }
+
         """;
+
+    private const string Tail = Colour + "    finalColor = vec4(rgb, 1.0) * colDiffuse * fragColor;\n}\n";
+
+    // Into the picture's own render target nothing is tinted.
+    private const string UntintedTail = Colour + "    finalColor = vec4(rgb, 1.0);\n}\n";
 
     // The grey-and-alpha texture that holds NV12's pairs reads back as (Cb, Cb, Cb, Cr). Drawn at any size Y is
     // filtered and Cb, Cr are not (see the textures); drawn pixel for pixel into the picture's own render
@@ -180,7 +184,7 @@ public static class YuvShader
     internal static unsafe bool Begin(VideoTexture texture, bool pixelForPixel = false)
     {
         int index = (int)texture.Geometry.Layout + (pixelForPixel ? 2 : 0);
-        var program = programs[index] ??= Compile(Bodies[index]);
+        var program = programs[index] ??= Compile(Head + Bodies[index] + (pixelForPixel ? UntintedTail : Tail));
         if (program == null) return false;
         Raylib.BeginShaderMode(program.shader);
         Raylib.SetShaderValueTexture(program.shader, program.cbLocation, texture.Plane(1));
@@ -192,12 +196,34 @@ public static class YuvShader
         return true;
     }
 
-    private static unsafe Program? Compile(string body)
+    private const string CopyCode = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = texture(texture0, fragTexCoord);
+        }
+        """;
+
+    private static Program? copy;
+
+    /// <summary>Starts drawing a picture already in colour as it stands, opaque and untinted.</summary>
+    internal static bool BeginCopy()
+    {
+        var program = copy ??= Compile(CopyCode);
+        if (program == null) return false;
+        Raylib.BeginShaderMode(program.shader);
+        return true;
+    }
+
+    private static unsafe Program? Compile(string source)
     {
         if (Failed) return null;
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The video shader needs the window to exist first.");
         Shader shader;
-        byte[] code = System.Text.Encoding.UTF8.GetBytes(Head + body + Tail + "\0");
+        byte[] code = System.Text.Encoding.UTF8.GetBytes(source + "\0");
         fixed (byte* fs = code)
         {
             // A null vertex stage keeps raylib's default one, whose outputs this stage reads.
@@ -254,6 +280,8 @@ public static class YuvShader
             if (programs[i] is { } program) Raylib.UnloadShader(program.shader);
             programs[i] = null;
         }
+        if (copy is { } plain) Raylib.UnloadShader(plain.shader);
+        copy = null;
         Failed = false;
     }
 }
