@@ -99,7 +99,10 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IRendererState,
         }
         freed += SweepVectorArt(sweepFromReplay);
         if (freed > 0) Debug.Log($"pictures not shown in \"{shownScene}\" let go: {freed / 1024} KiB");
-        // The new screen has loaded and settled: what the last one freed, pictures or not, goes back.
+        // The new screen has loaded and settled: what the last one freed, pictures or not, goes back, and the
+        // picture library's caches (glyphs, paths met while rasterising) are emptied first so their memory
+        // goes back with it.
+        Pictures.PurgeCaches();
         NativeHeap.Trim();
     }
 

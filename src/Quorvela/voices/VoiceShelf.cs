@@ -28,6 +28,15 @@ public sealed class VoiceShelf
     private readonly List<string> wanted = [];
     private readonly List<(string key, HttpRequest request)> fetching = [];
 
+    // Voices fetched and being decoded and kept on a worker thread, and kept copies decoded ahead of need there:
+    // decoding a voice takes the main thread tens of milliseconds, a stall in the middle of a game.
+    private readonly List<(string key, Task<Arrival> task)> arriving = [];
+    private readonly Dictionary<string, Task<AudioClip?>> readingAhead = new(StringComparer.Ordinal);
+
+    /// <summary>A fetched voice once decoded and written: the clip, or why it stays silent; and what went
+    /// wrong in keeping it, if anything.</summary>
+    private readonly record struct Arrival(AudioClip? clip, string? silence, string? notKept);
+
     /// <param name="contentBase">The content tree's "quorvela/" base: an http(s) address, or a local folder
     /// (an absolute path or a file:// address) read in place.</param>
     /// <param name="cacheRoot">The folder whose "voices/pt-BR/" keeps fetched voices: the data folder unless a test says.</param>
@@ -43,18 +52,34 @@ public sealed class VoiceShelf
     public static IEnumerable<string> CacheFolders(string cacheRoot) =>
         new[] { VoiceBook.LETTERS_FOLDER, VoiceBook.WORDS_FOLDER }.Select(kind => Path.Combine(cacheRoot, VoiceBook.FOLDER, kind));
 
-    /// <summary>Downloads still to come or under way.</summary>
-    public int Pending => wanted.Count + fetching.Count;
+    /// <summary>Downloads still to come, under way or being checked.</summary>
+    public int Pending => wanted.Count + fetching.Count + arriving.Count;
 
     /// <summary>Asks for voices ahead of need; those at hand or already asked for are skipped.</summary>
     public void Prepare(IEnumerable<string> keys)
     {
-        if (remoteBase is null) return;
         foreach (string key in keys)
         {
-            if (kept.ContainsKey(key) || silent.Contains(key) || wanted.Contains(key) || fetching.Any(f => f.key == key)) continue;
-            if (CachePath(key) is not { } path || File.Exists(path)) continue;
-            wanted.Add(key);
+            if (kept.ContainsKey(key) || silent.Contains(key) || readingAhead.ContainsKey(key) || wanted.Contains(key)
+                || fetching.Any(f => f.key == key) || arriving.Any(a => a.key == key)) continue;
+            if ((localRoot is not null ? LocalPath(key) : CachePath(key)) is not { } path) continue;
+            if (File.Exists(path)) readingAhead[key] = Task.Run(() => ReadAhead(key, path));
+            else if (remoteBase is not null) wanted.Add(key);
+        }
+    }
+
+    /// <summary>A file at hand decoded on a worker thread; null for any trouble, which <see cref="Take"/> then
+    /// meets again and deals with as it always does.</summary>
+    private static AudioClip? ReadAhead(string key, string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            return info.Length <= MAX_BYTES ? OggVorbis.Decode(key, File.ReadAllBytes(path)) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            return null;
         }
     }
 
@@ -69,6 +94,14 @@ public sealed class VoiceShelf
             return node.Value.clip;
         }
         if (silent.Contains(key)) return null;
+        // Already being decoded: its end is waited for rather than decoding it twice.
+        if (readingAhead.Remove(key, out var ahead) && ahead.Result is { } early) return Keep(key, early);
+        int coming = arriving.FindIndex(a => a.key == key);
+        if (coming >= 0)
+        {
+            TakeIn(coming);
+            return kept.TryGetValue(key, out var arrived) ? arrived.Value.clip : null;
+        }
         string? path = localRoot is not null ? LocalPath(key) : CachePath(key);
         if (path is null)
         {
@@ -98,6 +131,14 @@ public sealed class VoiceShelf
     /// <summary>Once a frame: starts the downloads waiting and takes in the finished ones.</summary>
     public void Update()
     {
+        for (int i = arriving.Count - 1; i >= 0; i--)
+            if (arriving[i].task.IsCompleted) TakeIn(i);
+        foreach (var (key, task) in readingAhead)
+        {
+            if (!task.IsCompleted) continue;
+            readingAhead.Remove(key);
+            if (task.Result is { } clip && !kept.ContainsKey(key)) Keep(key, clip);
+        }
         for (int i = fetching.Count - 1; i >= 0; i--)
         {
             var (key, request) = fetching[i];
@@ -121,17 +162,47 @@ public sealed class VoiceShelf
             return;
         }
         byte[] bytes = request.bytes;
-        if (Decode(key, bytes, request.url) is not { } clip) return;
+        string url = request.url, cachePath = CachePath(key)!;
+        arriving.Add((key, Task.Run(() => Check(key, bytes, url, cachePath))));
+    }
+
+    /// <summary>On a worker thread: the fetched voice must decode, and only then is it written whole.</summary>
+    private static Arrival Check(string key, byte[] bytes, string url, string cachePath)
+    {
+        AudioClip clip;
         try
         {
-            AtomicFile.WriteAllBytes(CachePath(key)!, bytes);
+            clip = OggVorbis.Decode(key, bytes);
+        }
+        catch (InvalidDataException e)
+        {
+            return new Arrival(null, url + " is not a playable voice (" + e.Message + ")", null);
+        }
+        try
+        {
+            AtomicFile.WriteAllBytes(cachePath, bytes);
+            return new Arrival(clip, null, null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // It still speaks in this run, from memory.
-            Debug.LogWarning("the voice " + key + " could not be kept: " + e.Message);
+            return new Arrival(clip, null, e.Message);
         }
-        Keep(key, clip);
+    }
+
+    /// <summary>Takes a fetched voice in once its worker is done, waiting for it if need be.</summary>
+    private void TakeIn(int index)
+    {
+        var (key, task) = arriving[index];
+        arriving.RemoveAt(index);
+        var arrival = task.Result;
+        if (arrival.clip is null)
+        {
+            Silence(key, arrival.silence!);
+            return;
+        }
+        // It still speaks in this run, from memory.
+        if (arrival.notKept is not null) Debug.LogWarning("the voice " + key + " could not be kept: " + arrival.notKept);
+        Keep(key, arrival.clip);
     }
 
     private AudioClip? Decode(string key, byte[] bytes, string from)
