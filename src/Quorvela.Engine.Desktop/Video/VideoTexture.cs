@@ -65,8 +65,9 @@ public sealed unsafe class VideoTexture : Texture
     /// <summary>The file's matrix and range, set by the player before the first draw.</summary>
     public VideoColour ColourSpace { get; set; }
 
-    /// <summary>The colour shader writes full alpha.</summary>
-    public override bool IsOpaque => true;
+    /// <summary>The colour shader writes full alpha; a picture that is not drawn at all (let go, or no shader to
+    /// draw it with) hides nothing.</summary>
+    public override bool IsOpaque => !released && !YuvShader.Failed;
 
     public override int Width => Geometry.Width;
     public override int Height => Geometry.Height;
