@@ -227,7 +227,10 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IRendererState,
         FlushQuads();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
+        // Untinted, it is drawn with a shader that only reads the picture: no colour to interpolate and multiply.
+        bool copying = color.r >= 1f && color.g >= 1f && color.b >= 1f && YuvShader.BeginCopy();
         DrawQuad(picture.Texture.Id, toScreen, rect, flipped, color);
+        if (copying) Raylib.EndShaderMode();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
     }
