@@ -38,6 +38,9 @@ internal static class ColouringWindowRun
         Report("undoing that line (its frame and the next)", driver.undo);
         Report("doing it again", driver.redo);
         Report("filling a region, the peer", driver.fill);
+        Report("undo, its frame alone", driver.undoFirst);
+        Report("redo, its frame alone", driver.redoFirst);
+        Report("fill, its frame alone", driver.fillFirst);
         if (driver.empty.Count > 0 && driver.full.Count > 0)
             Console.WriteLine($"50,000 points / empty, median frame: {Median(driver.full) / Median(driver.empty):F3}; drawing over them / empty: {Median(driver.drawing) / Median(driver.empty):F3}");
         Console.WriteLine($"opening MiniGame1 on the heavy save file: {driver.firstFrameMs:F0} ms to its first frame");
@@ -93,6 +96,7 @@ internal static class ColouringWindowRun
     private sealed class Driver : IFrameHook
     {
         public readonly List<double> empty = [], full = [], warmUp = [], drawing = [], undo = [], redo = [], fill = [];
+        public readonly List<double> undoFirst = [], redoFirst = [], fillFirst = [];
         private List<double>? changeInto;
         private double changeStart = -1;
         private int rounds, changeFrames;
@@ -119,7 +123,9 @@ internal static class ColouringWindowRun
         {
             double now = clock.Elapsed.TotalMilliseconds;
             if (frameStart >= 0 && into is not null && frames++ > 120) into.Add(now - frameStart);
-            if (changeInto is not null && ++changeFrames == 2)
+            if (changeInto is not null && ++changeFrames == 1)
+                (changeInto == undo ? undoFirst : changeInto == redo ? redoFirst : fillFirst).Add(now - changeStart);
+            else if (changeInto is not null && changeFrames == 2)
             {
                 changeInto.Add(now - changeStart);
                 changeInto = null;

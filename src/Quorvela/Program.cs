@@ -12,6 +12,10 @@ if (CommandLine.Answer(args, Environment.GetEnvironmentVariable) is var (status,
 using var instance = SingleInstance.TryBecomeFirst(AppFolders.StateDirectory, Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR"), out bool anotherRuns);
 if (anotherRuns) return 0;
 
+// The picture library warms up and the app's data and sounds are made on other cores from here on, while
+// the window is being made; the window's start waits for them.
+DesktopRunner.StartAhead(AppFolders.StateDirectory, QuorvelaApp.Prepare);
+
 // The methods the last start compiled are compiled again on other cores while this one opens its window (after
 // the one-app check, so a start that only hands over to the running window never rewrites the record).
 StartUpCompiling.Start(AppFolders.StateDirectory);
@@ -40,5 +44,5 @@ bool shown = DesktopRunner.Run(new DesktopOptions
     RaiseRequested = instance is null ? null : instance.TakeRaiseRequest,
     // "frames": each frame is 1/60 s of the app's time (pictures taken at fixed times, whatever the load).
     FixedFrameSeconds = automation is not null && Environment.GetEnvironmentVariable("QUORVELA_AUTOMATION_CLOCK") == "frames" ? 1f / 60 : null,
-}, QuorvelaApp.Boot);
+}, host => QuorvelaApp.Boot(host, prepared: true));
 return shown ? 0 : 1;

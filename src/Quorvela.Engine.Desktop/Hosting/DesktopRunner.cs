@@ -72,6 +72,20 @@ public static class DesktopRunner
         return clock.Elapsed.TotalSeconds - before;
     }
 
+    private static Task? preparing;
+
+    /// <summary>
+    /// Starts, on workers, what the first frame waits for and needs no window: the picture library's warm-up
+    /// (with the pictures the last start's first frame rasterised) and <paramref name="prepare"/>. A start calls
+    /// this as early as it can; <see cref="Run"/> calls it too (a second call prepares nothing more) and waits for
+    /// <paramref name="prepare"/> before the boot.
+    /// </summary>
+    public static void StartAhead(string? stateFolder, Action? prepare)
+    {
+        preparing ??= prepare is null ? Task.CompletedTask : Task.Run(prepare);
+        Pictures.StartWarmUp(stateFolder);
+    }
+
     /// <summary>Opens the window and runs the app in it until it closes; false, with one log line, when there
     /// is no display to open it on (one named but unreachable, or a session with no X server).</summary>
     public static bool Run(DesktopOptions options, Action<GameHost> boot)
@@ -83,7 +97,7 @@ public static class DesktopRunner
                 : "no window can be opened: there is no X display (DISPLAY is not set; a Wayland session needs XWayland)");
             return false;
         }
-        Pictures.StartWarmUp(options.StateFolder);
+        StartAhead(options.StateFolder, prepare: null);
         RaylibAudioDevice.StartOpening();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -119,6 +133,8 @@ public static class DesktopRunner
             Video = options.Video,
         });
         foreach (var hook in options.Hooks) host.AddHook(hook);
+        // What was prepared ahead is the boot's: its exception, if any, stops the start as the boot's would.
+        preparing!.GetAwaiter().GetResult();
         boot(host);
 
         var clock = Stopwatch.StartNew();

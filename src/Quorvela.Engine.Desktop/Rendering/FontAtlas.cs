@@ -13,6 +13,7 @@ internal sealed unsafe class FontAtlas : IFontMetrics, IDisposable
 
     private readonly string? file;
     private readonly Dictionary<int, Font> bySize = [];
+    private readonly Dictionary<int, long> usedIn = [];
     private readonly Dictionary<int, int> glyphIndex = [];
     private Font measure;
     private bool missingLogged;
@@ -33,9 +34,13 @@ internal sealed unsafe class FontAtlas : IFontMetrics, IDisposable
         return [.. list];
     }
 
+    /// <summary>The drawing's count of replays, stamped on every size it takes (see <see cref="ReleaseUnused"/>).</summary>
+    public long Replay { get; set; }
+
     public Font Get(int pixelSize)
     {
         int size = Math.Clamp((pixelSize + 3) / 4 * 4, 8, 256);
+        usedIn[size] = Replay;
         if (bySize.TryGetValue(size, out var font)) return font;
         if (file is null) font = Raylib.GetFontDefault();
         else
@@ -57,6 +62,25 @@ internal sealed unsafe class FontAtlas : IFontMetrics, IDisposable
         }
         bySize[size] = font;
         return font;
+    }
+
+    /// <summary>
+    /// Lets go of the atlases of the sizes not taken since replay <paramref name="sinceReplay"/> (the measuring
+    /// size stays): a large size is megabytes in the rasteriser's memory, and the intro's title, say, is never
+    /// drawn again. A size drawn again later is rasterised again. The bytes let go.
+    /// </summary>
+    public long ReleaseUnused(long sinceReplay)
+    {
+        long freed = 0;
+        foreach (var (size, replay) in usedIn)
+        {
+            if (replay >= sinceReplay || size == MeasureSize || !bySize.Remove(size, out var font)) continue;
+            usedIn.Remove(size);
+            if (font.Texture.Id == Raylib.GetFontDefault().Texture.Id) continue;
+            freed += (long)font.Texture.Width * font.Texture.Height * 2;
+            Raylib.UnloadFont(font);
+        }
+        return freed;
     }
 
     /// <summary>Index of a code point's glyph in every atlas (they share one code point list), or -1.</summary>

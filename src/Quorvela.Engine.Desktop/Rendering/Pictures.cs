@@ -128,6 +128,14 @@ internal static class Pictures
         if (warmUp is { IsCompleted: false } pending) pending.Wait();
     }
 
+    /// <summary>Empties Skia's own caches: what they keep only speeds up a next rasterising of the same
+    /// things, and pictures are rasterised once per size and kept as textures.</summary>
+    public static void PurgeCaches()
+    {
+        AwaitWarmUp();
+        SKGraphics.PurgeAllCaches();
+    }
+
     /// <summary>Renders an SVG at a pixel size; null (logged) when the file is not drawable.</summary>
     public static Texture2D? RasteriseSvg(string file, int width, int height)
     {

@@ -98,14 +98,19 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IRendererState,
             if (cache.bySize.Count == 0) caches.RemoveAt(i);
         }
         freed += SweepVectorArt(sweepFromReplay);
+        freed += fonts.ReleaseUnused(sweepFromReplay);
         if (freed > 0) Debug.Log($"pictures not shown in \"{shownScene}\" let go: {freed / 1024} KiB");
-        // The new screen has loaded and settled: what the last one freed, pictures or not, goes back.
+        // The new screen has loaded and settled: what the last one freed, pictures or not, goes back, and the
+        // picture library's caches (glyphs, paths met while rasterising) are emptied first so their memory
+        // goes back with it.
+        Pictures.PurgeCaches();
         NativeHeap.Trim();
     }
 
     public void BeginFrame()
     {
         Rlgl.DisableBackfaceCulling();
+        fonts.Replay = replays;
         quads.Clear();
         clips.Clear();
         rasterClock.Reset();
@@ -222,7 +227,10 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IRendererState,
         FlushQuads();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
+        // Untinted, it is drawn with a shader that only reads the picture: no colour to interpolate and multiply.
+        bool copying = color.r >= 1f && color.g >= 1f && color.b >= 1f && YuvShader.BeginCopy();
         DrawQuad(picture.Texture.Id, toScreen, rect, flipped, color);
+        if (copying) Raylib.EndShaderMode();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
     }

@@ -37,6 +37,9 @@ internal sealed unsafe partial class RaylibRenderer : IWorldRenderer
         public bool hasPicture, pictureValid;
         public int pictureDrawn;
         public Matrix3x2 pictureView;
+
+        /// <summary>Copies of the picture from before its latest additions, oldest first (see <see cref="KeepBefore"/>).</summary>
+        public readonly List<PictureBefore> before = [];
     }
 
     private sealed class VectorArt : IDisposable
@@ -152,15 +155,22 @@ internal sealed unsafe partial class RaylibRenderer : IWorldRenderer
         // Raylib's matrix reads x' = m0·x + m4·y + m12; System.Numerics' row form puts those in M11, M21, M31.
         var transform = new Matrix4x4(m.M11, m.M21, 0, m.M31, m.M12, m.M22, 0, m.M32, 0, 0, 1, 0, 0, 0, 0, 1);
         if (count >= CachedFromVertices) DrawCached(geometry, copy, count, dirtyFrom, onlyGrew, worldToWindow, transform, geometry.Bounds, changed);
-        else DrawRange(copy.mesh, 0, count, transform);
+        else
+        {
+            DrawRange(copy.mesh, 0, count, transform);
+            // The picture misses what changed meanwhile: when the buffer grows large again it is drawn anew.
+            copy.pictureValid = false;
+            ForgetCopies(copy, 0);
+        }
     }
 
     /// <summary>
     /// A page of many lines costs one picture per frame: the triangles are drawn into a window-sized picture
     /// once, and afterwards only those that changed are drawn over it (a line being drawn grows at the end of
     /// its buffer, and its new triangles cover the end cap they replace). Any other change of the triangles
-    /// (a line taken away by an undo, lines put back) draws the picture again only within the rectangle where
-    /// they changed, the rest being right as it is; a new view or a new window size draws it from nothing.
+    /// (a line taken away by an undo) puts back the pixels kept from before the triangles that changed, or
+    /// when none are kept draws the picture again only within the rectangle where they changed, the rest being
+    /// right as it is; a new view or a new window size draws it from nothing.
     /// </summary>
     private void DrawCached(GeometryBuffer geometry, MeshCopy copy, int count, int dirtyFrom, bool onlyGrew, in Matrix3x2 view, in Matrix4x4 transform, Rect bounds, Rect changed)
     {
@@ -179,27 +189,35 @@ internal sealed unsafe partial class RaylibRenderer : IWorldRenderer
         bool sameView = copy.pictureValid && copy.pictureView == view;
         bool incremental = sameView && onlyGrew;
         int from = incremental ? Math.Min(dirtyFrom, copy.pictureDrawn) : 0;
+        // The copies show the picture of another view.
+        if (!sameView) ForgetCopies(copy, 0);
         if (!incremental || from < count)
         {
             Rlgl.DrawRenderBatchActive();
             // Raylib's targets do not nest: the camera's own picture is taken up again afterwards.
             if (drawingWorld) Raylib.EndTextureMode();
-            Raylib.BeginTextureMode(copy.picture);
-            bool area = !incremental && sameView && changed.width > 0 && changed.height > 0;
-            if (area)
+            if (!incremental && sameView && PutBack(copy, Math.Min(dirtyFrom, copy.pictureDrawn), out int kept))
             {
-                // Two pixels more on every side for the edges' filtering.
-                var p = Vector2.Transform(new Vector2(changed.xMin, changed.yMin), view);
-                var q = Vector2.Transform(new Vector2(changed.xMax, changed.yMax), view);
-                int left = (int)Math.Clamp(MathF.Floor(MathF.Min(p.X, q.X)) - 2, 0, w), right = (int)Math.Clamp(MathF.Ceiling(MathF.Max(p.X, q.X)) + 2, 0, w);
-                int top = (int)Math.Clamp(MathF.Floor(MathF.Min(p.Y, q.Y)) - 2, 0, h), bottom = (int)Math.Clamp(MathF.Ceiling(MathF.Max(p.Y, q.Y)) + 2, 0, h);
-                Raylib.BeginScissorMode(left, top, right - left, bottom - top);
+                // The picture holds the triangles before the copy's start: those from there on go over it.
+                (incremental, from, copy.pictureDrawn) = (true, kept, kept);
             }
-            if (!incremental) Gl.ClearColour(new Raylib_cs.Color(0, 0, 0, 0));
-            if (area) DrawChunksMeeting(geometry, copy.mesh, count, changed, transform);
-            else DrawRange(copy.mesh, from, count - from, transform);
-            if (area) Raylib.EndScissorMode();
-            Raylib.EndTextureMode();
+            if (incremental && from < count) KeepBefore(copy, geometry, from, view);
+            // A line undone is done once its pixels are back.
+            if (!incremental || from < count)
+            {
+                Raylib.BeginTextureMode(copy.picture);
+                bool area = !incremental && sameView && changed.width > 0 && changed.height > 0;
+                if (area)
+                {
+                    var (left, top, right, bottom) = WindowRect(changed, view, w, h);
+                    Raylib.BeginScissorMode(left, top, right - left, bottom - top);
+                }
+                if (!incremental) Gl.ClearColour(new Raylib_cs.Color(0, 0, 0, 0));
+                if (area) DrawChunksMeeting(geometry, copy.mesh, count, changed, transform);
+                else DrawRange(copy.mesh, from, count - from, transform);
+                if (area) Raylib.EndScissorMode();
+                Raylib.EndTextureMode();
+            }
             if (drawingWorld) Raylib.BeginTextureMode(worldPicture);
         }
         copy.pictureValid = true;
@@ -284,6 +302,7 @@ internal sealed unsafe partial class RaylibRenderer : IWorldRenderer
         Raylib.UnloadMesh(copy.mesh);
         if (copy.hasPicture) Raylib.UnloadRenderTexture(copy.picture);
         copy.hasPicture = false;
+        ForgetCopies(copy, 0);
         meshes.Remove(copy);
     }
 
@@ -418,6 +437,7 @@ internal sealed unsafe partial class RaylibRenderer : IWorldRenderer
         foreach (var copy in meshes.ToArray()) Release(copy);
         if (hasWorldPicture) Raylib.UnloadRenderTexture(worldPicture);
         hasWorldPicture = false;
+        ForgetAllCopies();
         foreach (var art in vectors.Values) art.Dispose();
         vectors.Clear();
     }

@@ -51,9 +51,13 @@ public sealed unsafe class VideoTexture : Texture
     {
         Geometry = geometry;
         planes = new Texture2D[geometry.PlaneCount];
-        planes[0] = Make(geometry.Width, geometry.Height, PixelFormat.UncompressedGrayscale);
+        planes[0] = Make(geometry.Width, geometry.Height, PixelFormat.UncompressedGrayscale, TextureFilter.Bilinear);
         var chroma = geometry.Layout == PlaneLayout.Planar ? PixelFormat.UncompressedGrayscale : PixelFormat.UncompressedGrayAlpha;
-        for (int i = 1; i < planes.Length; i++) planes[i] = Make(geometry.ChromaWidth, geometry.ChromaHeight, chroma);
+        // Cb and Cr are read unfiltered, one sample a 2×2 block as the decoder made it: a software rasteriser
+        // pays four texel reads a filtered sample, and filtering them changes little that the eye sees (it
+        // sees detail in brightness); a 1080-line picture turned into colour as it is drawn costs the whole
+        // process an eighth to a sixth less.
+        for (int i = 1; i < planes.Length; i++) planes[i] = Make(geometry.ChromaWidth, geometry.ChromaHeight, chroma, TextureFilter.Point);
     }
 
     public PlaneGeometry Geometry { get; }
@@ -61,8 +65,9 @@ public sealed unsafe class VideoTexture : Texture
     /// <summary>The file's matrix and range, set by the player before the first draw.</summary>
     public VideoColour ColourSpace { get; set; }
 
-    /// <summary>The colour shader writes full alpha.</summary>
-    public override bool IsOpaque => true;
+    /// <summary>The colour shader writes full alpha; a picture that is not drawn at all (let go, or no shader to
+    /// draw it with) hides nothing.</summary>
+    public override bool IsOpaque => !released && !YuvShader.Failed;
 
     public override int Width => Geometry.Width;
     public override int Height => Geometry.Height;
@@ -89,11 +94,11 @@ public sealed unsafe class VideoTexture : Texture
 
     internal void ColourMade() => colourVersion = version;
 
-    private static Texture2D Make(int width, int height, PixelFormat format)
+    private static Texture2D Make(int width, int height, PixelFormat format, TextureFilter filter)
     {
         uint id = Rlgl.LoadTexture(null, width, height, format, 1);
         var texture = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = format };
-        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(texture, filter);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         return texture;
     }
@@ -139,17 +144,21 @@ public static class YuvShader
 
         """;
 
-    private const string Tail = """
+    private const string Colour = """
             vec4 yuv = vec4(y, cb, cr, 1.0);
             vec3 rgb = clamp(vec3(dot(toRed, yuv), dot(toGreen, yuv), dot(toBlue, yuv)), 0.0, 1.0);
-            finalColor = vec4(rgb, 1.0) * colDiffuse * fragColor;
-        }
+
         """;
 
-    // The grey-and-alpha texture that holds NV12's pairs reads back as (Cb, Cb, Cb, Cr). Drawn at any size the
-    // planes are filtered; drawn pixel for pixel into the picture's own render target, each pixel reads its
-    // own Y sample and the Cb, Cr of its 2×2 block unfiltered, which a software rasteriser does at a third
-    // of the cost (the quality of the usual software conversion to RGB).
+    private const string Tail = Colour + "    finalColor = vec4(rgb, 1.0) * colDiffuse * fragColor;\n}\n";
+
+    // Into the picture's own render target nothing is tinted.
+    private const string UntintedTail = Colour + "    finalColor = vec4(rgb, 1.0);\n}\n";
+
+    // The grey-and-alpha texture that holds NV12's pairs reads back as (Cb, Cb, Cb, Cr). Drawn at any size Y is
+    // filtered and Cb, Cr are not (see the textures); drawn pixel for pixel into the picture's own render
+    // target, each pixel reads its own Y sample and the Cb, Cr of its 2×2 block, which a software rasteriser
+    // does at a third of the cost (the quality of the usual software conversion to RGB).
     private static readonly string[] Bodies =
     [
         "    float y = texture(texture0, fragTexCoord).r;\n    float cb = texture(texture1, fragTexCoord).r;\n    float cr = texture(texture2, fragTexCoord).r;\n",
@@ -176,7 +185,7 @@ public static class YuvShader
     internal static unsafe bool Begin(VideoTexture texture, bool pixelForPixel = false)
     {
         int index = (int)texture.Geometry.Layout + (pixelForPixel ? 2 : 0);
-        var program = programs[index] ??= Compile(Bodies[index]);
+        var program = programs[index] ??= Compile(Head + Bodies[index] + (pixelForPixel ? UntintedTail : Tail));
         if (program == null) return false;
         Raylib.BeginShaderMode(program.shader);
         Raylib.SetShaderValueTexture(program.shader, program.cbLocation, texture.Plane(1));
@@ -188,12 +197,34 @@ public static class YuvShader
         return true;
     }
 
-    private static unsafe Program? Compile(string body)
+    private const string CopyCode = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = texture(texture0, fragTexCoord);
+        }
+        """;
+
+    private static Program? copy;
+
+    /// <summary>Starts drawing a picture already in colour as it stands, opaque and untinted.</summary>
+    internal static bool BeginCopy()
+    {
+        var program = copy ??= Compile(CopyCode);
+        if (program == null) return false;
+        Raylib.BeginShaderMode(program.shader);
+        return true;
+    }
+
+    private static unsafe Program? Compile(string source)
     {
         if (Failed) return null;
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The video shader needs the window to exist first.");
         Shader shader;
-        byte[] code = System.Text.Encoding.UTF8.GetBytes(Head + body + Tail + "\0");
+        byte[] code = System.Text.Encoding.UTF8.GetBytes(source + "\0");
         fixed (byte* fs = code)
         {
             // A null vertex stage keeps raylib's default one, whose outputs this stage reads.
@@ -250,6 +281,8 @@ public static class YuvShader
             if (programs[i] is { } program) Raylib.UnloadShader(program.shader);
             programs[i] = null;
         }
+        if (copy is { } plain) Raylib.UnloadShader(plain.shader);
+        copy = null;
         Failed = false;
     }
 }

@@ -7,24 +7,27 @@ namespace Quorvela.Engine;
 /// Keeps one running app per user folders: two would share the video cache and the drawings. The first
 /// holds a lock in the state folder (the kernel lets it go when the process ends, however it ends, so a
 /// crash never blocks the next start) and listens on a Unix socket in the runtime folder; a later start
-/// finds the lock taken, asks the first to come to the front, and leaves.
+/// finds the lock taken, asks the first to come to the front, and leaves. The lock is taken at once; the
+/// socket (its name hashed, the sockets library loaded: tens of milliseconds) is made on a worker while the
+/// window opens, so a later start that comes in between waits a moment for it.
 /// </summary>
 public sealed class SingleInstance : IDisposable
 {
     private const string RAISE = "raise";
 
+    /// <summary>How long a later start keeps trying a first instance that holds the lock but does not
+    /// listen yet (it is still starting).</summary>
+    private static readonly TimeSpan SignalPatience = TimeSpan.FromSeconds(3);
+
     private readonly FileStream lockFile;
-    private readonly Socket listener;
-    private readonly string socketPath;
+    private readonly Task<(Socket? listener, string path)> listening;
     private readonly CancellationTokenSource stop = new();
     private int raiseRequested;
 
-    private SingleInstance(FileStream lockFile, Socket listener, string socketPath)
+    private SingleInstance(FileStream lockFile, string stateFolder, string? runtimeFolder)
     {
         this.lockFile = lockFile;
-        this.listener = listener;
-        this.socketPath = socketPath;
-        _ = Task.Run(AcceptLoop);
+        listening = Task.Run(() => Listen(stateFolder, runtimeFolder));
     }
 
     /// <summary>Becomes the running instance, or (null) tells the running one to come forward. Anything that
@@ -33,7 +36,6 @@ public sealed class SingleInstance : IDisposable
     {
         anotherRuns = false;
         string lockPath = Path.Combine(stateFolder, "instance.lock");
-        string socketPath = SocketPath(stateFolder, runtimeFolder);
         FileStream lockFile;
         try
         {
@@ -44,7 +46,7 @@ public sealed class SingleInstance : IDisposable
         catch (IOException) when (File.Exists(lockPath))
         {
             anotherRuns = true;
-            Signal(socketPath);
+            Signal(SocketPath(stateFolder, runtimeFolder));
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -55,7 +57,12 @@ public sealed class SingleInstance : IDisposable
         lockFile.SetLength(0);
         lockFile.Write(Encoding.ASCII.GetBytes(Environment.ProcessId + "\n"));
         lockFile.Flush();
+        return new SingleInstance(lockFile, stateFolder, runtimeFolder);
+    }
 
+    private (Socket? listener, string path) Listen(string stateFolder, string? runtimeFolder)
+    {
+        string socketPath = SocketPath(stateFolder, runtimeFolder);
         var listener = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
         try
         {
@@ -67,11 +74,14 @@ public sealed class SingleInstance : IDisposable
         catch (Exception e) when (e is SocketException or IOException or UnauthorizedAccessException)
         {
             Debug.LogWarning("the single-instance socket " + socketPath + " cannot listen (" + e.Message + "); a second start cannot bring this window forward");
+            listener.Dispose();
+            return (null, socketPath);
         }
-        return new SingleInstance(lockFile, listener, socketPath);
+        _ = AcceptLoop(listener);
+        return (listener, socketPath);
     }
 
-    internal string SocketFile => socketPath;
+    internal string SocketFile => listening.Result.path;
 
     /// <summary>True once after a later start asked this window to come to the front.</summary>
     public bool TakeRaiseRequest() => Interlocked.Exchange(ref raiseRequested, 0) == 1;
@@ -80,26 +90,41 @@ public sealed class SingleInstance : IDisposable
     private static string SocketPath(string stateFolder, string? runtimeFolder)
     {
         string folder = string.IsNullOrEmpty(runtimeFolder) || !Directory.Exists(runtimeFolder) ? stateFolder : runtimeFolder;
-        byte[] hash = System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(Path.GetFullPath(stateFolder)));
-        return Path.Combine(folder, "quorvela-" + Convert.ToHexString(hash, 0, 6).ToLowerInvariant() + ".sock");
+        // FNV-1a over the folder's path: a name per folder is all it must be (a cryptographic hash here loaded
+        // the crypto libraries, megabytes resident, into every start for this alone).
+        ulong hash = 14695981039346656037;
+        foreach (byte b in Encoding.UTF8.GetBytes(Path.GetFullPath(stateFolder))) hash = (hash ^ b) * 1099511628211;
+        return Path.Combine(folder, "quorvela-" + (hash & 0xFFFF_FFFF_FFFF).ToString("x12") + ".sock");
     }
 
     private static void Signal(string socketPath)
     {
-        try
+        var patience = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
         {
-            using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
-            socket.Connect(new UnixDomainSocketEndPoint(socketPath));
-            socket.Send(Encoding.ASCII.GetBytes(RAISE + "\n"));
-            Debug.Log("Quorvela is already running: its window was asked to come to the front");
-        }
-        catch (SocketException e)
-        {
-            Debug.LogWarning("Quorvela is already running but does not answer on " + socketPath + ": " + e.Message);
+            try
+            {
+                using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+                socket.Connect(new UnixDomainSocketEndPoint(socketPath));
+                socket.Send(Encoding.ASCII.GetBytes(RAISE + "\n"));
+                Debug.Log("Quorvela is already running: its window was asked to come to the front");
+                return;
+            }
+            catch (SocketException e)
+            {
+                // The first start holds the lock from its first moments and listens a little later.
+                if (patience.Elapsed < SignalPatience && e.SocketErrorCode is SocketError.AddressNotAvailable or SocketError.ConnectionRefused)
+                {
+                    Thread.Sleep(50);
+                    continue;
+                }
+                Debug.LogWarning("Quorvela is already running but does not answer on " + socketPath + ": " + e.Message);
+                return;
+            }
         }
     }
 
-    private async Task AcceptLoop()
+    private async Task AcceptLoop(Socket listener)
     {
         var buffer = new byte[16];
         while (!stop.IsCancellationRequested)
@@ -120,9 +145,14 @@ public sealed class SingleInstance : IDisposable
     public void Dispose()
     {
         stop.Cancel();
-        listener.Dispose();
-        try { File.Delete(socketPath); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        // The socket may still be in the making: it is made, then closed and its file removed.
+        var (listener, socketPath) = listening.Result;
+        if (listener is not null)
+        {
+            listener.Dispose();
+            try { File.Delete(socketPath); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
         lockFile.Dispose();
     }
 }

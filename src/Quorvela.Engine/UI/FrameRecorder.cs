@@ -301,6 +301,11 @@ public sealed class FrameRecorder : IRenderer, IWorldRenderer
     }
 
     public void ReleaseGeometry(GeometryBuffer geometry) => releases.Add(geometry);
+
+    // A bound, not a draw call: it goes straight through.
+    public void KeepPictureCopies(long bytes) => (inner as IWorldRenderer)?.KeepPictureCopies(bytes);
+
+    public long PictureCopyBytes => (inner as IWorldRenderer)?.PictureCopyBytes ?? 0;
 }
 
 /// <summary>A renderer whose own work can change what the same draw calls show (pictures rasterised over

@@ -223,4 +223,16 @@ public interface IWorldRenderer
 
     /// <summary>The buffer will not be drawn again: its GPU copy can go.</summary>
     void ReleaseGeometry(GeometryBuffer geometry);
+
+    /// <summary>
+    /// Lets the renderer spend up to <paramref name="bytes"/> on copies of what it has drawn of large buffers
+    /// from before their latest additions, so that taking an addition away again costs about what adding it
+    /// did (see <see cref="WorldPass.pictureCopyBudget"/>); 0 lets go of every copy.
+    /// </summary>
+    void KeepPictureCopies(long bytes)
+    {
+    }
+
+    /// <summary>What those copies hold now, in bytes (RGBA at the pictures' own resolution).</summary>
+    long PictureCopyBytes => 0;
 }

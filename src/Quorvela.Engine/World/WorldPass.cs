@@ -32,6 +32,18 @@ public sealed class WorldPass
     private long created;
     private bool camerasDirty;
 
+    private IWorldRenderer? world;
+
+    /// <summary>
+    /// Bytes the renderer may keep of copies of its pictures of large buffers from before each addition (a new
+    /// line over a page of many): taking the addition away again (an undo) then puts the pixels back instead
+    /// of drawing again everything under it. 0, the default, keeps none; a smaller bound lets the oldest go.
+    /// </summary>
+    public long pictureCopyBudget;
+
+    /// <summary>What the renderer keeps of those copies now, in bytes.</summary>
+    public long PictureCopyBytes => world?.PictureCopyBytes ?? 0;
+
     private static readonly Comparison<Camera> ByDepth = static (a, b) => a.depth.CompareTo(b.depth);
 
     internal WorldPass() { }
@@ -95,7 +107,9 @@ public sealed class WorldPass
     internal void Run(IRenderer? renderer)
     {
         Forget();
-        if (renderer is not IWorldRenderer world) return;
+        world = renderer as IWorldRenderer;
+        if (world is null) return;
+        world.KeepPictureCopies(pictureCopyBudget);
         if (camerasDirty)
         {
             cameras.Sort(ByDepth);

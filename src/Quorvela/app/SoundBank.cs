@@ -55,8 +55,31 @@ public static class SoundBank
     private const string BASS =
         "C3:4 G2:4 | A2:4 E3:4 | F2:4 C3:4 | G2:4 D3:4 | C3:4 G2:4 | F2:4 A2:4 | G2:4 B2:4 | C3:4 G2:2 B2:2";
 
+    private const string MUSIC_NAME = "main";
+
+    /// <summary>Clips synthesised ahead of their first asking, each handed out once.</summary>
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, AudioClip> ahead = new();
+
+    /// <summary>
+    /// Synthesises the menu loop and every effect now (tens of milliseconds), on the calling thread: the start
+    /// calls it on a worker while the window is being made, so the intro, which asks for them all, finds them
+    /// made. A clip asked for before (or without) this is synthesised when asked.
+    /// </summary>
+    public static void SynthesiseAhead()
+    {
+        ahead.TryAdd(MUSIC_NAME, SynthesiseMusic());
+        foreach (string name in EffectNames) ahead.TryAdd(name, SynthesiseEffect(name));
+    }
+
     /// <summary>The menu loop, clip "main": about 17 s, eight bars, meant to be played looping.</summary>
-    public static AudioClip CreateMusic()
+    public static AudioClip CreateMusic() => ahead.TryRemove(MUSIC_NAME, out var clip) ? clip : SynthesiseMusic();
+
+    /// <summary>One effect by its clip name (see <see cref="EffectNames"/>), a fresh clip on each call.</summary>
+    /// <exception cref="ArgumentException">The name is not one of <see cref="EffectNames"/>.</exception>
+    public static AudioClip CreateEffect(string clipName) =>
+        clipName != MUSIC_NAME && ahead.TryRemove(clipName, out var clip) ? clip : SynthesiseEffect(clipName);
+
+    private static AudioClip SynthesiseMusic()
     {
         var samples = new float[MUSIC_BARS * 8 * MUSIC_EIGHTH];
         Play(samples, 0, MELODY, MUSIC_EIGHTH, Bell, 0.3);
@@ -67,12 +90,10 @@ public static class SoundBank
         for (int eighth = 1; eighth < MUSIC_BARS * 8; eighth += 2)
             Noise(samples, eighth * MUSIC_EIGHTH, Seconds(0.04), 5000, 4200, 0.8, 0.06, ref seed);
         Finish(samples, 0.5);
-        return new AudioClip("main", samples, SAMPLE_RATE, 1);
+        return new AudioClip(MUSIC_NAME, samples, SAMPLE_RATE, 1);
     }
 
-    /// <summary>One effect by its clip name (see <see cref="EffectNames"/>), a fresh clip on each call.</summary>
-    /// <exception cref="ArgumentException">The name is not one of <see cref="EffectNames"/>.</exception>
-    public static AudioClip CreateEffect(string clipName)
+    private static AudioClip SynthesiseEffect(string clipName)
     {
         uint seed = 0x9E3779B9;
         float[] samples;

@@ -71,6 +71,7 @@ internal static class ColouringGallery
         host.Gallery.Add(ColouringScene.NAME, "palette-after-stickers", _ => WithStickers().PaintBrush());
         // The last stroke undone: both history buttons lit.
         host.Gallery.Add(ColouringScene.NAME, "stroke-undone", _ => Filled().Undo());
+        host.Gallery.Add(ColouringScene.NAME, "many-lines", _ => ManyLines());
         host.Gallery.Add(ColouringScene.NAME, "save-error", _ => GameHost.Current.Objects.OfType<PaintingGameManager>().First().popupSaveError!.gameObject.SetActive(true));
     }
 
@@ -111,6 +112,34 @@ internal static class ColouringGallery
         Stroke(m, "#f15bb5", PaintingGameManager.THICKNESS_THICK, t => new Vector2(-2.4f + 1.2f * t, -1.6f + 0.35f * MathF.Sin(t * 9)));
         Stroke(m, "#3a86ff", PaintingGameManager.THICKNESS_REGULAR, t => new Vector2(1.1f + 0.5f * MathF.Cos(t * MathF.Tau), 3.1f + 0.5f * MathF.Sin(t * MathF.Tau)));
         Stroke(m, "#9b5de5", PaintingGameManager.THICKNESS_THIN, t => new Vector2(-2.8f + 5.6f * t, -2.2f + 0.1f * MathF.Sin(t * 30)));
+        return m;
+    }
+
+    /// <summary>The house page under 100 lines of 500 points each (50,000 in all), wandering as a hand does,
+    /// as a long visit leaves it; nothing of it to undo.</summary>
+    private static PaintingGameManager ManyLines()
+    {
+        var m = Open(PAGE);
+        var random = new Random(11);
+        var page = new Vector2(ColouringPages.PAGE_POSITION.X, ColouringPages.PAGE_POSITION.Y);
+        for (int l = 0; l < 100; l++)
+        {
+            m.paintColor = new Color(random.NextSingle(), random.NextSingle(), random.NextSingle());
+            m.paintBrushThickness = PaintingGameManager.THICKNESS_REGULAR;
+            m.StartLine();
+            var line = m.line!;
+            line.positionCount = 500;
+            float x = random.NextSingle() * 5 - 2.5f, y = random.NextSingle() * 5 - 2f, angle = random.NextSingle() * MathF.Tau;
+            for (int i = 0; i < 500; i++)
+            {
+                angle += (random.NextSingle() - 0.5f) * 0.5f;
+                x = Math.Clamp(x + MathF.Cos(angle) * 0.03f, -2.8f, 2.8f);
+                y = Math.Clamp(y + MathF.Sin(angle) * 0.03f, -2.2f, 3.4f);
+                line.SetPosition(i, new Vector3(page + new Vector2(x, y), m.paintLayer));
+            }
+        }
+        m.mouseDown = false;
+        m.StartHistoryHere();
         return m;
     }
 

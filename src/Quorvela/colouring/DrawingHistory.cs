@@ -4,11 +4,15 @@ using Quorvela.Engine;
 /// The changes made to the open page, newest last, for undo and redo: at most <see cref="MaxSteps"/> steps
 /// and <see cref="MaxBytes"/> bytes of what they keep, the oldest going first when either is passed. A new
 /// change clears what was undone. The steps keep what they need as data of their own (a stroke's points,
-/// not its drawn triangles), so the bound holds whatever the strokes.
+/// not its drawn triangles), so the bound holds whatever the strokes. What they leave of it goes to the
+/// renderer's copies of the lines' pixels from under the newest strokes, so that undoing a stroke over many
+/// lines puts those pixels back rather than drawing the lines again.
 /// </summary>
 internal sealed class DrawingHistory
 {
     public const int MaxSteps = 100;
+
+    /// <summary>All that undo keeps for a page: the steps, and the copies of pixels in what they leave.</summary>
     public const long MaxBytes = 16L << 20;
 
     /// <summary>One change of the page, undone and done again in place.</summary>

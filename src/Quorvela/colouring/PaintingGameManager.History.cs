@@ -19,6 +19,10 @@ public sealed partial class PaintingGameManager
 
     internal DrawingHistory History => history;
 
+    /// <summary>All that undo keeps for the open page now: the steps, and the renderer's copies of the lines'
+    /// pixels from under the newest strokes.</summary>
+    public long HistoryBytes => history.Bytes + GameHost.Current.World.PictureCopyBytes;
+
     /// <summary>Undoes the newest change. A gesture still in progress is what is undone: a stroke being drawn
     /// ends and goes, a sticker in tow goes back to where it was.</summary>
     public void Undo()
@@ -63,6 +67,14 @@ public sealed partial class PaintingGameManager
         ShowHistory();
     }
 
+    /// <summary>The page as it is now is where undo stops: a line still being drawn ends, and nothing before
+    /// can be undone.</summary>
+    internal void StartHistoryHere()
+    {
+        EndStroke();
+        ForgetHistory();
+    }
+
     private void ForgetHistory()
     {
         history.Clear();
@@ -72,6 +84,8 @@ public sealed partial class PaintingGameManager
 
     private void ShowHistory()
     {
+        // The copies of pixels get what the steps leave of the bound, and nothing once the page is closed.
+        GameHost.Current.World.pictureCopyBudget = temp is not null && !closing ? DrawingHistory.MaxBytes - history.Bytes : 0;
         if (undoButton is not null) undoButton.interactable = history.CanUndo;
         if (redoButton is not null) redoButton.interactable = history.CanRedo;
     }

@@ -346,5 +346,6 @@ public sealed partial class PaintingGameManager : Behaviour
         // The next visit, or the next run, reads what the last close wrote.
         writer.Finish();
         ReleaseThumbnails();
+        GameHost.Current.World.pictureCopyBudget = 0;
     }
 }

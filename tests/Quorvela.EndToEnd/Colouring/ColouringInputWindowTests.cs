@@ -51,45 +51,82 @@ public sealed class ColouringInputWindowTests : IDisposable
         return differing;
     }
 
-    [Fact]
-    public void TheColoursComeBackAfterStickersUndoAndRedoGiveBackEachPictureAndAStrokeLetGoOutsideEnds()
+    /// <summary>The app in a real window with its real input on, and real X events to drive it.</summary>
+    private sealed class Window : IDisposable
     {
-        var environment = new Dictionary<string, string>
+        public readonly AppProcess app;
+        public readonly string id;
+
+        public Window(string folders, string sample)
         {
-            ["QUORVELA_WINDOW_SIZE"] = "1366x768",
-            ["QUORVELA_AUTOMATION_INPUT"] = "devices",
-            ["QUORVELA_NO_AUDIO"] = "1",
-        };
-        using var app = AppProcess.Start(environment, home: folders);
-        app.Send(new { cmd = "show", scene = "MiniGame1", sample = "open-page" });
-        app.Send(new { cmd = "wait", seconds = 1 });
-        string window = XDoTool.WindowOf(app);
-        void Frames(int n) => app.Send(new { cmd = "wait", frames = n });
-        void Click(string path)
+            var environment = new Dictionary<string, string>
+            {
+                ["QUORVELA_WINDOW_SIZE"] = "1366x768",
+                ["QUORVELA_AUTOMATION_INPUT"] = "devices",
+                ["QUORVELA_NO_AUDIO"] = "1",
+            };
+            app = AppProcess.Start(environment, home: folders);
+            app.Send(new { cmd = "show", scene = "MiniGame1", sample });
+            app.Send(new { cmd = "wait", seconds = 1 });
+            id = XDoTool.WindowOf(app);
+        }
+
+        public void Dispose() => app.Dispose();
+
+        public void Frames(int n) => app.Send(new { cmd = "wait", frames = n });
+
+        public void Click(string path)
         {
             var (x, y) = Centre(Objects(app), path);
-            XDoTool.Run("mousemove", "--window", window, XDoTool.N(x), XDoTool.N(y), "click", "1");
+            XDoTool.Run("mousemove", "--window", id, XDoTool.N(x), XDoTool.N(y), "click", "1");
             Frames(6);
         }
-        void Drag((double x, double y) from, (double x, double y) to)
+
+        public void Key(string keys)
         {
-            XDoTool.Run("mousemove", "--window", window, XDoTool.N(from.x), XDoTool.N(from.y), "mousedown", "1");
+            XDoTool.Run("key", keys);
+            Frames(4);
+        }
+
+        /// <summary>A press at the first point, moves through the others (<paramref name="steps"/> each), a release.</summary>
+        public void Drag(int steps, params (double x, double y)[] through)
+        {
+            XDoTool.Run("mousemove", "--window", id, XDoTool.N(through[0].x), XDoTool.N(through[0].y), "mousedown", "1");
             Frames(3);
-            for (int step = 1; step <= 10; step++)
+            for (int k = 1; k < through.Length; k++)
             {
-                XDoTool.Run("mousemove", "--window", window, XDoTool.N(from.x + (to.x - from.x) * step / 10), XDoTool.N(from.y + (to.y - from.y) * step / 10));
-                Frames(2);
+                var (from, to) = (through[k - 1], through[k]);
+                for (int step = 1; step <= steps; step++)
+                {
+                    XDoTool.Run("mousemove", "--window", id, XDoTool.N(from.x + (to.x - from.x) * step / steps), XDoTool.N(from.y + (to.y - from.y) * step / steps));
+                    Frames(2);
+                }
             }
             XDoTool.Run("mouseup", "1");
             Frames(6);
         }
-        string Shot(string name)
+
+        public void Drag((double x, double y) from, (double x, double y) to) => Drag(10, from, to);
+
+        public string Shot(string name)
         {
             // The pointer rests outside the page, so no hover tint differs between two pictures.
-            XDoTool.Run("mousemove", "--window", window, "683", "740");
+            XDoTool.Run("mousemove", "--window", id, "683", "740");
             Frames(6);
             return app.Send(new { cmd = "screenshot", file = Path.Combine(Shots(), "colouring-input-" + name + ".png") }).GetProperty("file").GetString()!;
         }
+    }
+
+    [Fact]
+    public void TheColoursComeBackAfterStickersUndoAndRedoGiveBackEachPictureAndAStrokeLetGoOutsideEnds()
+    {
+        using var w = new Window(folders, "open-page");
+        var app = w.app;
+        string window = w.id;
+        void Frames(int n) => w.Frames(n);
+        void Click(string path) => w.Click(path);
+        void Drag((double x, double y) from, (double x, double y) to) => w.Drag(from, to);
+        string Shot(string name) => w.Shot(name);
 
         string blank = Shot("blank");
 
@@ -162,5 +199,65 @@ public sealed class ColouringInputWindowTests : IDisposable
         }
         Assert.Equal(lines + 1, LineCount(app));
         Assert.Equal(points, NewestLinePoints(app));
+    }
+    /// <summary>
+    /// A page of 50,000 line points: undoing strokes over them gives back the page as it was, pixel for
+    /// pixel, whether the pixels kept from under the strokes are put back or, once more strokes than their
+    /// bound holds were drawn, the lines are drawn again; and also in a zoomed and panned view, and after the
+    /// view changed between a stroke and its undo.
+    /// </summary>
+    [Fact]
+    public void OnAPageOfManyLinesUndoGivesBackThePagePastTheCopiesBoundAndAcrossZoomAndPan()
+    {
+        using var w = new Window(folders, "many-lines");
+        const string Move = "CanvasPainting/Tools/ButtonMove", Brush = "CanvasPainting/Tools/ButtonBrush";
+        // Back and forth over the whole page, a row a tile of the copies apart, a little lower each time.
+        (double, double)[] Zigzag(int k) =>
+            [.. Enumerable.Range(0, 34).Select(i => (i % 4 is 0 or 3 ? 430.0 : 930.0, 70.0 + k * 2 + i / 2 * 32))];
+        void Wheel(int button, int ticks)
+        {
+            for (int i = 0; i < ticks; i++)
+            {
+                XDoTool.Run("mousemove", "--window", w.id, "683", "330", "click", button.ToString());
+                w.Frames(3);
+            }
+        }
+
+        string page = w.Shot("many-lines");
+        w.Click("CanvasPainting/BasicColorControls/Scroller/List/Swatchff4d4d/Colour");
+        w.Drag((480, 500), (880, 500));
+        string stroke = w.Shot("many-lines-stroke");
+        Assert.True(PageDifference(page, stroke) > 1000, "the stroke was not drawn");
+
+        // More strokes over the page than the bound of 16 MB holds copies of pixels for: the oldest copies go.
+        const int strokes = 18;
+        for (int k = 0; k < strokes; k++) w.Drag(1, Zigzag(k));
+        long kept = Get(w.app, "HistoryBytes").GetInt64();
+        Assert.InRange(kept, 15L << 20, 16L << 20);
+        for (int k = 0; k < strokes; k++) w.Key("ctrl+z");
+        Assert.Equal(0, PageDifference(stroke, w.Shot("many-lines-undone-to-stroke")));
+        w.Key("ctrl+z");
+        Assert.Equal(0, PageDifference(page, w.Shot("many-lines-undone")));
+        Assert.False(w.app.Send(new { cmd = "get", path = "CanvasPainting/History/ButtonUndo", component = "Button", member = "interactable" }).GetProperty("value").GetBoolean());
+
+        // Zoomed in and panned: a stroke drawn and undone in that view.
+        w.Click(Move);
+        Wheel(4, 3);
+        w.Drag((683, 330), (600, 300));
+        string zoomed = w.Shot("many-lines-zoomed");
+        Assert.True(PageDifference(page, zoomed) > 1000, "the view did not change");
+        w.Click(Brush);
+        w.Drag(1, Zigzag(0));
+        Assert.True(PageDifference(zoomed, w.Shot("many-lines-zoomed-stroke")) > 1000, "the zoomed stroke was not drawn");
+        w.Key("ctrl+z");
+        Assert.Equal(0, PageDifference(zoomed, w.Shot("many-lines-zoomed-undone")));
+
+        // A stroke drawn zoomed in, undone after zooming out and panning back to the whole page.
+        w.Drag(1, Zigzag(1));
+        w.Click(Move);
+        Wheel(5, 3);
+        w.Drag((683, 330), (700, 340));
+        w.Key("ctrl+z");
+        Assert.Equal(0, PageDifference(page, w.Shot("many-lines-unzoomed-undone")));
     }
 }

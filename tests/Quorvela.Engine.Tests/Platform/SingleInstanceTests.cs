@@ -32,6 +32,28 @@ public sealed class SingleInstanceTests : IDisposable
     }
 
     [Fact]
+    public async Task ASecondStartWhileTheFirstIsStillMakingItsSocketWaitsForItAndIsHeard()
+    {
+        Directory.CreateDirectory(Runtime);
+        string socket;
+        using (var earlier = SingleInstance.TryBecomeFirst(State, Runtime, out _)) socket = earlier!.SocketFile;
+        // A first start that has taken its lock and has not listened yet.
+        using var locked = new FileStream(Path.Combine(State, "instance.lock"), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        var second = Task.Run(() => SingleInstance.TryBecomeFirst(State, Runtime, out bool another) is null && another);
+        await Task.Delay(300);
+        Assert.False(second.IsCompleted, "the second start left before the first could hear it");
+
+        using var listener = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+        listener.Bind(new System.Net.Sockets.UnixDomainSocketEndPoint(socket));
+        listener.Listen(1);
+        using var first = listener.Accept();
+        var buffer = new byte[16];
+        int n = first.Receive(buffer);
+        Assert.Equal("raise", System.Text.Encoding.ASCII.GetString(buffer, 0, n).Trim());
+        Assert.True(await second.WaitAsync(TimeSpan.FromSeconds(5)));
+    }
+
+    [Fact]
     public void WhatACrashLeftBehindNeverBlocksTheNextStart()
     {
         Directory.CreateDirectory(Runtime);

@@ -137,6 +137,21 @@ public class SoundBankTests
         Assert.Equal(first.Samples, again.Samples);
     }
 
+    [Fact]
+    public void ClipsMadeAheadAreTheSameSoundsAndEachIsHandedOutOnce()
+    {
+        SoundBank.SynthesiseAhead();
+        // The music made ahead is no effect: the name stays refused.
+        Assert.Throws<ArgumentException>(() => SoundBank.CreateEffect("main"));
+        foreach (string name in ManagerEffectClips.Append("main"))
+        {
+            AudioClip ahead = Create(name), after = Create(name);
+            Assert.NotSame(ahead.Samples, after.Samples);
+            Assert.Equal(Clips.Value[name].Samples, ahead.Samples);
+            Assert.Equal(ahead.Samples, after.Samples);
+        }
+    }
+
     [Theory]
     [InlineData("main")]
     [InlineData("ButtonClick1")]
