@@ -24,15 +24,8 @@ MINIMAL = os.environ.get("BENCH_MINIMAL") or os.path.join(ROOT, "benchmarks", "M
 ROUNDS = int(os.environ.get("BENCH_ROUNDS", "2"))
 SECONDS = float(os.environ.get("BENCH_SECONDS", "10"))
 CARDS = playback.CARDS
+rss_mb = playback.rss_mb
 STATES = ["menu", "video", "letter game", "memory game", "colouring game"]
-
-
-def rss_mb(pid):
-    with open(f"/proc/{pid}/status") as f:
-        for line in f:
-            if line.startswith("VmRSS:"):
-                return int(line.split()[1]) / 1024
-    raise RuntimeError("no VmRSS")
 
 
 def command(app_path):

@@ -22,6 +22,9 @@ BENCH_APP another build of the app: a Quorvela.dll (the published one, compiled 
 """
 import json, os, re, shutil, socket, statistics, subprocess, sys, tempfile, time
 
+sys.path.insert(0, os.path.join(os.path.dirname(__file__), "..", "video"))
+from playback import cpu_seconds, rss_mb  # noqa: E402  (the /proc readings the playback benchmark takes too)
+
 ROOT = os.path.abspath(os.path.join(os.path.dirname(__file__), "..", ".."))
 APP = os.environ.get("BENCH_APP") or os.path.join(ROOT, "src", "Quorvela", "bin", "Release", "net10.0", "Quorvela.dll")
 MINIMAL = os.environ.get("BENCH_MINIMAL") or os.path.join(ROOT, "benchmarks", "MinimalWindow", "bin", "Release", "net10.0", "MinimalWindow.dll")
@@ -30,22 +33,7 @@ SECONDS = float(os.environ.get("BENCH_SECONDS", "20"))
 PORT = int(os.environ.get("BENCH_PORT", "0"))
 FIRST_EVER = os.environ.get("BENCH_FIRST") == "1"
 REST_RSS_SECONDS = 10
-TICK = os.sysconf("SC_CLK_TCK")
 FIRST = re.compile(r"first frame on screen (\d+) ms after the process started")
-
-
-def cpu_seconds(pid):
-    with open(f"/proc/{pid}/stat") as f:
-        fields = f.read().rsplit(")", 1)[1].split()
-    return sum(int(x) for x in fields[11:15]) / TICK
-
-
-def rss_mb(pid):
-    with open(f"/proc/{pid}/status") as f:
-        for line in f:
-            if line.startswith("VmRSS:"):
-                return int(line.split()[1]) / 1024
-    raise RuntimeError("no VmRSS")
 
 
 def free_port():
