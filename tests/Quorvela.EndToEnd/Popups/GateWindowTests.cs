@@ -17,6 +17,7 @@ public sealed class GateWindowTests : IDisposable
     private const string Keys = Gate + "/Popup/Keypad/Key";
     private const string Settings = "CanvasConfigurations";
     private const string Contact = Settings + "/Sheet/Buttons/ButtonContactUs";
+    private const string Credits = "CanvasCredits";
     private readonly string root = Path.Combine(Path.GetTempPath(), "quorvela-gate-" + Guid.NewGuid().ToString("N")[..8]);
 
     public GateWindowTests() => Directory.CreateDirectory(root);
@@ -98,14 +99,21 @@ public sealed class GateWindowTests : IDisposable
         Assert.True(SpinWait.SpinUntil(() => Opened().Length > 0, 10_000), "the right answer opened nothing");
         Wait(app, 1);
         Assert.Equal(["http://127.0.0.1:9/contact"], Opened());
-        // On a machine so busy that the gate's close ends within one frame, the late taps reach the panel
-        // beneath and may open a new gate (never a page): close it.
+        // When the gate's close ends within a frame or two, the late taps reach the panel beneath and may open a
+        // new gate or the credits (never a page): close whatever they opened, so the panel is as it was.
         if (Objects(app).ContainsKey(Gate))
         {
             Wait(app, 1);
             Xdo("mousemove --window " + window + " " + At(close) + " click 1");
         }
         WaitFor(app, t => !t.ContainsKey(Gate), 5, "the gate's close");
+        if (Objects(app).Keys.FirstOrDefault(k => k.StartsWith(Credits + "/", StringComparison.Ordinal) && k.EndsWith("/ButtonClose", StringComparison.Ordinal)) is { } creditsClose)
+        {
+            Wait(app, 1);
+            Xdo("mousemove --window " + window + " " + At(Centre(Objects(app), creditsClose)) + " click 1");
+            WaitFor(app, t => !t.ContainsKey(Credits), 5, "the credits' close");
+        }
+        WaitFor(app, t => Active(t, Contact), 5, "the settings panel under the late taps");
 
         // A wrong answer: the next gate shows its keys dimmed with a countdown, and the right answer does nothing.
         Xdo("mousemove --window " + window + " " + At(contact) + " click 1");
