@@ -82,6 +82,7 @@ public static class DesktopRunner
     /// </summary>
     public static void StartAhead(string? stateFolder, Action? prepare)
     {
+        NativeHeap.KeepLargeBlocksMapped();
         preparing ??= prepare is null ? Task.CompletedTask : Task.Run(prepare);
         Pictures.StartWarmUp(stateFolder);
     }
