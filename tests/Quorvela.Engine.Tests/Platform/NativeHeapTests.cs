@@ -30,3 +30,35 @@ public sealed class NativeHeapTests
         }
     }
 }
+
+public sealed class ManagedHeapTests
+{
+    private static long LastFullCompacting()
+    {
+        var info = GC.GetGCMemoryInfo(GCKind.FullBlocking);
+        return info.Compacted ? info.Index : -1;
+    }
+
+    [Fact]
+    public void EverySceneLoadAfterTheStartsTwoEndsInAFullCompactingCollection()
+    {
+        using var t = new TestHost();
+        t.Host.Scenes.Register("Intro", () => new GameObject("intro"));
+        t.Host.Scenes.Register("Menu", () => new GameObject("menu"));
+        t.Host.Scenes.Register("Game", () => new GameObject("game"));
+        ManagedHeap.CompactAfterLoads(t.Host.Scenes);
+        long before = LastFullCompacting();
+        t.Host.LoadFirstScene("Intro");
+        SceneManager.LoadScene("Menu");
+        t.Step();
+        Assert.Equal(before, LastFullCompacting());
+
+        foreach (string scene in new[] { "Game", "Menu" })
+        {
+            long last = LastFullCompacting();
+            SceneManager.LoadScene(scene);
+            t.Step();
+            Assert.True(LastFullCompacting() > last, "no compacting collection after loading " + scene);
+        }
+    }
+}
