@@ -417,7 +417,9 @@ def main():
                PATH=bin_dir + os.pathsep + os.environ.get("PATH", ""),
                QUORVELA_AUTOMATION=f"127.0.0.1:{port}", QUORVELA_NO_AUDIO="1", QUORVELA_WINDOW_SIZE="1366x768",
                QUORVELA_CONTENT_URL=f"{base}/quorvela/", QUORVELA_CONFIG_URL=base, QUORVELA_PROBE_URL=f"{base}/",
-               QUORVELA_CONTACT_URL=f"{base}/contact", QUORVELA_RATE_URL=f"{base}/store/quorvela")
+               QUORVELA_CONTACT_URL=f"{base}/contact", QUORVELA_RATE_URL=f"{base}/store/quorvela",
+               # As the launchers start it (run.sh, the package's /usr/games/quorvela): two C-library heaps.
+               MALLOC_ARENA_MAX=os.environ.get("MALLOC_ARENA_MAX", "2"))
     # The rate prompt is left for later: it opens over the menu once enough songs were seen, as it would.
     app = subprocess.Popen(["dotnet", APP], env=env, stdout=open(os.path.join(OUT, "app.log"), "w"), stderr=subprocess.STDOUT)
     samples = []

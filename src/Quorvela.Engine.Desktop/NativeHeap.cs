@@ -9,9 +9,9 @@ namespace Quorvela.Engine.Desktop;
 /// nothing uses until the next song, and the software rasteriser's textures freed in bulk leave whole pages
 /// behind. A trim at the quiet moments (a scene loaded, a song stopped) hands that memory back. Capping the
 /// arenas with mallopt from here does nothing: the runtime's own threads have fixed glibc's limit before the app
-/// starts (only MALLOC_ARENA_MAX in the process's environment does), and the trims alone keep the songs' memory
-/// from piling up. Large blocks are kept out of the heaps altogether (<see cref="KeepLargeBlocksMapped"/>).
-/// Elsewhere than glibc nothing here does anything.
+/// starts, so the launchers (run.sh, the package's) set MALLOC_ARENA_MAX=2 in its environment. Large blocks
+/// are kept out of the heaps altogether (<see cref="KeepLargeBlocksMapped"/>). Elsewhere than glibc nothing
+/// here does anything.
 /// </summary>
 public static class NativeHeap
 {
