@@ -49,15 +49,26 @@ internal static class SkiaPictures
             warmUp ??= Task.Run(() =>
             {
                 WarmUp();
-                then?.Invoke();
+                warming = true;
+                try
+                {
+                    then?.Invoke();
+                }
+                finally
+                {
+                    warming = false;
+                }
             });
     }
+
+    // True on the warm-up's own thread once the library is warm: what it does then must not wait for itself.
+    [ThreadStatic] private static bool warming;
 
     /// <summary>Starts the warm-up if nothing has, and waits for it.</summary>
     public static void AwaitWarmUp()
     {
         StartWarmUp();
-        if (!warmUp!.IsCompleted) warmUp.Wait();
+        if (!warming && !warmUp!.IsCompleted) warmUp.Wait();
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]

@@ -9,12 +9,12 @@ public sealed class FirstFramePicturesTests
 
     /// <summary>Starts the app on a home whose state folder holds <paramref name="record"/> (none if null) and
     /// gives back the record, the log and whether the picture library was loaded, once the first frames are drawn.</summary>
-    private static (string[] record, string log, bool library) Start(string[]? record)
+    private static (string[] record, string log, bool library) Start(string[]? record, bool nothingKept = false)
     {
         string home = AppProcess.NewHome();
         Directory.CreateDirectory(State(home));
         if (record is not null) File.WriteAllLines(Path.Combine(State(home), "first-frame.pictures"), record);
-        using var app = AppProcess.Start(home: home);
+        using var app = AppProcess.Start(home: home, environment: nothingKept ? new Dictionary<string, string> { ["XDG_CACHE_HOME"] = Path.Combine(home, "cache") } : null);
         app.Send(new { cmd = "wait", seconds = 0.5 });
         bool library = File.ReadAllText($"/proc/{app.ProcessId}/maps").Contains("libSkiaSharp", StringComparison.Ordinal);
         return (File.ReadAllLines(Path.Combine(State(home), "first-frame.pictures")), File.ReadAllText(Path.Combine(State(home), "quorvela.log")), library);
@@ -33,14 +33,19 @@ public sealed class FirstFramePicturesTests
         Assert.Equal(recorded, again);
         Assert.False(library, "the picture library was loaded though every picture shown was kept");
 
+        // With the record but none of its pictures kept, the picture library rasterises them ahead.
+        var (withoutKept, third, _) = Start(recorded, nothingKept: true);
+        Assert.Contains($"the first frame took {recorded.Length} of the {recorded.Length} pictures rasterised ahead", third);
+        Assert.Equal(recorded, withoutKept);
+
         // A record naming a file outside the app's art, an absurd size or nothing readable is passed over, and
         // the first frame writes the real one in its place.
         string outside = Path.Combine(Path.GetTempPath(), "quorvela-outside-" + Guid.NewGuid().ToString("N")[..8] + ".svg");
         File.WriteAllText(outside, "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"8\" height=\"8\"/>");
         try
         {
-            var (rewritten, third, _) = Start([$"8 8 {outside}", "99999 8 " + recorded[0].Split(' ', 3)[2], "not a line"]);
-            Assert.DoesNotContain("rasterised ahead", third);
+            var (rewritten, fourth, _) = Start([$"8 8 {outside}", "99999 8 " + recorded[0].Split(' ', 3)[2], "not a line"]);
+            Assert.DoesNotContain("rasterised ahead", fourth);
             Assert.Equal(recorded, rewritten);
         }
         finally
