@@ -11,8 +11,8 @@ using Image = Raylib_cs.Image;
 /// Art rasterised once is kept on disk, so a later start shows it without the picture library: its set-up
 /// (Skia's native library, the SVG reader's first document) costs more than a tenth of a second and its code
 /// and heap stay in memory for the whole run. A file holds the key it was made for, a checksum and the pixels
-/// as QOI, which the window library decodes itself. The key holds the art file's path, length and time of
-/// change, the pixel size and the rasteriser's version (this assembly's build), so changed art or a new app
+/// as QOI, which the window library decodes itself. The key holds the art file's path, length and a hash of
+/// its bytes, the pixel size and the rasteriser's version (this assembly's build), so changed art or a new app
 /// never shows old pixels. Files are written on a worker; the folder is kept under <see cref="MaxBytes"/>,
 /// the least lately used going first.
 /// </summary>
@@ -54,14 +54,26 @@ internal static class PictureCache
         }
     }
 
+    /// <summary>The app's own folder: its art is named from there, so a key made where the package was built
+    /// holds where it is installed.</summary>
+    private static readonly string appFolder = Path.GetFullPath(AppContext.BaseDirectory).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
+
+    /// <summary>Kept pictures the app comes with (made when its package was built), read when the user's folder
+    /// has none: the first start ever needs no picture library for what it shows first.</summary>
+    public static string? Shipped { get; set; }
+
     /// <summary>The key of <paramref name="file"/> at a pixel size, or null when the file cannot be looked at.</summary>
     public static string? KeyOf(string file, int width, int height)
     {
         try
         {
-            var info = new FileInfo(file);
-            if (!info.Exists) return null;
-            return $"{rasteriser}\n{width}x{height}\n{info.Length}\n{info.LastWriteTimeUtc.Ticks}\n{info.FullName}";
+            string full = Path.GetFullPath(file);
+            if (!File.Exists(full)) return null;
+            string name = full.StartsWith(appFolder, StringComparison.Ordinal) ? "app:" + full[appFolder.Length..] : full;
+            // The art's own bytes, not its time of change: a package keeps times to the second only, and art
+            // is a few kilobytes, read in microseconds.
+            byte[] art = File.ReadAllBytes(full);
+            return $"{rasteriser}\n{width}x{height}\n{art.Length}\n{Fnv(art):x16}\n{name}";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -76,10 +88,15 @@ internal static class PictureCache
     /// <see cref="Raylib.UnloadImage"/>), or null when none is kept. A file that is damaged or made for another
     /// key is said once, deleted and reported missing, so the picture is rasterised again.
     /// </summary>
-    public static unsafe Image? TryRead(string? key, int width, int height)
+    public static Image? TryRead(string? key, int width, int height)
     {
-        if (key is null || folder is not { } dir) return null;
-        string path = PathOf(dir, key);
+        if (key is null) return null;
+        return (folder is { } dir ? TryRead(PathOf(dir, key), key, width, height, own: true) : null)
+            ?? (Shipped is { } shipped ? TryRead(PathOf(shipped, key), key, width, height, own: false) : null);
+    }
+
+    private static unsafe Image? TryRead(string path, string key, int width, int height, bool own)
+    {
         byte[] bytes;
         try
         {
@@ -100,7 +117,8 @@ internal static class PictureCache
                 var image = Raylib.LoadImageFromMemory((sbyte*)type, data + payload, bytes.Length - payload);
                 if (image.Data != null && image.Width == width && image.Height == height && image.Format == PixelFormat.UncompressedR8G8B8A8)
                 {
-                    Enqueue(() => File.SetLastWriteTimeUtc(path, DateTime.UtcNow));
+                    // Marked as used, for the trim; the app's own are never written.
+                    if (own) Enqueue(() => File.SetLastWriteTimeUtc(path, DateTime.UtcNow));
                     return image;
                 }
                 if (image.Data != null) Raylib.UnloadImage(image);
@@ -108,7 +126,8 @@ internal static class PictureCache
             }
         }
         lock (damagedLogged)
-            if (damagedLogged.Add(path)) Debug.LogWarning("the kept picture " + path + " is damaged (" + fault + "): it is deleted and made again");
+            if (damagedLogged.Add(path)) Debug.LogWarning("the kept picture " + path + " is damaged (" + fault + ")" + (own ? ": it is deleted and made again" : ""));
+        if (!own) return null;
         try
         {
             File.Delete(path);

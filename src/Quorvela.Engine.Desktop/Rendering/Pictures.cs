@@ -15,6 +15,10 @@ internal static class Pictures
     /// <summary>The file in the state folder that lists the pictures the last start's first frame rasterised.</summary>
     public const string FIRST_FRAME_RECORD = "first-frame.pictures";
 
+    /// <summary>The folder beside the app that holds the pictures its package was built with, and their record
+    /// (paths from the app's folder) for a start that has none of its own.</summary>
+    public const string SHIPPED_FOLDER = "pictures";
+
     // At most this many pictures, none larger than this, are made ahead from the record.
     private const int MaxAhead = 16, MaxAheadSide = 4096;
 
@@ -39,6 +43,8 @@ internal static class Pictures
         if (readingAhead is not null) return;
         recordFile = stateFolder is null ? null : Path.Combine(stateFolder, FIRST_FRAME_RECORD);
         PictureCache.Folder = cacheFolder;
+        string shipped = Path.Combine(AppContext.BaseDirectory, SHIPPED_FOLDER);
+        PictureCache.Shipped = cacheFolder is not null && Directory.Exists(shipped) ? shipped : null;
         readingAhead = Task.Run(ReadAhead);
     }
 
@@ -75,8 +81,11 @@ internal static class Pictures
         string[] lines;
         try
         {
-            if (!File.Exists(recordFile)) return null;
-            lines = File.ReadAllLines(recordFile);
+            string? file = File.Exists(recordFile) ? recordFile
+                : PictureCache.Shipped is { } shipped && File.Exists(Path.Combine(shipped, FIRST_FRAME_RECORD)) ? Path.Combine(shipped, FIRST_FRAME_RECORD)
+                : null;
+            if (file is null) return null;
+            lines = File.ReadAllLines(file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -91,7 +100,7 @@ internal static class Pictures
             var parts = line.Split(' ', 3);
             if (parts.Length != 3 || !int.TryParse(parts[0], out int w) || !int.TryParse(parts[1], out int h)
                 || w is < 1 or > MaxAheadSide || h is < 1 or > MaxAheadSide) continue;
-            string file = parts[2];
+            string file = Path.IsPathRooted(parts[2]) ? parts[2] : Path.Combine(AppContext.BaseDirectory, parts[2]);
             if (!Path.GetFullPath(file).StartsWith(content, StringComparison.Ordinal) || !file.EndsWith(".svg", StringComparison.OrdinalIgnoreCase) || !File.Exists(file)) continue;
             taken.Add((file, w, h));
         }

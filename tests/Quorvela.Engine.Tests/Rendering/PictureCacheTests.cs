@@ -127,11 +127,13 @@ public sealed class PictureCacheTests : IDisposable
 
         Assert.NotEqual(key, PictureCache.KeyOf(file, 8, 9));
         var time = File.GetLastWriteTimeUtc(file);
-        // The same length written again, then its time put back: the time, then the length tell them apart.
+        // Written again as it was, the same picture; changed at the same length and its time put back, another.
+        File.WriteAllText(file, Square);
+        Assert.Equal(key, PictureCache.KeyOf(file, 8, 8));
         File.WriteAllText(file, Square.Replace("#f80", "#08f"));
+        File.SetLastWriteTimeUtc(file, time);
         Assert.NotEqual(key, PictureCache.KeyOf(file, 8, 8));
         File.WriteAllText(file, Square.Replace("#f80", "#0088ff"));
-        File.SetLastWriteTimeUtc(file, time);
         Assert.NotEqual(key, PictureCache.KeyOf(file, 8, 8));
         Assert.Null(Read(PictureCache.KeyOf(file, 8, 8)!, 8, 8));
         File.Delete(file);
