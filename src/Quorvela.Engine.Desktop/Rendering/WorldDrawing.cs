@@ -94,7 +94,7 @@ internal sealed unsafe partial class RaylibRenderer : IWorldRenderer
         }
         if (!hasWorldPicture)
         {
-            worldPicture = Raylib.LoadRenderTexture(w, h);
+            worldPicture = ColourTargets.Load(w, h);
             hasWorldPicture = true;
         }
         Rlgl.DrawRenderBatchActive();
@@ -179,7 +179,7 @@ internal sealed unsafe partial class RaylibRenderer : IWorldRenderer
         }
         if (!copy.hasPicture)
         {
-            copy.picture = Raylib.LoadRenderTexture(w, h);
+            copy.picture = ColourTargets.Load(w, h);
             copy.hasPicture = true;
             copy.pictureValid = false;
         }
