@@ -10,9 +10,11 @@ public sealed class NativeHeapTests
 
     private static bool OwnMapping(nint block) => (Marshal.ReadInt64(block, -8) & IS_MMAPPED) != 0;
 
+    // Sizes no free piece of this test process's heaps is likely to hold already (the heaps would serve those
+    // first, whatever the threshold; the app sets it before its first large block).
     [Theory]
-    [InlineData(NativeHeap.LargeBlockBytes)]
     [InlineData(4 << 20)]
+    [InlineData(16 << 20)]
     public void ALargeBlockGetsAMappingOfItsOwnAfterALargerOneWasFreed(int size)
     {
         if (!OperatingSystem.IsLinux()) return;
