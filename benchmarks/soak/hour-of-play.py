@@ -97,7 +97,7 @@ class Play:
         self.p = Port(port)
         self.pid = pid
         self.phases = []  # (cycle, phase, seconds, frames, p99 ms, max ms)
-        self.cycle_ends = []  # (cycle, minute, files, threads)
+        self.cycle_ends = []  # (cycle, minute, files, threads, MB resident)
 
     def wait(self, seconds):
         self.p.send(cmd="wait", seconds=seconds)
@@ -488,7 +488,7 @@ def main():
             play.until_scene("Main")
             play.wait(3)
             s = proc_sample(app.pid)
-            play.cycle_ends.append((cycle, round((time.time() - started) / 60, 1), s["files"], s["threads"]))
+            play.cycle_ends.append((cycle, round((time.time() - started) / 60, 1), s["files"], s["threads"], s["rss_kb"] / 1024))
             print(f"cycle {cycle} ends at {(time.time() - started) / 60:.1f} min: {s['files']} open files, {s['threads']} threads,"
                   f" {s['rss_kb'] / 1024:.0f} MB resident (load {load()})", flush=True)
             return True
@@ -536,15 +536,26 @@ def main():
     late = [s for s in samples if s["minute"] >= 5]
     if late:
         first, last = late[0], late[-1]
-        growth = (last["rss_kb"] - first["rss_kb"]) / first["rss_kb"] * 100
         peak = max(s["rss_kb"] for s in late)
         print(f"resident memory from minute {first['minute']} to {last['minute']}: {first['rss_kb'] / 1024:.0f} -> {last['rss_kb'] / 1024:.0f} MB"
-              f" ({growth:+.1f} %, goal <= +5 %), peak {peak / 1024:.0f} MB")
+              f" ({first['phase']} then {last['phase']}), peak {peak / 1024:.0f} MB")
+        # A song playing holds its decoder's pictures: growth is read between the same moments of the cycles.
+        for name in ["watch", "play"]:
+            runs, run = [], []
+            for s in late + [{"phase": None}]:
+                if s["phase"] == name:
+                    run.append(s["rss_kb"] / 1024)
+                elif run:
+                    runs.append(statistics.median(run))
+                    run = []
+            if len(runs) > 1:
+                print(f"resident memory while {name}ing, median of each cycle from minute 5: {', '.join(f'{m:.0f}' for m in runs)} MB"
+                      f" ({(runs[-1] - runs[0]) / runs[0] * 100:+.1f} %, goal <= +5 %)")
         print(f"managed heap: {first['heap_mb']} -> {last['heap_mb']} MB, peak {max(s['heap_mb'] for s in late)} MB")
         print(f"managed heap committed: {first['committed_mb']} -> {last['committed_mb']} MB, peak {max(s['committed_mb'] for s in late)} MB;"
               f" free gaps in it at the end {last['fragmented_mb']} MB")
     if play.cycle_ends:
-        print("after each cycle (open files, threads): " + ", ".join(f"{c}: {f}/{t}" for c, _, f, t in play.cycle_ends))
+        print("after each cycle (open files, threads, MB resident): " + ", ".join(f"{c}: {f}/{t}/{r:.0f}" for c, _, f, t, r in play.cycle_ends))
     for name in ["watch", "play", "memory", "colouring", "popups"]:
         rows = [r for r in play.phases if r[1] == name]
         if rows:
