@@ -14,7 +14,8 @@ has loaded to before the next one starts).
 Run (after a Release build), on a virtual screen of its own:
   xvfb-run -n <display> -s "-screen 0 1366x768x24" python3 benchmarks/soak/hour-of-play.py
 BENCH_MINUTES (60; 10 is the day-to-day run), BENCH_SAMPLE (30 s), BENCH_PORT (a free one), BENCH_APP (the app's
-Quorvela.dll: a copy of the build output keeps a rebuild during the hour from changing the running files), BENCH_PHASES
+Quorvela.dll: a copy of the build output keeps a rebuild during the hour from changing the running files; or a published
+or packaged `Quorvela` executable), BENCH_PHASES
 (all; a comma-separated choice of watch, play, memory, colouring, popups, gallery cycles those alone, which tells
 which phase memory grows with), BENCH_OUT (the folder for the figures). Writes the samples to
 .run/bench/hour-of-play/samples.csv and prints the figures with the load average.
@@ -419,7 +420,7 @@ def main():
                QUORVELA_CONTENT_URL=f"{base}/quorvela/", QUORVELA_CONFIG_URL=base, QUORVELA_PROBE_URL=f"{base}/",
                QUORVELA_CONTACT_URL=f"{base}/contact", QUORVELA_RATE_URL=f"{base}/store/quorvela")
     # The rate prompt is left for later: it opens over the menu once enough songs were seen, as it would.
-    app = subprocess.Popen(["dotnet", APP], env=env, stdout=open(os.path.join(OUT, "app.log"), "w"), stderr=subprocess.STDOUT)
+    app = subprocess.Popen(["dotnet", APP] if APP.endswith(".dll") else [APP], env=env, stdout=open(os.path.join(OUT, "app.log"), "w"), stderr=subprocess.STDOUT)
     samples = []
     stop = threading.Event()
     started = time.time()

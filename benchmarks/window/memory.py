@@ -98,7 +98,7 @@ def app_state(work, video, state):
 
 
 def minimal():
-    proc = subprocess.Popen(["dotnet", MINIMAL], stdout=subprocess.PIPE, stderr=subprocess.DEVNULL, text=True)
+    proc = subprocess.Popen(command(MINIMAL), stdout=subprocess.PIPE, stderr=subprocess.DEVNULL, text=True)
     try:
         while "first frame" not in proc.stdout.readline():
             pass

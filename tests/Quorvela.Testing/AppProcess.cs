@@ -69,8 +69,10 @@ public sealed class AppProcess : IDisposable
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             throw new InvalidOperationException("window tests need a display: run them through ./test.sh (Xvfb)");
+        // QUORVELA_TEST_APP: the window tests run another build of the app (a published or packaged executable).
+        executable ??= Environment.GetEnvironmentVariable("QUORVELA_TEST_APP") is { Length: > 0 } other ? other : null;
         string dll = Path.Combine(RepoRoot(), "src", "Quorvela", "bin", Configuration, "net10.0", "Quorvela.dll");
-        if (!File.Exists(dll)) throw new FileNotFoundException("build the app first", dll);
+        if (executable is null && !File.Exists(dll)) throw new FileNotFoundException("build the app first", dll);
         home ??= NewHome();
         Directory.CreateDirectory(home);
         int port = FreePort();
