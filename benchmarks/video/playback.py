@@ -72,10 +72,23 @@ def free_port():
         return s.getsockname()[1]
 
 
+def cache_home(folder):
+    """An XDG cache folder of the app's own in folder (so the pictures it keeps between starts begin empty) that
+    shares the software rasteriser's shader cache with the machine's, warm for the app and its peers alike."""
+    cache = os.path.join(folder, "cache")
+    os.makedirs(cache, exist_ok=True)
+    shared = os.path.join(os.environ.get("XDG_CACHE_HOME") or os.path.expanduser("~/.cache"), "mesa_shader_cache")
+    link = os.path.join(cache, "mesa_shader_cache")
+    if os.path.isdir(shared) and not os.path.lexists(link):
+        os.symlink(shared, link)
+    return cache
+
+
 class App:
-    def __init__(self, home, port):
+    def __init__(self, home, port, cache=None):
         env = dict(os.environ, XDG_DATA_HOME=f"{home}/data", XDG_CONFIG_HOME=f"{home}/config",
-                   XDG_STATE_HOME=f"{home}/state", QUORVELA_AUTOMATION=f"127.0.0.1:{port}", QUORVELA_NO_AUDIO="1",
+                   XDG_STATE_HOME=f"{home}/state", XDG_CACHE_HOME=cache or cache_home(home),
+                   QUORVELA_AUTOMATION=f"127.0.0.1:{port}", QUORVELA_NO_AUDIO="1",
                    QUORVELA_CONTENT_URL="http://127.0.0.1:9/quorvela/", QUORVELA_CONFIG_URL="http://127.0.0.1:9",
                    QUORVELA_PROBE_URL="http://127.0.0.1:9/")
         self.proc = subprocess.Popen(["dotnet", APP], env=env, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)

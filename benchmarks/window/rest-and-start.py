@@ -18,13 +18,14 @@ BENCH_APP another build of the app: a Quorvela.dll (the published one, compiled 
   dotnet publish src/Quorvela -c Release -r linux-x64 --self-contained false -o <folder>) or an executable (the
   package's launcher, unpacked with dpkg -x: <folder>/usr/bin/quorvela), BENCH_MINIMAL the minimal window's
   MinimalWindow.dll likewise (published the same way, with -p:PublishReadyToRun=true), or its executable (a
-  self-contained publish, as the package's). BENCH_FIRST=1 starts the app
-  on a fresh home every round (a first start ever: no record of an earlier one) instead of after an unmeasured one.
+  self-contained publish, as the package's). BENCH_FIRST=1 starts the app on a fresh home every round (a first
+  start ever: no record of an earlier one, no pictures kept) instead of after an unmeasured one. Every home has a
+  cache folder of its own but shares the software rasteriser's shader cache.
 """
 import json, os, re, shutil, socket, statistics, subprocess, sys, tempfile, time
 
 sys.path.insert(0, os.path.join(os.path.dirname(__file__), "..", "video"))
-from playback import cpu_seconds, rss_mb  # noqa: E402  (the /proc readings the playback benchmark takes too)
+from playback import cache_home, cpu_seconds, rss_mb  # noqa: E402  (the /proc readings the playback benchmark takes too)
 
 ROOT = os.path.abspath(os.path.join(os.path.dirname(__file__), "..", ".."))
 APP = os.environ.get("BENCH_APP") or os.path.join(ROOT, "src", "Quorvela", "bin", "Release", "net10.0", "Quorvela.dll")
@@ -72,6 +73,7 @@ def command(path):
 def run_app(home):
     port = free_port()
     env = dict(os.environ, XDG_DATA_HOME=f"{home}/data", XDG_CONFIG_HOME=f"{home}/config", XDG_STATE_HOME=f"{home}/state",
+               XDG_CACHE_HOME=cache_home(home),
                QUORVELA_AUTOMATION=f"127.0.0.1:{port}", QUORVELA_NO_AUDIO="1",
                QUORVELA_CONTENT_URL="http://127.0.0.1:9/quorvela/", QUORVELA_CONFIG_URL="http://127.0.0.1:9",
                QUORVELA_PROBE_URL="http://127.0.0.1:9/")

@@ -12,9 +12,10 @@ if (CommandLine.Answer(args, Environment.GetEnvironmentVariable) is var (status,
 using var instance = SingleInstance.TryBecomeFirst(AppFolders.StateDirectory, Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR"), out bool anotherRuns);
 if (anotherRuns) return 0;
 
-// The picture library warms up and the app's data and sounds are made on other cores from here on, while
-// the window is being made; the window's start waits for them.
-DesktopRunner.StartAhead(AppFolders.StateDirectory, QuorvelaApp.Prepare);
+// The first frame's pictures are read back (or the picture library warms up) and the app's data and sounds
+// are made on other cores from here on, while the window is being made; the window's start waits for them.
+string pictureCache = Path.Combine(AppFolders.CacheDirectory, "pictures");
+DesktopRunner.StartAhead(AppFolders.StateDirectory, QuorvelaApp.Prepare, pictureCache);
 
 // The methods the last start compiled are compiled again on other cores while this one opens its window (after
 // the one-app check, so a start that only hands over to the running window never rewrites the record).
@@ -37,6 +38,7 @@ bool shown = DesktopRunner.Run(new DesktopOptions
 {
     Video = video,
     StateFolder = AppFolders.StateDirectory,
+    PictureCacheFolder = pictureCache,
     Width = width,
     Height = height,
     Hooks = automation is null ? [] : [automation],

@@ -73,6 +73,10 @@ normalise "$app"
 chmod 755 "$lib/Quorvela" "$lib/createdump"
 mapfile -t elf < <(find "$lib" -type f -exec sh -c 'head -c 4 "$1" | grep -q "ELF" && echo "$1"' _ {} \;)
 strip --strip-unneeded --remove-section=.comment --remove-section=.note "${elf[@]}"
+# The intro's and the menu's pictures as this very build rasterises them at the default window's size, so the
+# first start ever shows them without loading the picture library (they are named by the art's place, size and
+# time, which the package keeps).
+"$here/keep-pictures.sh" "$lib"
 
 install -d "$app/usr/games" "$app/usr/share/applications" "$app/usr/share/metainfo" \
   "$app/usr/share/icons/hicolor/scalable/apps" "$app/usr/share/man/man6" "$app/usr/share/lintian/overrides"

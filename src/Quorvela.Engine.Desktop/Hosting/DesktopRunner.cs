@@ -24,6 +24,9 @@ public sealed class DesktopOptions
     /// start while the window is being made; null keeps none.</summary>
     public string? StateFolder { get; init; }
 
+    /// <summary>Where pictures rasterised once are kept for later starts; null keeps none.</summary>
+    public string? PictureCacheFolder { get; init; }
+
     /// <summary>Polled every frame: true when another start asked this window to come to the front.</summary>
     public Func<bool>? RaiseRequested { get; init; }
 }
@@ -75,15 +78,16 @@ public static class DesktopRunner
     private static Task? preparing;
 
     /// <summary>
-    /// Starts, on workers, what the first frame waits for and needs no window: the picture library's warm-up
-    /// (with the pictures the last start's first frame rasterised) and <paramref name="prepare"/>. A start calls
-    /// this as early as it can; <see cref="Run"/> calls it too (a second call prepares nothing more) and waits for
+    /// Starts, on workers, what the first frame waits for and needs no window: the pictures the last start's
+    /// first frame rasterised (read back from <paramref name="pictureCache"/>, or the picture library's warm-up
+    /// where they are not kept there) and <paramref name="prepare"/>. A start calls this as early as it can;
+    /// <see cref="Run"/> calls it too (a second call prepares nothing more) and waits for
     /// <paramref name="prepare"/> before the boot.
     /// </summary>
-    public static void StartAhead(string? stateFolder, Action? prepare)
+    public static void StartAhead(string? stateFolder, Action? prepare, string? pictureCache = null)
     {
         preparing ??= prepare is null ? Task.CompletedTask : Task.Run(prepare);
-        Pictures.StartWarmUp(stateFolder);
+        Pictures.StartWarmUp(stateFolder, pictureCache);
     }
 
     /// <summary>Opens the window and runs the app in it until it closes; false, with one log line, when there
@@ -97,7 +101,7 @@ public static class DesktopRunner
                 : "no window can be opened: there is no X display (DISPLAY is not set; a Wayland session needs XWayland)");
             return false;
         }
-        StartAhead(options.StateFolder, prepare: null);
+        StartAhead(options.StateFolder, prepare: null, options.PictureCacheFolder);
         RaylibAudioDevice.StartOpening();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -220,6 +224,8 @@ public static class DesktopRunner
         input.Dispose();
         platform.Dispose();
         Raylib.CloseWindow();
+        // Pictures rasterised in the last moments are kept for the next start.
+        PictureCache.Flush();
         return true;
     }
 }

@@ -53,7 +53,7 @@ internal sealed partial class RaylibRenderer
         if (picture.target.Id == 0 || picture.target.Texture.Width != pw || picture.target.Texture.Height != ph)
         {
             if (picture.target.Id != 0) Raylib.UnloadRenderTexture(picture.target);
-            picture.target = Raylib.LoadRenderTexture(pw, ph);
+            picture.target = ColourTargets.Load(pw, ph);
             Raylib.SetTextureFilter(picture.target.Texture, TextureFilter.Bilinear);
         }
         // A clip of the screen must not cut into the group's own picture.

@@ -183,7 +183,7 @@ internal sealed unsafe partial class RaylibRenderer
             if (freeSlots.Count > 0) return freeSlots.Pop();
             if (PictureCopyBytes + CopyPageBytes <= copyBudget)
             {
-                copyPages.Add(Raylib.LoadRenderTexture(CopyPageSize, CopyPageSize));
+                copyPages.Add(ColourTargets.Load(CopyPageSize, CopyPageSize));
                 int first = (copyPages.Count - 1) * SlotsAPage;
                 for (int s = first + SlotsAPage - 1; s >= first; s--) freeSlots.Push(s);
                 continue;

@@ -1,86 +1,117 @@
 using Raylib_cs;
-using SkiaSharp;
-using Svg.Skia;
 
 namespace Quorvela.Engine.Desktop;
 
-/// <summary>Turns SVG art and encoded pictures into textures (Skia decodes and rasterises; Raylib uploads).</summary>
+using Image = Raylib_cs.Image;
+
+/// <summary>
+/// Turns SVG art and encoded pictures into textures. Art rasterised once is read back from the disk
+/// (<see cref="PictureCache"/>); only what is not kept there needs the picture library
+/// (<see cref="SkiaPictures"/>), which is then loaded on a worker, so a start whose pictures are all kept never
+/// loads it.
+/// </summary>
 internal static class Pictures
 {
-    /// <summary>The kinds of element the art is made of, small: what the first real picture would otherwise
-    /// pay for on the main thread.</summary>
-    private const string WARM_UP_ART = """
-        <svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 64 64">
-          <defs><linearGradient id="a" x1="0" y1="0" x2="0" y2="1"><stop offset="0" stop-color="#7cc8f5"/><stop offset="1" stop-color="#dcf3ff"/></linearGradient>
-          <radialGradient id="b"><stop offset="0" stop-color="#fff"/><stop offset="1" stop-color="#fff" stop-opacity="0"/></radialGradient>
-          <clipPath id="c"><rect width="64" height="32"/></clipPath></defs>
-          <rect width="64" height="64" rx="8" fill="url(#a)"/>
-          <g transform="translate(8 8) scale(0.5)" opacity="0.9" clip-path="url(#c)">
-            <path d="M0 0 C10 20 30 20 40 0 Q50 -10 60 0 L60 40 Z" fill="#ffe27a" stroke="#1d2b53" stroke-width="3" stroke-linejoin="round"/>
-            <circle cx="30" cy="30" r="12" fill="url(#b)"/><ellipse cx="20" cy="40" rx="8" ry="4" fill="#1d2b53" fill-opacity="0.2"/>
-            <polygon points="0,0 10,0 5,8" fill="#f66"/>
-          </g>
-        </svg>
-        """;
-
-    private static Task? warmUp;
-
     /// <summary>The file in the state folder that lists the pictures the last start's first frame rasterised.</summary>
     public const string FIRST_FRAME_RECORD = "first-frame.pictures";
 
-    // At most this many pictures, none larger than this, are rasterised ahead from the record.
+    /// <summary>The folder beside the app that holds the pictures its package was built with, and their record
+    /// (paths from the app's folder) for a start that has none of its own.</summary>
+    public const string SHIPPED_FOLDER = "pictures";
+
+    // At most this many pictures, none larger than this, are made ahead from the record.
     private const int MaxAhead = 16, MaxAheadSide = 4096;
 
-    private static readonly Dictionary<(string file, int width, int height), SKBitmap> ahead = [];
+    /// <summary>A picture made ahead: its pixels, and what holds them (null: the window library's memory).</summary>
+    private readonly record struct Ahead(Image pixels, IDisposable? owner, string? key);
+
+    private static Task? readingAhead;
+    private static readonly Dictionary<(string file, int width, int height), Ahead> ahead = [];
     private static List<(string file, int width, int height)>? firstFrame = [];
     private static string? recordFile;
     private static int madeAhead;
 
     /// <summary>
-    /// Loading Skia and compiling the SVG reader cost the first picture more than a tenth of a second: started
-    /// when the window is being opened, on a worker, that time passes beside the window's own making. The
-    /// pictures the last start's first frame rasterised (as recorded in <paramref name="stateFolder"/>) are
-    /// rasterised on the same worker then, at the same sizes. Every use of Skia here waits for it first, so
-    /// the two never run at once.
+    /// Started when the window is being opened, on a worker: the pictures the last start's first frame
+    /// rasterised (as recorded in <paramref name="stateFolder"/>) are read from the kept pictures in
+    /// <paramref name="cacheFolder"/>, at the same sizes. Those not kept, or all on a start with no record (a
+    /// first start ever), need the picture library: it is loaded and warmed up on a worker then, beside the
+    /// window's own making, and those pictures rasterised there.
     /// </summary>
-    public static void StartWarmUp(string? stateFolder = null)
+    public static void StartWarmUp(string? stateFolder = null, string? cacheFolder = null)
     {
+        if (readingAhead is not null) return;
         recordFile = stateFolder is null ? null : Path.Combine(stateFolder, FIRST_FRAME_RECORD);
-        warmUp ??= Task.Run(() =>
+        PictureCache.Folder = cacheFolder;
+        string shipped = Path.Combine(AppContext.BaseDirectory, SHIPPED_FOLDER);
+        PictureCache.Shipped = cacheFolder is not null && Directory.Exists(shipped) ? shipped : null;
+        readingAhead = Task.Run(ReadAhead);
+    }
+
+    private static void ReadAhead()
+    {
+        var record = ReadRecord();
+        if (record is not { Count: > 0 })
         {
-            WarmUp();
-            RasteriseAhead();
+            SkiaPictures.StartWarmUp();
+            return;
+        }
+        var missing = new List<(string file, int width, int height, string? key)>();
+        foreach (var (file, w, h) in record)
+        {
+            string? key = PictureCache.KeyOf(file, w, h);
+            if (PictureCache.TryRead(key, w, h) is { } image) ahead[(file, w, h)] = new Ahead(image, null, null);
+            else missing.Add((file, w, h, key));
+        }
+        madeAhead = ahead.Count;
+        if (missing.Count == 0) return;
+        SkiaPictures.StartWarmUp(() =>
+        {
+            foreach (var (file, w, h, key) in missing)
+                if (SkiaPictures.RasteriseFile(file, w, h, out var pixels) is { } owner) ahead[(file, w, h)] = new Ahead(pixels, owner, key);
+            madeAhead = ahead.Count;
         });
     }
 
-    private static void RasteriseAhead()
+    /// <summary>The record's pictures, or null when there is none; only the app's own art, at a sane size,
+    /// is taken from it.</summary>
+    private static List<(string file, int width, int height)>? ReadRecord()
     {
-        if (recordFile is null) return;
+        if (recordFile is null) return null;
         string[] lines;
         try
         {
-            if (!File.Exists(recordFile)) return;
-            lines = File.ReadAllLines(recordFile);
+            string? file = File.Exists(recordFile) ? recordFile
+                : PictureCache.Shipped is { } shipped && File.Exists(Path.Combine(shipped, FIRST_FRAME_RECORD)) ? Path.Combine(shipped, FIRST_FRAME_RECORD)
+                : null;
+            if (file is null) return null;
+            lines = File.ReadAllLines(file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Debug.LogWarning("the first frame's pictures cannot be read ahead: " + e.Message);
-            return;
+            return null;
         }
         string content = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "content")) + Path.DirectorySeparatorChar;
+        var taken = new List<(string, int, int)>();
         foreach (string line in lines.Take(MaxAhead))
         {
-            // "width height file"; only the app's own art, at a sane size, is taken from the record.
+            // "width height file"
             var parts = line.Split(' ', 3);
             if (parts.Length != 3 || !int.TryParse(parts[0], out int w) || !int.TryParse(parts[1], out int h)
                 || w is < 1 or > MaxAheadSide || h is < 1 or > MaxAheadSide) continue;
-            string file = parts[2];
+            string file = Path.IsPathRooted(parts[2]) ? parts[2] : Path.Combine(AppContext.BaseDirectory, parts[2]);
             if (!Path.GetFullPath(file).StartsWith(content, StringComparison.Ordinal) || !file.EndsWith(".svg", StringComparison.OrdinalIgnoreCase) || !File.Exists(file)) continue;
-            using var svg = new SKSvg();
-            if (LoadNow(svg, file, null) is { } picture && RasteriseNow(picture, w, h, 0, 0, w, h, file) is { } bitmap)
-                ahead[(file, w, h)] = bitmap;
-            madeAhead = ahead.Count;
+            taken.Add((file, w, h));
         }
+        return taken;
+    }
+
+    /// <summary>Waits for the pictures made ahead: those read back, and those the library rasterises.</summary>
+    private static void AwaitAhead()
+    {
+        if (readingAhead is { IsCompleted: false } pending) pending.Wait();
+        if (firstFrame is not null && SkiaPictures.Started) SkiaPictures.AwaitWarmUp();
     }
 
     /// <summary>After the first frame: what it rasterised is recorded for the next start, and pictures made
@@ -88,11 +119,11 @@ internal static class Pictures
     public static void FirstFrameShown()
     {
         if (firstFrame is null) return;
+        AwaitAhead();
         var made = firstFrame;
         firstFrame = null;
-        AwaitWarmUp();
         if (madeAhead > 0) Debug.Log($"the first frame took {madeAhead - ahead.Count} of the {madeAhead} pictures rasterised ahead");
-        foreach (var bitmap in ahead.Values) bitmap.Dispose();
+        foreach (var ((_, w, h), early) in ahead) Release(early, w, h);
         ahead.Clear();
         if (recordFile is null) return;
         string record = string.Concat(made.Select(p => $"{p.width} {p.height} {p.file}\n"));
@@ -107,111 +138,51 @@ internal static class Pictures
         }
     }
 
-    private static void WarmUp()
+    /// <summary>Lets go of a picture made ahead; one the library rasterised is kept on disk first.</summary>
+    private static unsafe void Release(Ahead early, int width, int height)
     {
-        try
-        {
-            using var svg = new SKSvg();
-            if (svg.FromSvg(WARM_UP_ART) is not { } picture) return;
-            using var bitmap = new SKBitmap(new SKImageInfo(64, 64, SKColorType.Rgba8888, SKAlphaType.Unpremul));
-            using var canvas = new SKCanvas(bitmap);
-            canvas.DrawPicture(picture);
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            Debug.LogWarning("the picture library did not warm up: " + e.Message);
-        }
+        if (early.owner is { } owner) PictureCache.Write(early.key, (nint)early.pixels.Data, width, height, owner);
+        else Raylib.UnloadImage(early.pixels);
     }
 
-    private static void AwaitWarmUp()
-    {
-        if (warmUp is { IsCompleted: false } pending) pending.Wait();
-    }
-
-    /// <summary>Empties Skia's own caches: what they keep only speeds up a next rasterising of the same
-    /// things, and pictures are rasterised once per size and kept as textures.</summary>
-    public static void PurgeCaches()
-    {
-        AwaitWarmUp();
-        SKGraphics.PurgeAllCaches();
-    }
-
-    /// <summary>Renders an SVG at a pixel size; null (logged) when the file is not drawable.</summary>
-    public static Texture2D? RasteriseSvg(string file, int width, int height)
-    {
-        AwaitWarmUp();
-        firstFrame?.Add((file, width, height));
-        if (ahead.Remove((file, width, height), out var early))
-        {
-            using (early) return Upload(early);
-        }
-        using var svg = new SKSvg();
-        var picture = Load(svg, file, markup: null);
-        return picture is null ? null : Rasterise(picture, width, height, 0, 0, width, height, file);
-    }
-
-    /// <summary>Parses vector art from a file or from markup; null (logged) when it is not drawable. The
-    /// picture lives as long as <paramref name="svg"/>.</summary>
-    public static SKPicture? Load(SKSvg svg, string? file, string? markup)
-    {
-        AwaitWarmUp();
-        return LoadNow(svg, file, markup);
-    }
-
-    private static SKPicture? LoadNow(SKSvg svg, string? file, string? markup)
-    {
-        try
-        {
-            var picture = markup is not null ? svg.FromSvg(markup) : svg.Load(file!);
-            if (picture is null) Debug.LogWarning("the picture " + (file ?? "in memory") + " cannot be drawn");
-            return picture;
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            Debug.LogWarning("the picture " + (file ?? "in memory") + " cannot be drawn: " + e.Message);
-            return null;
-        }
-    }
+    /// <summary>Empties the picture library's own caches, if it was loaded.</summary>
+    public static void PurgeCaches() => SkiaPictures.PurgeCaches();
 
     /// <summary>
-    /// The part of a picture rasterised at <paramref name="fullWidth"/> × <paramref name="fullHeight"/> that
-    /// starts at pixel (<paramref name="left"/>, <paramref name="top"/>) and is <paramref name="width"/> ×
-    /// <paramref name="height"/> large: a whole picture, or one tile of a large one.
+    /// Renders an SVG at a pixel size: the picture made ahead, else the one kept on disk, else rasterised
+    /// (and kept). False when the picture library is needed and not loaded yet: it is being loaded on a worker
+    /// and the picture is to be asked for again in a later frame. The first frame waits for it instead.
+    /// <paramref name="texture"/> is null (logged) when the file is not drawable.
     /// </summary>
-    public static Texture2D? Rasterise(SKPicture picture, int width, int height, int left, int top, int fullWidth, int fullHeight, string what)
+    public static unsafe bool RasteriseSvg(string file, int width, int height, out Texture2D? texture)
     {
-        AwaitWarmUp();
-        using var bitmap = RasteriseNow(picture, width, height, left, top, fullWidth, fullHeight, what);
-        return bitmap is null ? null : Upload(bitmap);
-    }
-
-    private static SKBitmap? RasteriseNow(SKPicture picture, int width, int height, int left, int top, int fullWidth, int fullHeight, string what)
-    {
-        SKBitmap? bitmap = null;
-        try
+        AwaitAhead();
+        texture = null;
+        if (ahead.Remove((file, width, height), out var early))
         {
-            var bounds = picture.CullRect;
-            var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-            bitmap = new SKBitmap(info);
-            using (var canvas = new SKCanvas(bitmap))
+            texture = Upload(early.pixels);
+            Release(early, width, height);
+        }
+        else
+        {
+            string? key = PictureCache.KeyOf(file, width, height);
+            if (PictureCache.TryRead(key, width, height) is { } image)
             {
-                canvas.Clear(SKColors.Transparent);
-                canvas.Translate(-left, -top);
-                if (bounds.Width > 0 && bounds.Height > 0)
-                {
-                    canvas.Scale(fullWidth / bounds.Width, fullHeight / bounds.Height);
-                    canvas.Translate(-bounds.Left, -bounds.Top);
-                }
-                canvas.DrawPicture(picture);
+                texture = Upload(image);
+                Raylib.UnloadImage(image);
             }
-            return bitmap;
+            else if (!SkiaPictures.Ready && firstFrame is null)
+            {
+                SkiaPictures.StartWarmUp();
+                return false;
+            }
+            else
+            {
+                texture = SkiaPictures.RasteriseFile(file, width, height, (pixels, owner) => PictureCache.Write(key, (nint)pixels.Data, width, height, owner));
+            }
         }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            bitmap?.Dispose();
-            Debug.LogWarning("the picture " + what + " cannot be drawn: " + e.Message);
-            return null;
-        }
+        firstFrame?.Add((file, width, height));
+        return true;
     }
 
     /// <summary>Decodes PNG, JPEG, GIF, BMP or WebP, whatever the name says; null when it is none of them or
@@ -219,24 +190,8 @@ internal static class Pictures
     public static Texture2D? Decode(ReadOnlySpan<byte> bytes, long maxPixels = IPlatform.MAX_PICTURE_PIXELS)
     {
         if (bytes.Length == 0) return null;
-        AwaitWarmUp();
-        try
-        {
-            using var data = SKData.CreateCopy(bytes);
-            using var codec = SKCodec.Create(data);
-            if (codec is null) return null;
-            var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-            if (info.Width <= 0 || info.Height <= 0 || (long)info.Width * info.Height > maxPixels) return null;
-            using var bitmap = new SKBitmap(info);
-            var result = codec.GetPixels(info, bitmap.GetPixels());
-            if (result is not (SKCodecResult.Success or SKCodecResult.IncompleteInput)) return null;
-            return Upload(bitmap);
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            Debug.LogWarning("a picture cannot be decoded: " + e.Message);
-            return null;
-        }
+        AwaitAhead();
+        return SkiaPictures.Decode(bytes, maxPixels);
     }
 
     public static Texture2D? LoadFile(string file)
@@ -252,19 +207,12 @@ internal static class Pictures
         }
     }
 
-    private static unsafe Texture2D Upload(SKBitmap bitmap)
+    /// <summary>Uploads RGBA pixels (which stay the caller's).</summary>
+    public static Texture2D Upload(Image pixels)
     {
-        var image = new Raylib_cs.Image
-        {
-            Data = (void*)bitmap.GetPixels(),
-            Width = bitmap.Width,
-            Height = bitmap.Height,
-            Mipmaps = 1,
-            Format = PixelFormat.UncompressedR8G8B8A8,
-        };
         // Pictures are rasterised at the size they are drawn, so plain bilinear filtering is enough; mipmaps
         // would only cost upload time in software GL.
-        var texture = Raylib.LoadTextureFromImage(image);
+        var texture = Raylib.LoadTextureFromImage(pixels);
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         return texture;
@@ -296,10 +244,7 @@ internal static class Pictures
         try
         {
             Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            var info = new SKImageInfo(image.Width, image.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-            using var pixmap = new SKPixmap(info, (nint)image.Data);
-            using var data = pixmap.Encode(format == PictureFormat.Jpeg ? SKEncodedImageFormat.Jpeg : SKEncodedImageFormat.Png, 90);
-            return data?.ToArray();
+            return SkiaPictures.Encode(image, format);
         }
         finally
         {

@@ -43,8 +43,11 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IRendererState,
 
     public int TexturesRasterised { get; private set; }
 
-    /// <summary>Moves when a picture or a tile was rasterised: the same draw calls now show more.</summary>
-    public long ContentVersion => TexturesRasterised + (long)TilesRasterised;
+    /// <summary>Moves when a picture or a tile was rasterised: the same draw calls now show more; and while a
+    /// picture waits for the picture library to load, so the frame is drawn again until it is there.</summary>
+    public long ContentVersion => TexturesRasterised + (long)TilesRasterised + picturesWaiting;
+
+    private long picturesWaiting;
 
     /// <summary>Milliseconds of rasterising one frame may spend; the rest waits for the next frames, so a screen
     /// full of new pictures (ten cards popping in) never stalls the frame rate.</summary>
@@ -170,10 +173,19 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IRendererState,
         float aspect = sprite.width / MathF.Max(1, sprite.height);
         int w = Math.Max(1, (int)MathF.Round(aspect >= 1 ? longest : longest * aspect));
         int h = Math.Max(1, (int)MathF.Round(aspect >= 1 ? longest / aspect : longest));
-        tex = sprite.SvgMarkup is not null ? RasteriseVector(sprite, w, h)
-            : sprite.FilePath is { } file && file.EndsWith(".svg", StringComparison.OrdinalIgnoreCase)
-            ? Pictures.RasteriseSvg(file, w, h)
-            : sprite.FilePath is { } png ? Pictures.LoadFile(png) : null;
+        if (sprite.SvgMarkup is not null) tex = RasteriseVector(sprite, w, h);
+        else if (sprite.FilePath is { } file && file.EndsWith(".svg", StringComparison.OrdinalIgnoreCase))
+        {
+            if (!Pictures.RasteriseSvg(file, w, h, out tex))
+            {
+                // The picture library is still loading: drawn once it is there.
+                rasterClock.Stop();
+                groupMissesPicture = true;
+                picturesWaiting++;
+                return null;
+            }
+        }
+        else tex = sprite.FilePath is { } png ? Pictures.LoadFile(png) : null;
         cache.bySize[step] = tex;
         cache.drawnIn[step] = replays;
         TexturesRasterised++;

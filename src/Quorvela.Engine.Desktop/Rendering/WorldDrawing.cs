@@ -1,7 +1,5 @@
 using System.Numerics;
 using Raylib_cs;
-using SkiaSharp;
-using Svg.Skia;
 using Color = Quorvela.Engine.Color;
 
 namespace Quorvela.Engine.Desktop;
@@ -44,8 +42,7 @@ internal sealed unsafe partial class RaylibRenderer : IWorldRenderer
 
     private sealed class VectorArt : IDisposable
     {
-        public readonly SKSvg svg = new();
-        public SKPicture? picture;
+        public SkiaPictures.Document? document;
         public bool loaded;
         public long drawnIn;
         public readonly Dictionary<(int step, int x, int y), (Texture2D? texture, long used)> tiles = [];
@@ -55,7 +52,7 @@ internal sealed unsafe partial class RaylibRenderer : IWorldRenderer
             foreach (var (texture, _) in tiles.Values)
                 if (texture is { } t) Raylib.UnloadTexture(t);
             tiles.Clear();
-            svg.Dispose();
+            document?.Dispose();
         }
     }
 
@@ -97,7 +94,7 @@ internal sealed unsafe partial class RaylibRenderer : IWorldRenderer
         }
         if (!hasWorldPicture)
         {
-            worldPicture = Raylib.LoadRenderTexture(w, h);
+            worldPicture = ColourTargets.Load(w, h);
             hasWorldPicture = true;
         }
         Rlgl.DrawRenderBatchActive();
@@ -182,7 +179,7 @@ internal sealed unsafe partial class RaylibRenderer : IWorldRenderer
         }
         if (!copy.hasPicture)
         {
-            copy.picture = Raylib.LoadRenderTexture(w, h);
+            copy.picture = ColourTargets.Load(w, h);
             copy.hasPicture = true;
             copy.pictureValid = false;
         }
@@ -335,9 +332,9 @@ internal sealed unsafe partial class RaylibRenderer : IWorldRenderer
         if (!art.loaded)
         {
             art.loaded = true;
-            art.picture = Pictures.Load(art.svg, sprite.FilePath, sprite.SvgMarkup);
+            art.document = SkiaPictures.Document.Open(sprite.FilePath, sprite.SvgMarkup);
         }
-        if (art.picture is null) return;
+        if (art.document is null) return;
 
         int step = (int)MathF.Ceiling(MathF.Log2(want) * 4);
         float longest = MathF.Pow(2, step / 4f);
@@ -371,7 +368,7 @@ internal sealed unsafe partial class RaylibRenderer : IWorldRenderer
                         continue;
                     }
                     rasterClock.Start();
-                    var texture = Pictures.Rasterise(art.picture, w + 2 * TilePad, h + 2 * TilePad, tx * TileSize - TilePad, ty * TileSize - TilePad, fullW, fullH, sprite.name);
+                    var texture = art.document.Rasterise(w + 2 * TilePad, h + 2 * TilePad, tx * TileSize - TilePad, ty * TileSize - TilePad, fullW, fullH, sprite.name);
                     rasterClock.Stop();
                     TilesRasterised++;
                     tileCount++;
@@ -427,9 +424,8 @@ internal sealed unsafe partial class RaylibRenderer : IWorldRenderer
     /// <summary>Rasterises a picture held as markup at a pixel size.</summary>
     private static Texture2D? RasteriseVector(Sprite sprite, int width, int height)
     {
-        using var svg = new SKSvg();
-        var picture = Pictures.Load(svg, sprite.FilePath, sprite.SvgMarkup);
-        return picture is null ? null : Pictures.Rasterise(picture, width, height, 0, 0, width, height, sprite.name);
+        using var document = SkiaPictures.Document.Open(sprite.FilePath, sprite.SvgMarkup);
+        return document?.Rasterise(width, height, 0, 0, width, height, sprite.name);
     }
 
     private void DisposeWorld()

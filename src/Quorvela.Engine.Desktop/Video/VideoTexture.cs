@@ -85,7 +85,7 @@ public sealed unsafe class VideoTexture : Texture
     {
         if (colour.Id == 0)
         {
-            colour = Raylib.LoadRenderTexture(Width, Height);
+            colour = ColourTargets.Load(Width, Height);
             Raylib.SetTextureFilter(colour.Texture, TextureFilter.Bilinear);
             Raylib.SetTextureWrap(colour.Texture, TextureWrap.Clamp);
         }

@@ -26,6 +26,9 @@ public static class AppFolders
     /// <summary>Holds settings.json.</summary>
     public static string ConfigDirectory => Path.Combine(Xdg("XDG_CONFIG_HOME", ".config"), AppName);
 
+    /// <summary>What can be made again: pictures rasterised once.</summary>
+    public static string CacheDirectory => Path.Combine(Xdg("XDG_CACHE_HOME", ".cache"), AppName);
+
     /// <summary>Holds the debug log.</summary>
     public static string StateDirectory => Path.Combine(Xdg("XDG_STATE_HOME", ".local/state"), AppName);
 

@@ -1,33 +1,42 @@
 namespace Quorvela.EndToEnd.Intro;
 
 /// <summary>The record of the first frame's pictures in the state folder: written by a start, read by the next,
-/// which rasterises those pictures ahead while its window is being made. Only the app's own art is taken from it.</summary>
+/// which reads those pictures back from the kept ones while its window is being made, without loading the
+/// picture library. Only the app's own art is taken from it.</summary>
 public sealed class FirstFramePicturesTests
 {
     private static string State(string home) => Path.Combine(home, "state", "quorvela");
 
     /// <summary>Starts the app on a home whose state folder holds <paramref name="record"/> (none if null) and
-    /// gives back the record and the log once the menu's first frames are drawn.</summary>
-    private static (string[] record, string log) Start(string[]? record)
+    /// gives back the record, the log and whether the picture library was loaded, once the first frames are drawn.</summary>
+    private static (string[] record, string log, bool library) Start(string[]? record, bool nothingKept = false)
     {
         string home = AppProcess.NewHome();
         Directory.CreateDirectory(State(home));
         if (record is not null) File.WriteAllLines(Path.Combine(State(home), "first-frame.pictures"), record);
-        using var app = AppProcess.Start(home: home);
+        using var app = AppProcess.Start(home: home, environment: nothingKept ? new Dictionary<string, string> { ["XDG_CACHE_HOME"] = Path.Combine(home, "cache") } : null);
         app.Send(new { cmd = "wait", seconds = 0.5 });
-        return (File.ReadAllLines(Path.Combine(State(home), "first-frame.pictures")), File.ReadAllText(Path.Combine(State(home), "quorvela.log")));
+        bool library = File.ReadAllText($"/proc/{app.ProcessId}/maps").Contains("libSkiaSharp", StringComparison.Ordinal);
+        return (File.ReadAllLines(Path.Combine(State(home), "first-frame.pictures")), File.ReadAllText(Path.Combine(State(home), "quorvela.log")), library);
     }
 
     [Fact]
     public void TheNextStartRasterisesTheFirstFramesPicturesAheadAndTakesOnlyTheAppsOwnArt()
     {
-        var (recorded, first) = Start(null);
+        var (recorded, first, _) = Start(null);
         Assert.Contains(recorded, line => line.EndsWith("/content/art/Intro/Background.svg", StringComparison.Ordinal));
         Assert.DoesNotContain("rasterised ahead", first);
 
-        var (again, second) = Start(recorded);
+        // The pictures the first start rasterised were kept: the next one draws the same frames from them alone.
+        var (again, second, library) = Start(recorded);
         Assert.Contains($"the first frame took {recorded.Length} of the {recorded.Length} pictures rasterised ahead", second);
         Assert.Equal(recorded, again);
+        Assert.False(library, "the picture library was loaded though every picture shown was kept");
+
+        // With the record but none of its pictures kept, the picture library rasterises them ahead.
+        var (withoutKept, third, _) = Start(recorded, nothingKept: true);
+        Assert.Contains($"the first frame took {recorded.Length} of the {recorded.Length} pictures rasterised ahead", third);
+        Assert.Equal(recorded, withoutKept);
 
         // A record naming a file outside the app's art, an absurd size or nothing readable is passed over, and
         // the first frame writes the real one in its place.
@@ -35,8 +44,8 @@ public sealed class FirstFramePicturesTests
         File.WriteAllText(outside, "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"8\" height=\"8\"/>");
         try
         {
-            var (rewritten, third) = Start([$"8 8 {outside}", "99999 8 " + recorded[0].Split(' ', 3)[2], "not a line"]);
-            Assert.DoesNotContain("rasterised ahead", third);
+            var (rewritten, fourth, _) = Start([$"8 8 {outside}", "99999 8 " + recorded[0].Split(' ', 3)[2], "not a line"]);
+            Assert.DoesNotContain("rasterised ahead", fourth);
             Assert.Equal(recorded, rewritten);
         }
         finally

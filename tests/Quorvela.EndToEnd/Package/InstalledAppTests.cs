@@ -185,7 +185,7 @@ public sealed class InstalledAppTests(InstalledApp installed) : IClassFixture<In
 
     /// <summary>
     /// As a family has it: installed for real when the tests run as root (CI), else the unpacked tree; started
-    /// with an empty environment, no server listening and the probe unreachable. Every song of the package plays
+    /// with an empty environment (a first start ever), no server listening and the probe unreachable. Every song of the package plays
     /// from where it lies, nothing is copied into the cache, more games says offline; the packages are removed
     /// afterwards and leave nothing.
     /// </summary>
@@ -201,6 +201,9 @@ public sealed class InstalledAppTests(InstalledApp installed) : IClassFixture<In
             WaitFor(app, t => Active(t, Cards + "/Music#0/Normal"), 20, "the main menu");
             Assert.Contains("(the installed content)", app.Output, StringComparison.Ordinal);
             app.Send(new { cmd = "wait", seconds = 1.5 });
+            // The intro and the menu come from the pictures the package was built with: a first start ever
+            // never loads the picture library for them.
+            Assert.DoesNotContain("libSkiaSharp", File.ReadAllText($"/proc/{app.ProcessId}/maps"), StringComparison.Ordinal);
             foreach (int song in new[] { 0, 1 })
             {
                 app.Send(new { cmd = "click", path = Cards + "/Music#" + song + "/Normal" });
