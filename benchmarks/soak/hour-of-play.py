@@ -410,6 +410,16 @@ def main():
     port = int(os.environ.get("BENCH_PORT", "0")) or free_port()
     server = subprocess.Popen(["dotnet", SERVER, "--port", str(server_port)], stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
     base = f"http://127.0.0.1:{server_port}"
+    # The app fetches its configuration once, at its start: the server must be listening before the app starts.
+    deadline = time.time() + 30
+    while True:
+        try:
+            socket.create_connection(("127.0.0.1", server_port), timeout=1).close()
+            break
+        except OSError:
+            if time.time() > deadline or server.poll() is not None:
+                sys.exit("the content server did not start listening")
+            time.sleep(0.1)
     run = os.path.join(home, "run")
     os.makedirs(run, mode=0o700)
     # A right answer to the sum is never given, but a recorder stands in for the browser all the same.
