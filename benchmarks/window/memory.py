@@ -38,7 +38,7 @@ def command(app_path):
 class App(playback.App):
     """The playback benchmark's driver, starting whichever build BENCH_APP names."""
 
-    def __init__(self, home, port):
+    def __init__(self, home, port, cache=None):
         original = subprocess.Popen
 
         def popen(args, **kw):
@@ -46,7 +46,7 @@ class App(playback.App):
 
         subprocess.Popen = popen
         try:
-            super().__init__(home, port)
+            super().__init__(home, port, cache)
         finally:
             subprocess.Popen = original
 

@@ -180,14 +180,8 @@ internal static class Pictures
                 texture = Upload(image);
                 Raylib.UnloadImage(image);
             }
-            else if (!LibraryAtHand())
-            {
-                return false;
-            }
-            else
-            {
-                texture = SkiaPictures.RasteriseFile(file, width, height, (pixels, owner) => PictureCache.Write(key, (nint)pixels.Data, width, height, owner));
-            }
+            else if (!LibraryAtHand()) return false;
+            else texture = SkiaPictures.RasteriseFile(file, width, height, (pixels, owner) => PictureCache.Write(key, (nint)pixels.Data, width, height, owner));
         }
         firstFrame?.Add((file, width, height));
         return true;
