@@ -33,6 +33,10 @@ export QUORVELA_PROBE_URL="${QUORVELA_PROBE_URL:-$base/}"
 export QUORVELA_CONTACT_URL="${QUORVELA_CONTACT_URL:-$base/contact}"
 export QUORVELA_RATE_URL="${QUORVELA_RATE_URL:-$base/store/quorvela}"
 
+# Two C-library heaps rather than one for each busy thread: the ones the video decoder's threads leave behind
+# hold tens of MB by the end of an hour of play. glibc reads the limit only as a process starts, so the
+# launchers set it (tools/package/build-deb.sh writes the installed one).
+export MALLOC_ARENA_MAX="${MALLOC_ARENA_MAX:-2}"
 app=(dotnet src/Quorvela/bin/Release/net10.0/Quorvela.dll)
 if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then
   echo "no display: running the app on a virtual screen (xvfb)"

@@ -5,7 +5,9 @@ Cycles until the time is up through what a child and a parent do: a song video w
 with its letters caught to the game-over panel, memory deals of 8, 16 and 24 cards played to their end, colouring
 strokes, fills and stickers on a page that is then closed, and the popups (the settings panel, the grown-ups' sum,
 the more-games list, then every template of the screen gallery). A second connection samples the process every
-BENCH_SAMPLE seconds: resident memory, the managed heap (the port's `stats`), open files and threads.
+BENCH_SAMPLE seconds: resident memory, the managed heap (the port's `stats`), open files and threads. The app starts
+as the launchers start it (MALLOC_ARENA_MAX=2), on a home of its own whose cache folder shares the software
+rasteriser's shader cache with the machine's, as a user's start after the first finds it warm.
 
 Goals: from minute 5 to the end, resident memory grows at most 5 %; open files and threads come back to their level
 after each cycle; no frame over 50 ms outside scene loads (each phase's frame times are taken from after its scene
@@ -20,6 +22,9 @@ which phase memory grows with), BENCH_OUT (the folder for the figures). Writes t
 .run/bench/hour-of-play/samples.csv and prints the figures with the load average.
 """
 import csv, json, os, shutil, socket, statistics, subprocess, sys, tempfile, threading, time
+
+sys.path.insert(0, os.path.join(os.path.dirname(__file__), "..", "video"))
+from playback import cache_home  # noqa: E402  (the home's own cache folder, the shader cache shared as a user's stays warm)
 
 MINUTES = float(os.environ.get("BENCH_MINUTES", "60"))
 SAMPLE = float(os.environ.get("BENCH_SAMPLE", "30"))
@@ -413,11 +418,13 @@ def main():
         f.write("#!/bin/sh\nexit 0\n")
     os.chmod(os.path.join(bin_dir, "xdg-open"), 0o755)
     env = dict(os.environ, XDG_DATA_HOME=f"{home}/data", XDG_CONFIG_HOME=f"{home}/config", XDG_STATE_HOME=f"{home}/state",
-               XDG_CACHE_HOME=f"{home}/cache", XDG_RUNTIME_DIR=run, XDG_PICTURES_DIR=f"{home}/pictures",
+               XDG_CACHE_HOME=cache_home(home), XDG_RUNTIME_DIR=run, XDG_PICTURES_DIR=f"{home}/pictures",
                PATH=bin_dir + os.pathsep + os.environ.get("PATH", ""),
                QUORVELA_AUTOMATION=f"127.0.0.1:{port}", QUORVELA_NO_AUDIO="1", QUORVELA_WINDOW_SIZE="1366x768",
                QUORVELA_CONTENT_URL=f"{base}/quorvela/", QUORVELA_CONFIG_URL=base, QUORVELA_PROBE_URL=f"{base}/",
-               QUORVELA_CONTACT_URL=f"{base}/contact", QUORVELA_RATE_URL=f"{base}/store/quorvela")
+               QUORVELA_CONTACT_URL=f"{base}/contact", QUORVELA_RATE_URL=f"{base}/store/quorvela",
+               # As the launchers start it (run.sh, the package's /usr/games/quorvela): two C-library heaps.
+               MALLOC_ARENA_MAX=os.environ.get("MALLOC_ARENA_MAX", "2"))
     # The rate prompt is left for later: it opens over the menu once enough songs were seen, as it would.
     app = subprocess.Popen(["dotnet", APP], env=env, stdout=open(os.path.join(OUT, "app.log"), "w"), stderr=subprocess.STDOUT)
     samples = []

@@ -84,6 +84,8 @@ install -d "$app/usr/games" "$app/usr/share/applications" "$app/usr/share/metain
 cat > "$app/usr/games/quorvela" <<'SH'
 #!/bin/sh
 here="$(dirname "$(readlink -f "$0")")"
+# Two C-library heaps rather than one for each busy thread (glibc reads this only as a process starts).
+export MALLOC_ARENA_MAX="${MALLOC_ARENA_MAX:-2}"
 exec "$here/../lib/quorvela/Quorvela" "$@"
 SH
 chmod 755 "$app/usr/games/quorvela"

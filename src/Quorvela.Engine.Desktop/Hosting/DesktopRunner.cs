@@ -86,6 +86,7 @@ public static class DesktopRunner
     /// </summary>
     public static void StartAhead(string? stateFolder, Action? prepare, string? pictureCache = null)
     {
+        NativeHeap.KeepLargeBlocksMapped();
         preparing ??= prepare is null ? Task.CompletedTask : Task.Run(prepare);
         Pictures.StartWarmUp(stateFolder, pictureCache);
     }
@@ -137,6 +138,7 @@ public static class DesktopRunner
             Video = options.Video,
         });
         foreach (var hook in options.Hooks) host.AddHook(hook);
+        ManagedHeap.CompactAfterLoads(host.Scenes);
         // What was prepared ahead is the boot's: its exception, if any, stops the start as the boot's would.
         preparing!.GetAwaiter().GetResult();
         boot(host);

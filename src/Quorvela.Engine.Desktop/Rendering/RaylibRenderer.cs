@@ -10,7 +10,7 @@ namespace Quorvela.Engine.Desktop;
 /// as given. SVG art is rasterised at the size it is drawn (in steps of a quarter octave, ignoring tweened
 /// scales) once and kept.
 /// </summary>
-internal sealed unsafe partial class RaylibRenderer : IRenderer, IRendererState, IGroupRenderer, IDisposable
+internal sealed unsafe partial class RaylibRenderer : IRenderer, IRendererState, IGroupRenderer, IPictureAhead, IDisposable
 {
     private sealed class SpriteTextures
     {
@@ -26,6 +26,9 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IRendererState,
 
     // Every picture cache holding textures, for the sweep after a change of scene.
     private readonly List<SpriteTextures> caches = [];
+
+    // Pictures made ahead for the current showing: its sweep keeps them, drawn yet or not.
+    private readonly HashSet<(SpriteTextures cache, int step)> kept = [];
 
     // What the window shows: a scene at a size. A few seconds after each change, once the last screen has
     // faded out, the pictures not drawn lately are let go (the last screen's art, the old size's pictures).
@@ -62,6 +65,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IRendererState,
         shownScene = scene;
         shownWidth = width;
         shownHeight = height;
+        kept.Clear();
         sinceShowing.Restart();
         sweepPending = true;
         sweepFromReplay = -1;
@@ -89,7 +93,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IRendererState,
             var cache = caches[i];
             foreach (var (step, drawnIn) in cache.drawnIn)
             {
-                if (drawnIn >= sweepFromReplay) continue;
+                if (drawnIn >= sweepFromReplay || kept.Contains((cache, step))) continue;
                 if (cache.bySize[step] is { } t)
                 {
                     freed += (long)t.Width * t.Height * 4;
@@ -152,11 +156,8 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IRendererState,
 
     private Texture2D? TextureFor(Sprite sprite, Rect rect, float canvasScale)
     {
-        var cache = sprite.RendererCache as SpriteTextures;
-        if (cache is null) sprite.RendererCache = cache = new SpriteTextures();
-        if (cache.bySize.Count == 0 && !caches.Contains(cache)) caches.Add(cache);
-        float want = MathF.Max(rect.width, rect.height) * canvasScale;
-        int step = Math.Clamp((int)MathF.Ceiling(MathF.Log2(MathF.Max(8, want)) * 4), 12, 46);
+        var cache = CacheOf(sprite);
+        int step = StepFor(rect, canvasScale);
         if (cache.bySize.TryGetValue(step, out var tex))
         {
             cache.drawnIn[step] = replays;
@@ -168,11 +169,31 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IRendererState,
             groupMissesPicture = true;
             return null;
         }
+        return Make(sprite, cache, step);
+    }
+
+    private SpriteTextures CacheOf(Sprite sprite)
+    {
+        var cache = sprite.RendererCache as SpriteTextures;
+        if (cache is null) sprite.RendererCache = cache = new SpriteTextures();
+        if (cache.bySize.Count == 0 && !caches.Contains(cache)) caches.Add(cache);
+        return cache;
+    }
+
+    private static int StepFor(Rect rect, float canvasScale)
+    {
+        float want = MathF.Max(rect.width, rect.height) * canvasScale;
+        return Math.Clamp((int)MathF.Ceiling(MathF.Log2(MathF.Max(8, want)) * 4), 12, 46);
+    }
+
+    private Texture2D? Make(Sprite sprite, SpriteTextures cache, int step)
+    {
         rasterClock.Start();
         float longest = MathF.Pow(2, step / 4f);
         float aspect = sprite.width / MathF.Max(1, sprite.height);
         int w = Math.Max(1, (int)MathF.Round(aspect >= 1 ? longest : longest * aspect));
         int h = Math.Max(1, (int)MathF.Round(aspect >= 1 ? longest / aspect : longest));
+        Texture2D? tex;
         if (sprite.SvgMarkup is not null)
         {
             if (!Pictures.LibraryAtHand()) return Waiting();
@@ -197,6 +218,20 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IRendererState,
             picturesWaiting++;
             return null;
         }
+    }
+
+    /// <summary>
+    /// Made now, whatever this frame has spent on pictures already: it is asked for while its screen loads, so
+    /// that the moment it first shows (a celebration at a game's end) does not wait for its rasterising. Kept
+    /// through this showing's sweep; the next showing's sweep lets it go unless it was drawn by then.
+    /// </summary>
+    public void PrepareSprite(Sprite sprite, Rect rect, float canvasScale)
+    {
+        if (sprite.texture is not null) return;
+        var cache = CacheOf(sprite);
+        int step = StepFor(rect, canvasScale);
+        if (!cache.bySize.ContainsKey(step)) Make(sprite, cache, step);
+        kept.Add((cache, step));
     }
 
     public void DrawTexture(Texture texture, in Matrix3x2 toScreen, Rect rect, Rect uv, Color color)

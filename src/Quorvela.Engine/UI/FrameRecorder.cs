@@ -9,7 +9,7 @@ namespace Quorvela.Engine;
 /// would be drawn — pictures, placements, colours, texts, clip rectangles, geometry and texture versions — so no
 /// screen has to say when it changed.
 /// </summary>
-public sealed class FrameRecorder : IRenderer, IWorldRenderer
+public sealed class FrameRecorder : IRenderer, IWorldRenderer, IPictureAhead
 {
     private enum Kind : byte { Sprite, Texture, Text, PushClip, PopClip, Camera, EndCamera, Geometry, Picture, Group, EndGroup }
 
@@ -64,6 +64,7 @@ public sealed class FrameRecorder : IRenderer, IWorldRenderer
     private long innerVersion = -1;
     private long dirtySerial;
     private readonly List<GeometryBuffer> releases = [];
+    private readonly List<(Sprite sprite, Rect rect, float canvasScale)> prepares = [];
     private int groupStart = -1;
 
     /// <param name="inner">The renderer that draws; it may say through <see cref="IRendererState"/> that its
@@ -96,7 +97,8 @@ public sealed class FrameRecorder : IRenderer, IWorldRenderer
     public bool EndFrame()
     {
         long version = inner is IRendererState state ? state.ContentVersion : 0;
-        bool changed = count != previousCount || version != innerVersion;
+        // Pictures asked for ahead are made in the replay: a frame that asks for one is replayed.
+        bool changed = count != previousCount || version != innerVersion || prepares.Count > 0;
         for (int i = 0; !changed && i < count; i++) changed = !current[i].SameAs(previous[i]);
         innerVersion = version;
         Changed = changed;
@@ -142,6 +144,9 @@ public sealed class FrameRecorder : IRenderer, IWorldRenderer
     /// during the frame, it may still have been drawn in it).</summary>
     public void Replay(int from = 0)
     {
+        if (inner is IPictureAhead ahead)
+            foreach (var (sprite, rect, canvasScale) in prepares) ahead.PrepareSprite(sprite, rect, canvasScale);
+        prepares.Clear();
         if (inner is not null)
         {
             var world = inner as IWorldRenderer;
@@ -233,6 +238,10 @@ public sealed class FrameRecorder : IRenderer, IWorldRenderer
         c.f3 = text.lineSpacing;
         c.r1 = new Rect(text.renderedExtent.X, text.renderedExtent.Y, (float)text.alignment, text.wrap ? 1 : 0);
     }
+
+    /// <summary>Handed to the renderer at the next replay, before that frame's drawing (so for the screen it
+    /// shows); a renderer that cannot make pictures ahead ignores it.</summary>
+    public void PrepareSprite(Sprite sprite, Rect rect, float canvasScale) => prepares.Add((sprite, rect, canvasScale));
 
     /// <summary>Starts recording a group's parts; see <see cref="IGroupRenderer.BeginGroup"/>.</summary>
     public void BeginGroup(object group, Rect rect, float canvasScale, in Matrix3x2 toScreen, float alpha)

@@ -41,16 +41,27 @@ public sealed class Image : Graphic
     public Sprite? activeSprite => overrideSprite ?? sprite;
 
     /// <summary>The part of the rectangle the picture covers (smaller than the rectangle when keeping its aspect).</summary>
-    public Rect DrawRect()
+    public Rect DrawRect() => Fit(rectTransform.rect, activeSprite, preserveAspect, rectTransform.pivot);
+
+    private static Rect Fit(Rect r, Sprite? s, bool preserveAspect, Vector2 pivot)
     {
-        var r = rectTransform.rect;
-        var s = activeSprite;
         if (!preserveAspect || s is null || s.width <= 0 || s.height <= 0 || r.width <= 0 || r.height <= 0) return r;
         float ratio = s.width / s.height;
         float w = r.width, h = r.width / ratio;
         if (h > r.height) { h = r.height; w = h * ratio; }
-        var pivot = rectTransform.pivot;
         return new Rect(r.x + (r.width - w) * pivot.X, r.y + (r.height - h) * pivot.Y, w, h);
+    }
+
+    /// <summary>
+    /// Has the renderer make <paramref name="sprite"/>'s picture as an image of <paramref name="size"/> (canvas
+    /// units) would draw it now, and keep it while this screen is shown: for art that first appears at a moment
+    /// that must not stutter (a celebration), asked for while its screen loads.
+    /// </summary>
+    public static void PrepareAhead(Sprite? sprite, Vector2 size, bool preserveAspect = false)
+    {
+        if (sprite is null || GameHost.Current.Renderer is not IPictureAhead ahead) return;
+        var rect = Fit(new Rect(0, 0, size.X, size.Y), sprite, preserveAspect, Vector2.Zero);
+        ahead.PrepareSprite(sprite, rect, GameHost.Current.ScreenHeight / Canvas.ReferenceHeight);
     }
 
     /// <summary>Sets the rectangle to the picture's natural size.</summary>

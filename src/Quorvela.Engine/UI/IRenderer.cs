@@ -39,6 +39,16 @@ public sealed class EstimatedFontMetrics : IFontMetrics
     public float LineHeight(float size) => size * 1.2f;
 }
 
+/// <summary>A renderer that makes pictures as they are first drawn (rasterised art) and can be asked to make one
+/// sooner, where a long frame does not show.</summary>
+public interface IPictureAhead
+{
+    /// <summary>Makes <paramref name="sprite"/>'s picture as it would be drawn over <paramref name="rect"/> at
+    /// <paramref name="canvasScale"/> pixels a unit, and keeps it while the current screen is shown even if it
+    /// is not drawn by then.</summary>
+    void PrepareSprite(Sprite sprite, Rect rect, float canvasScale);
+}
+
 /// <summary>A renderer that can keep a <see cref="PictureGroup"/>'s drawing as a picture of its own.</summary>
 public interface IGroupRenderer
 {

@@ -18,6 +18,11 @@ public sealed class GameEnd : Behaviour
     /// <summary>Canvas units per second of the slowest confetti's fall.</summary>
     public const float FALL_SPEED = 380f;
 
+    /// <summary>The sides of the rays' square and of the mascot's, in canvas units.</summary>
+    public const float BURST_SIZE = 620f, MASCOT_SIZE = 380f;
+
+    public const string BURST_ART = "Memory/Burst", MASCOT_ART = "Intro/Mascot", WAVE_ART = "Intro/MascotWave";
+
     public static readonly Color[] CONFETTI_COLOURS =
     [
         Color.FromHex("#ff5e5e"), Color.FromHex("#ffd43b"), Color.FromHex("#4cbf56"),
@@ -37,6 +42,16 @@ public sealed class GameEnd : Behaviour
 
     private double startTime;
     private bool leaving;
+
+    /// <summary>The rays and both pictures of the mascot, the celebration's largest art, made while the game's
+    /// screen loads: otherwise the frame the last pair is found in waits for their rasterising (the rays alone
+    /// took 20-60 ms in software on a busy machine, once per visit).</summary>
+    public static void PrepareArt()
+    {
+        Image.PrepareAhead(Resources.LoadSprite(BURST_ART), new Vector2(BURST_SIZE));
+        Image.PrepareAhead(Resources.LoadSprite(MASCOT_ART), new Vector2(MASCOT_SIZE), preserveAspect: true);
+        Image.PrepareAhead(Resources.LoadSprite(WAVE_ART), new Vector2(MASCOT_SIZE), preserveAspect: true);
+    }
 
     protected override void Start()
     {

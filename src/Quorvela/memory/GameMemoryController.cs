@@ -77,6 +77,7 @@ public sealed class GameMemoryController : Behaviour
         Load(GameType.Grid8);
         hitCounter = 0;
         CreateGrid();
+        GameEnd.PrepareArt();
 
         buttonMinus.interactable = false;
         ManagerAudio.Instance?.PrepareVoices(Voices.ForMemory());

@@ -168,12 +168,12 @@ public static class MemoryScene
     {
         var root = UIFactory.Node("GameEnd", parent).Fill();
         var end = root.gameObject.AddComponent<GameEnd>();
-        end.burst = UIFactory.Node("Burst", root).Anchor(0.5f, 0.5f).Size(620, 620);
-        end.burst.AddImage("Memory/Burst");
-        end.mascot = UIFactory.Node("Mascot", root).Anchor(0.5f, 0.5f).Size(380, 380);
-        end.mascotImage = end.mascot.AddImage("Intro/Mascot", preserveAspect: true);
+        end.burst = UIFactory.Node("Burst", root).Anchor(0.5f, 0.5f).Size(GameEnd.BURST_SIZE, GameEnd.BURST_SIZE);
+        end.burst.AddImage(GameEnd.BURST_ART);
+        end.mascot = UIFactory.Node("Mascot", root).Anchor(0.5f, 0.5f).Size(GameEnd.MASCOT_SIZE, GameEnd.MASCOT_SIZE);
+        end.mascotImage = end.mascot.AddImage(GameEnd.MASCOT_ART, preserveAspect: true);
         end.still = end.mascotImage.sprite;
-        end.wave = Resources.LoadSprite("Intro/MascotWave");
+        end.wave = Resources.LoadSprite(GameEnd.WAVE_ART);
 
         string[] shapes = ["Memory/ConfettiRect", "Memory/ConfettiCircle", "Memory/ConfettiStar"];
         for (int k = 0; k < GameEnd.CONFETTI_COUNT; k++)

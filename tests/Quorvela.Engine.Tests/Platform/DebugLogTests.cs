@@ -1,5 +1,10 @@
 namespace Quorvela.Engine.Tests.Platform;
 
+/// <summary>The log is the process's one file and its listeners hear every test's lines: these tests run alone.</summary>
+[CollectionDefinition(nameof(DebugLogTests), DisableParallelization = true)]
+public sealed class TheLogAlone;
+
+[Collection(nameof(DebugLogTests))]
 public sealed class DebugLogTests
 {
     private static string LogFile => Path.Combine(AppFolders.StateDirectory, "quorvela.log");

@@ -62,4 +62,46 @@ public sealed class FrameRecorderTests
         // And once it is over, the screen is at rest again.
         Assert.All(screen.changed.TakeLast(5), c => Assert.False(c));
     }
+
+    private sealed class Ahead : IRenderer, IPictureAhead
+    {
+        public readonly List<(Sprite sprite, Rect rect, float scale)> prepared = [];
+        public int drawn;
+
+        public void PrepareSprite(Sprite sprite, Rect rect, float canvasScale) => prepared.Add((sprite, rect, canvasScale));
+        public void DrawSprite(Sprite? sprite, in Matrix3x2 toScreen, Rect rect, Color color, ImageFill fill, float canvasScale) => drawn++;
+        public void DrawTexture(Texture texture, in Matrix3x2 toScreen, Rect rect, Rect uv, Color color) => drawn++;
+        public void DrawText(Text text, in Matrix3x2 toScreen, Color color) => drawn++;
+        public void PushClip(Rect windowRect) { }
+        public void PopClip() { }
+    }
+
+    [Fact]
+    public void APictureAskedForAheadReachesTheRendererAtTheNextReplayAtItsDrawnSizeAndThatFrameIsRedrawn()
+    {
+        var inner = new Ahead();
+        var recorder = new FrameRecorder(inner);
+        // Twice the reference height: two pixels a canvas unit.
+        using var t = new TestHost(width: 2732, height: 1536, renderer: recorder);
+        var rays = Sprite.FromFile("rays", "rays.svg", 600, 600);
+        var wide = Sprite.FromFile("wide", "wide.svg", 200, 100);
+        recorder.BeginFrame();
+        recorder.EndFrame();
+        recorder.Replay();
+
+        recorder.BeginFrame();
+        Image.PrepareAhead(rays, new Vector2(620));
+        Image.PrepareAhead(wide, new Vector2(380), preserveAspect: true);
+        Image.PrepareAhead(null, new Vector2(380));
+        Assert.Empty(inner.prepared);
+        Assert.True(recorder.EndFrame(), "a frame that asks for pictures ahead draws nothing new, and is replayed all the same");
+        recorder.Replay();
+
+        Assert.Equal([(rays, new Rect(0, 0, 620, 620), 2f), (wide, new Rect(0, 0, 380, 190), 2f)], inner.prepared);
+        Assert.Equal(0, inner.drawn);
+        recorder.BeginFrame();
+        Assert.False(recorder.EndFrame());
+        recorder.Replay();
+        Assert.Equal(2, inner.prepared.Count);
+    }
 }

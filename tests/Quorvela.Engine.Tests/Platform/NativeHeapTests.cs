@@ -1,0 +1,66 @@
+using System.Runtime.InteropServices;
+using Quorvela.Engine.Desktop;
+
+namespace Quorvela.Engine.Tests.Platform;
+
+public sealed class NativeHeapTests
+{
+    // glibc marks a block that has a mapping of its own in the size word just before it.
+    private const long IS_MMAPPED = 2;
+
+    private static bool OwnMapping(nint block) => (Marshal.ReadInt64(block, -8) & IS_MMAPPED) != 0;
+
+    // Sizes no free piece of this test process's heaps is likely to hold already (the heaps would serve those
+    // first, whatever the threshold; the app sets it before its first large block).
+    [Theory]
+    [InlineData(4 << 20)]
+    [InlineData(16 << 20)]
+    public void ALargeBlockGetsAMappingOfItsOwnAfterALargerOneWasFreed(int size)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        NativeHeap.KeepLargeBlocksMapped();
+        // Left to itself, glibc would now serve blocks up to this size out of its heaps.
+        Marshal.FreeHGlobal(Marshal.AllocHGlobal(24 << 20));
+        nint block = Marshal.AllocHGlobal(size);
+        try
+        {
+            Assert.True(OwnMapping(block), $"a block of {size} bytes came out of a heap");
+        }
+        finally
+        {
+            Marshal.FreeHGlobal(block);
+        }
+    }
+}
+
+public sealed class ManagedHeapTests
+{
+    private static long LastFullCompacting()
+    {
+        var info = GC.GetGCMemoryInfo(GCKind.FullBlocking);
+        return info.Compacted ? info.Index : -1;
+    }
+
+    [Fact]
+    public void EverySceneLoadAfterTheStartsTwoEndsInAFullCompactingCollection()
+    {
+        using var t = new TestHost();
+        t.Host.Scenes.Register("Intro", () => new GameObject("intro"));
+        t.Host.Scenes.Register("Menu", () => new GameObject("menu"));
+        t.Host.Scenes.Register("Game", () => new GameObject("game"));
+        ManagedHeap.CompactAfterLoads(t.Host.Scenes);
+        long before = LastFullCompacting();
+        t.Host.LoadFirstScene("Intro");
+        SceneManager.LoadScene("Menu");
+        t.Step();
+        Assert.Equal(before, LastFullCompacting());
+
+        foreach (string scene in new[] { "Game", "Menu" })
+        {
+            long last = LastFullCompacting();
+            SceneManager.LoadScene(scene);
+            t.Step();
+            Assert.True(LastFullCompacting() > last, "no compacting collection after loading " + scene);
+        }
+    }
+}
