@@ -93,6 +93,15 @@ public sealed class AppProcess : IDisposable
             if (OperatingSystem.IsLinux()) Directory.CreateDirectory(runtime, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
             info.Environment["XDG_RUNTIME_DIR"] = runtime;
         }
+        else
+        {
+            // The pictures the app keeps begin empty in every home, as its other folders do; the software
+            // rasteriser's shader cache stays the runner's, warm for every start.
+            string runner = Environment.GetEnvironmentVariable("XDG_CACHE_HOME") is { Length: > 0 } cache ? cache
+                : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
+            info.Environment["MESA_SHADER_CACHE_DIR"] = Environment.GetEnvironmentVariable("MESA_SHADER_CACHE_DIR") ?? Path.Combine(runner, "mesa_shader_cache");
+            info.Environment["XDG_CACHE_HOME"] = Path.Combine(home, "cache");
+        }
         info.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
         info.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
         info.Environment["XDG_STATE_HOME"] = Path.Combine(home, "state");
