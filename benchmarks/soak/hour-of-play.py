@@ -16,7 +16,8 @@ has loaded to before the next one starts).
 Run (after a Release build), on a virtual screen of its own:
   xvfb-run -n <display> -s "-screen 0 1366x768x24" python3 benchmarks/soak/hour-of-play.py
 BENCH_MINUTES (60; 10 is the day-to-day run), BENCH_SAMPLE (30 s), BENCH_PORT (a free one), BENCH_APP (the app's
-Quorvela.dll: a copy of the build output keeps a rebuild during the hour from changing the running files), BENCH_PHASES
+Quorvela.dll: a copy of the build output keeps a rebuild during the hour from changing the running files; or a published
+or packaged `Quorvela` executable), BENCH_PHASES
 (all; a comma-separated choice of watch, play, memory, colouring, popups, gallery cycles those alone, which tells
 which phase memory grows with), BENCH_OUT (the folder for the figures). Writes the samples to
 .run/bench/hour-of-play/samples.csv and prints the figures with the load average.
@@ -409,6 +410,16 @@ def main():
     port = int(os.environ.get("BENCH_PORT", "0")) or free_port()
     server = subprocess.Popen(["dotnet", SERVER, "--port", str(server_port)], stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
     base = f"http://127.0.0.1:{server_port}"
+    # The app fetches its configuration once, at its start: the server must be listening before the app starts.
+    deadline = time.time() + 30
+    while True:
+        try:
+            socket.create_connection(("127.0.0.1", server_port), timeout=1).close()
+            break
+        except OSError:
+            if time.time() > deadline or server.poll() is not None:
+                sys.exit("the content server did not start listening")
+            time.sleep(0.1)
     run = os.path.join(home, "run")
     os.makedirs(run, mode=0o700)
     # A right answer to the sum is never given, but a recorder stands in for the browser all the same.
@@ -426,7 +437,7 @@ def main():
                # As the launchers start it (run.sh, the package's /usr/games/quorvela): two C-library heaps.
                MALLOC_ARENA_MAX=os.environ.get("MALLOC_ARENA_MAX", "2"))
     # The rate prompt is left for later: it opens over the menu once enough songs were seen, as it would.
-    app = subprocess.Popen(["dotnet", APP], env=env, stdout=open(os.path.join(OUT, "app.log"), "w"), stderr=subprocess.STDOUT)
+    app = subprocess.Popen(["dotnet", APP] if APP.endswith(".dll") else [APP], env=env, stdout=open(os.path.join(OUT, "app.log"), "w"), stderr=subprocess.STDOUT)
     samples = []
     stop = threading.Event()
     started = time.time()

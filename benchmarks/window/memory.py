@@ -38,7 +38,7 @@ def command(app_path):
 class App(playback.App):
     """The playback benchmark's driver, starting whichever build BENCH_APP names."""
 
-    def __init__(self, home, port):
+    def __init__(self, home, port, cache=None):
         original = subprocess.Popen
 
         def popen(args, **kw):
@@ -46,7 +46,7 @@ class App(playback.App):
 
         subprocess.Popen = popen
         try:
-            super().__init__(home, port)
+            super().__init__(home, port, cache)
         finally:
             subprocess.Popen = original
 
@@ -103,7 +103,7 @@ def app_state(work, video, state, seed=None, home=None, stay=SECONDS):
 
 
 def minimal():
-    proc = subprocess.Popen(["dotnet", MINIMAL], stdout=subprocess.PIPE, stderr=subprocess.DEVNULL, text=True)
+    proc = subprocess.Popen(command(MINIMAL), stdout=subprocess.PIPE, stderr=subprocess.DEVNULL, text=True)
     try:
         while "first frame" not in proc.stdout.readline():
             pass

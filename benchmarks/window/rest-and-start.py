@@ -17,9 +17,10 @@ BENCH_ROUNDS (5) and BENCH_SECONDS (20) set the rounds and the measured stretch;
 BENCH_APP another build of the app: a Quorvela.dll (the published one, compiled ahead of time:
   dotnet publish src/Quorvela -c Release -r linux-x64 --self-contained false -o <folder>) or an executable (the
   package's launcher, unpacked with dpkg -x: <folder>/usr/bin/quorvela), BENCH_MINIMAL the minimal window's
-  MinimalWindow.dll likewise (published the same way, with -p:PublishReadyToRun=true). BENCH_FIRST=1 starts the app
-  on a fresh home every round (a first start ever: no record of an earlier one, no pictures kept) instead of after an
-  unmeasured one. Every home has a cache folder of its own but shares the software rasteriser's shader cache.
+  MinimalWindow.dll likewise (published the same way, with -p:PublishReadyToRun=true), or its executable (a
+  self-contained publish, as the package's). BENCH_FIRST=1 starts the app on a fresh home every round (a first
+  start ever: no record of an earlier one, no pictures kept) instead of after an unmeasured one. Every home has a
+  cache folder of its own but shares the software rasteriser's shader cache.
 """
 import json, os, re, shutil, socket, statistics, subprocess, sys, tempfile, time
 
@@ -64,6 +65,11 @@ def drain(stream):
     threading.Thread(target=lambda: [None for _ in stream], daemon=True).start()
 
 
+def command(path):
+    """A build's Quorvela.dll or MinimalWindow.dll runs under dotnet; a published or packaged executable by itself."""
+    return ["dotnet", path] if path.endswith(".dll") else [path]
+
+
 def run_app(home):
     port = free_port()
     env = dict(os.environ, XDG_DATA_HOME=f"{home}/data", XDG_CONFIG_HOME=f"{home}/config", XDG_STATE_HOME=f"{home}/state",
@@ -71,8 +77,7 @@ def run_app(home):
                QUORVELA_AUTOMATION=f"127.0.0.1:{port}", QUORVELA_NO_AUDIO="1",
                QUORVELA_CONTENT_URL="http://127.0.0.1:9/quorvela/", QUORVELA_CONFIG_URL="http://127.0.0.1:9",
                QUORVELA_PROBE_URL="http://127.0.0.1:9/")
-    command = ["dotnet", APP] if APP.endswith(".dll") else [APP]
-    proc = subprocess.Popen(command, env=env, stdout=subprocess.DEVNULL, stderr=subprocess.PIPE, text=True)
+    proc = subprocess.Popen(command(APP), env=env, stdout=subprocess.DEVNULL, stderr=subprocess.PIPE, text=True)
     try:
         first = first_frame(proc.stderr)
         drain(proc.stderr)
@@ -109,7 +114,7 @@ def run_app(home):
 
 
 def run_minimal():
-    proc = subprocess.Popen(["dotnet", MINIMAL], stdout=subprocess.PIPE, stderr=subprocess.DEVNULL, text=True)
+    proc = subprocess.Popen(command(MINIMAL), stdout=subprocess.PIPE, stderr=subprocess.DEVNULL, text=True)
     try:
         first = first_frame(proc.stdout)
         drain(proc.stdout)

@@ -69,8 +69,10 @@ public sealed class AppProcess : IDisposable
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             throw new InvalidOperationException("window tests need a display: run them through ./test.sh (Xvfb)");
+        // QUORVELA_TEST_APP: the window tests run another build of the app (a published or packaged executable).
+        executable ??= Environment.GetEnvironmentVariable("QUORVELA_TEST_APP") is { Length: > 0 } other ? other : null;
         string dll = Path.Combine(RepoRoot(), "src", "Quorvela", "bin", Configuration, "net10.0", "Quorvela.dll");
-        if (!File.Exists(dll)) throw new FileNotFoundException("build the app first", dll);
+        if (executable is null && !File.Exists(dll)) throw new FileNotFoundException("build the app first", dll);
         home ??= NewHome();
         Directory.CreateDirectory(home);
         int port = FreePort();
@@ -90,6 +92,15 @@ public sealed class AppProcess : IDisposable
             string runtime = Path.Combine(home, "runtime");
             if (OperatingSystem.IsLinux()) Directory.CreateDirectory(runtime, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
             info.Environment["XDG_RUNTIME_DIR"] = runtime;
+        }
+        else
+        {
+            // The pictures the app keeps begin empty in every home, as its other folders do; the software
+            // rasteriser's shader cache stays the runner's, warm for every start.
+            string runner = Environment.GetEnvironmentVariable("XDG_CACHE_HOME") is { Length: > 0 } cache ? cache
+                : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
+            info.Environment["MESA_SHADER_CACHE_DIR"] = Environment.GetEnvironmentVariable("MESA_SHADER_CACHE_DIR") ?? Path.Combine(runner, "mesa_shader_cache");
+            info.Environment["XDG_CACHE_HOME"] = Path.Combine(home, "cache");
         }
         info.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
         info.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");

@@ -148,6 +148,15 @@ internal static class Pictures
     /// <summary>Empties the picture library's own caches, if it was loaded.</summary>
     public static void PurgeCaches() => SkiaPictures.PurgeCaches();
 
+    /// <summary>True when the picture library can be used at once (the first frame waits for it); else its
+    /// loading starts on a worker, and what needs it is to be asked for again in a later frame.</summary>
+    public static bool LibraryAtHand()
+    {
+        if (SkiaPictures.Ready || firstFrame is not null) return true;
+        SkiaPictures.StartWarmUp();
+        return false;
+    }
+
     /// <summary>
     /// Renders an SVG at a pixel size: the picture made ahead, else the one kept on disk, else rasterised
     /// (and kept). False when the picture library is needed and not loaded yet: it is being loaded on a worker
@@ -171,15 +180,8 @@ internal static class Pictures
                 texture = Upload(image);
                 Raylib.UnloadImage(image);
             }
-            else if (!SkiaPictures.Ready && firstFrame is null)
-            {
-                SkiaPictures.StartWarmUp();
-                return false;
-            }
-            else
-            {
-                texture = SkiaPictures.RasteriseFile(file, width, height, (pixels, owner) => PictureCache.Write(key, (nint)pixels.Data, width, height, owner));
-            }
+            else if (!LibraryAtHand()) return false;
+            else texture = SkiaPictures.RasteriseFile(file, width, height, (pixels, owner) => PictureCache.Write(key, (nint)pixels.Data, width, height, owner));
         }
         firstFrame?.Add((file, width, height));
         return true;

@@ -194,17 +194,14 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IRendererState,
         int w = Math.Max(1, (int)MathF.Round(aspect >= 1 ? longest : longest * aspect));
         int h = Math.Max(1, (int)MathF.Round(aspect >= 1 ? longest / aspect : longest));
         Texture2D? tex;
-        if (sprite.SvgMarkup is not null) tex = RasteriseVector(sprite, w, h);
+        if (sprite.SvgMarkup is not null)
+        {
+            if (!Pictures.LibraryAtHand()) return Waiting();
+            tex = RasteriseVector(sprite, w, h);
+        }
         else if (sprite.FilePath is { } file && file.EndsWith(".svg", StringComparison.OrdinalIgnoreCase))
         {
-            if (!Pictures.RasteriseSvg(file, w, h, out tex))
-            {
-                // The picture library is still loading: drawn once it is there.
-                rasterClock.Stop();
-                groupMissesPicture = true;
-                picturesWaiting++;
-                return null;
-            }
+            if (!Pictures.RasteriseSvg(file, w, h, out tex)) return Waiting();
         }
         else tex = sprite.FilePath is { } png ? Pictures.LoadFile(png) : null;
         cache.bySize[step] = tex;
@@ -212,6 +209,15 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IRendererState,
         TexturesRasterised++;
         rasterClock.Stop();
         return tex;
+
+        // The picture library is still loading: the picture is drawn once it is there.
+        Texture2D? Waiting()
+        {
+            rasterClock.Stop();
+            groupMissesPicture = true;
+            picturesWaiting++;
+            return null;
+        }
     }
 
     /// <summary>

@@ -331,6 +331,12 @@ internal sealed unsafe partial class RaylibRenderer : IWorldRenderer
         art.drawnIn = replays;
         if (!art.loaded)
         {
+            if (!Pictures.LibraryAtHand())
+            {
+                worldIncomplete = true;
+                picturesWaiting++;
+                return;
+            }
             art.loaded = true;
             art.document = SkiaPictures.Document.Open(sprite.FilePath, sprite.SvgMarkup);
         }

@@ -49,15 +49,18 @@ internal sealed class AutomationCommands(bool acceptsInput, ShotFolder shots, As
         }
     }
 
-    public static string Error(string message) => JsonSerializer.Serialize(new Dictionary<string, object> { ["ok"] = false, ["error"] = message });
+    // Written by hand, not by the serializer's reflection: a trimmed package has that switched off.
+    public static string Error(string message) => Reply(false, w => w.WriteString("error", message));
 
-    public static string Ok(Action<Utf8JsonWriter>? body = null)
+    public static string Ok(Action<Utf8JsonWriter>? body = null) => Reply(true, body);
+
+    private static string Reply(bool ok, Action<Utf8JsonWriter>? body)
     {
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms))
         {
             w.WriteStartObject();
-            w.WriteBoolean("ok", true);
+            w.WriteBoolean("ok", ok);
             body?.Invoke(w);
             w.WriteEndObject();
         }

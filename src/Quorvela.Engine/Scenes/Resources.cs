@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Xml;
 
 namespace Quorvela.Engine;
 
@@ -51,7 +50,7 @@ public sealed class ResourceStore
                 return null;
             }
         }
-        catch (Exception e) when (e is IOException or XmlException or FormatException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException)
         {
             Debug.LogWarning("the picture \"" + path + "\" cannot be read: " + e.Message);
             return null;
@@ -60,21 +59,68 @@ public sealed class ResourceStore
         return null;
     }
 
-    /// <summary>The SVG's own size: width and height, else the view box.</summary>
+    /// <summary>
+    /// The SVG's own size: width and height, else the view box. Only the root element's start tag is read, by
+    /// hand: an XML reader's code and tables would stay in memory on every screen for a few attributes (the
+    /// picture itself is read by the picture library, or not at all when it was kept rasterised).
+    /// </summary>
     internal static (float w, float h) SvgSize(string file)
     {
-        using var reader = XmlReader.Create(file, new XmlReaderSettings { DtdProcessing = DtdProcessing.Ignore, XmlResolver = null });
-        while (reader.Read())
+        using var reader = new StreamReader(file);
+        var buffer = new char[8192];
+        string head = new(buffer, 0, reader.ReadBlock(buffer));
+        var attributes = RootAttributes(head) ?? RootAttributes(head + reader.ReadToEnd()) ?? throw new FormatException("empty SVG");
+        float w = Length(attributes.GetValueOrDefault("width")), h = Length(attributes.GetValueOrDefault("height"));
+        if (w > 0 && h > 0) return (w, h);
+        var box = attributes.GetValueOrDefault("viewBox")?.Split([' ', ',', '\t', '\n', '\r'], StringSplitOptions.RemoveEmptyEntries);
+        if (box is { Length: 4 }) return (float.Parse(box[2], CultureInfo.InvariantCulture), float.Parse(box[3], CultureInfo.InvariantCulture));
+        throw new FormatException("the SVG has no size");
+    }
+
+    /// <summary>The attributes of the document's root element, which must be an SVG's; null when
+    /// <paramref name="text"/> ends before the root's start tag does.</summary>
+    internal static Dictionary<string, string>? RootAttributes(string text)
+    {
+        int i = 0;
+        while (true)
         {
-            if (reader.NodeType != XmlNodeType.Element) continue;
-            if (reader.LocalName != "svg") throw new FormatException("not an SVG document");
-            float w = Length(reader.GetAttribute("width")), h = Length(reader.GetAttribute("height"));
-            if (w > 0 && h > 0) return (w, h);
-            var box = reader.GetAttribute("viewBox")?.Split([' ', ','], StringSplitOptions.RemoveEmptyEntries);
-            if (box is { Length: 4 }) return (float.Parse(box[2], CultureInfo.InvariantCulture), float.Parse(box[3], CultureInfo.InvariantCulture));
-            throw new FormatException("the SVG has no size");
+            i = text.IndexOf('<', i);
+            if (i < 0) return null;
+            string? end = text.AsSpan(i).StartsWith("<?") ? "?>" : text.AsSpan(i).StartsWith("<!--") ? "-->" : text.AsSpan(i).StartsWith("<!") ? ">" : null;
+            if (end is null) break;
+            // A document type's internal subset ends with "]>".
+            if (end == ">" && text.IndexOf('[', i) is int open and >= 0 && open < text.IndexOf('>', i)) end = "]>";
+            int close = text.IndexOf(end, i + 2, StringComparison.Ordinal);
+            if (close < 0) return null;
+            i = close + end.Length;
         }
-        throw new FormatException("empty SVG");
+        int p = i + 1;
+        while (p < text.Length && !char.IsWhiteSpace(text[p]) && text[p] is not ('/' or '>')) p++;
+        if (p >= text.Length) return null;
+        string name = text[(i + 1)..p];
+        if (name[(name.IndexOf(':') + 1)..] != "svg") throw new FormatException("not an SVG document");
+        var attributes = new Dictionary<string, string>(StringComparer.Ordinal);
+        while (true)
+        {
+            while (p < text.Length && char.IsWhiteSpace(text[p])) p++;
+            if (p >= text.Length) return null;
+            if (text[p] is '/' or '>') return attributes;
+            int start = p;
+            while (p < text.Length && text[p] != '=' && !char.IsWhiteSpace(text[p]) && text[p] is not ('/' or '>')) p++;
+            string attribute = text[start..p];
+            while (p < text.Length && char.IsWhiteSpace(text[p])) p++;
+            if (p >= text.Length) return null;
+            if (text[p] != '=') throw new FormatException("the SVG's attribute " + attribute + " has no value");
+            p++;
+            while (p < text.Length && char.IsWhiteSpace(text[p])) p++;
+            if (p >= text.Length) return null;
+            char quote = text[p];
+            if (quote is not ('"' or '\'')) throw new FormatException("the SVG's attribute " + attribute + " is not quoted");
+            int valueEnd = text.IndexOf(quote, p + 1);
+            if (valueEnd < 0) return null;
+            attributes[attribute] = text[(p + 1)..valueEnd];
+            p = valueEnd + 1;
+        }
     }
 
     private static float Length(string? value)
