@@ -13,14 +13,28 @@ public static class ManagedHeap
     /// millisecond, and its heap has next to nothing to give back.</summary>
     public const int LoadsLeftAlone = 2;
 
-    /// <summary>Compacts the heap after every scene load of <paramref name="scenes"/> but the start's.</summary>
-    public static void CompactAfterLoads(SceneRegistry scenes)
+    /// <summary>
+    /// Compacts the heap after every scene load of <paramref name="scenes"/> but the start's. The start's last
+    /// screen (the menu, where the app rests) is compacted once it has settled instead, when the returned action
+    /// is called: by then the start's building and its pictures' work are garbage, and the collection costs a
+    /// frame nobody is timing. Later calls do nothing.
+    /// </summary>
+    public static Action CompactAfterLoads(SceneRegistry scenes)
     {
         int loads = 0;
+        bool startSettled = false;
         scenes.SceneLoaded += _ =>
         {
             if (++loads <= LoadsLeftAlone) return;
-            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            Compact();
+        };
+        return () =>
+        {
+            if (loads != LoadsLeftAlone || startSettled) return;
+            startSettled = true;
+            Compact();
         };
     }
+
+    private static void Compact() => GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
 }

@@ -138,7 +138,7 @@ public static class DesktopRunner
             Video = options.Video,
         });
         foreach (var hook in options.Hooks) host.AddHook(hook);
-        ManagedHeap.CompactAfterLoads(host.Scenes);
+        renderer.ScreenSettled += ManagedHeap.CompactAfterLoads(host.Scenes);
         // What was prepared ahead is the boot's: its exception, if any, stops the start as the boot's would.
         preparing!.GetAwaiter().GetResult();
         boot(host);

@@ -15,15 +15,23 @@ internal sealed unsafe class FontAtlas : IFontMetrics, IDisposable
     private readonly Dictionary<int, Font> bySize = [];
     private readonly Dictionary<int, long> usedIn = [];
     private readonly Dictionary<int, int> glyphIndex = [];
-    private Font measure;
+    // The measuring size's advances, kept apart from its atlas: the atlas goes with the sizes not drawn lately.
+    private readonly float[] advances;
+    private readonly float measureBase;
     private bool missingLogged;
 
     public FontAtlas(string path)
     {
         if (File.Exists(path)) file = path;
         else Debug.LogError("the font " + path + " is missing: texts use the built-in font");
-        measure = Get(MeasureSize);
-        for (int i = 0; i < measure.GlyphCount; i++) glyphIndex[measure.Glyphs[i].Value] = i;
+        var measure = Get(MeasureSize);
+        advances = new float[measure.GlyphCount];
+        for (int i = 0; i < measure.GlyphCount; i++)
+        {
+            glyphIndex[measure.Glyphs[i].Value] = i;
+            advances[i] = Advance(measure, i);
+        }
+        measureBase = measure.BaseSize;
     }
 
     private static int[] BuildCodepoints()
@@ -65,16 +73,16 @@ internal sealed unsafe class FontAtlas : IFontMetrics, IDisposable
     }
 
     /// <summary>
-    /// Lets go of the atlases of the sizes not taken since replay <paramref name="sinceReplay"/> (the measuring
-    /// size stays): a large size is megabytes in the rasteriser's memory, and the intro's title, say, is never
-    /// drawn again. A size drawn again later is rasterised again. The bytes let go.
+    /// Lets go of the atlases of the sizes not taken since replay <paramref name="sinceReplay"/>, the measuring
+    /// size's among them unless it is drawn: a large size is megabytes in the rasteriser's memory, and the
+    /// intro's title, say, is never drawn again. A size drawn again later is rasterised again. The bytes let go.
     /// </summary>
     public long ReleaseUnused(long sinceReplay)
     {
         long freed = 0;
         foreach (var (size, replay) in usedIn)
         {
-            if (replay >= sinceReplay || size == MeasureSize || !bySize.Remove(size, out var font)) continue;
+            if (replay >= sinceReplay || !bySize.Remove(size, out var font)) continue;
             usedIn.Remove(size);
             if (font.Texture.Id == Raylib.GetFontDefault().Texture.Id) continue;
             freed += (long)font.Texture.Width * font.Texture.Height * 2;
@@ -104,9 +112,9 @@ internal sealed unsafe class FontAtlas : IFontMetrics, IDisposable
         foreach (char c in text)
         {
             int i = GlyphIndex(c);
-            if (i >= 0) total += Advance(measure, i);
+            if (i >= 0 && i < advances.Length) total += advances[i];
         }
-        return total * size / measure.BaseSize;
+        return total * size / measureBase;
     }
 
     public float LineHeight(float size) => size * 1.2f;

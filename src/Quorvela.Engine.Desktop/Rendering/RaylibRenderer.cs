@@ -58,6 +58,9 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IRendererState,
 
     private readonly System.Diagnostics.Stopwatch rasterClock = new();
 
+    /// <summary>Raised once a showing has settled and its last screen's pictures are let go (a few seconds in).</summary>
+    public event Action? ScreenSettled;
+
     /// <summary>Says which scene the next frames draw, in a window of which size.</summary>
     public void ShowScene(string scene, int width, int height)
     {
@@ -110,6 +113,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IRendererState,
         // The new screen has loaded and settled: what the last one freed, pictures or not, goes back, and the
         // picture library's caches (glyphs, paths met while rasterising) are emptied first so their memory
         // goes back with it.
+        ScreenSettled?.Invoke();
         Pictures.PurgeCaches();
         NativeHeap.Trim();
     }

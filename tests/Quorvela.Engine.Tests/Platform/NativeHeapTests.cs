@@ -42,18 +42,25 @@ public sealed class ManagedHeapTests
     }
 
     [Fact]
-    public void EverySceneLoadAfterTheStartsTwoEndsInAFullCompactingCollection()
+    public void EverySceneLoadAfterTheStartsTwoAndTheSettledMenuEndInAFullCompactingCollection()
     {
         using var t = new TestHost();
         t.Host.Scenes.Register("Intro", () => new GameObject("intro"));
         t.Host.Scenes.Register("Menu", () => new GameObject("menu"));
         t.Host.Scenes.Register("Game", () => new GameObject("game"));
-        ManagedHeap.CompactAfterLoads(t.Host.Scenes);
+        var settled = ManagedHeap.CompactAfterLoads(t.Host.Scenes);
         long before = LastFullCompacting();
         t.Host.LoadFirstScene("Intro");
         SceneManager.LoadScene("Menu");
         t.Step();
         Assert.Equal(before, LastFullCompacting());
+
+        // The menu the start ends on is compacted once, when it has settled.
+        settled();
+        long atRest = LastFullCompacting();
+        Assert.True(atRest > before, "no compacting collection once the start's menu settled");
+        settled();
+        Assert.Equal(atRest, LastFullCompacting());
 
         foreach (string scene in new[] { "Game", "Menu" })
         {
