@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
@@ -23,6 +24,20 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     {
         public Sound? sound;
         public Music? music;
+
+        // The music stream's WAV: raylib's decoder reads the bytes it was given for as long as the stream
+        // lives, so they are kept in native memory (a managed array could be moved or collected under it).
+        public byte* wav;
+
+        public void Unload()
+        {
+            if (sound is { } s) Raylib.UnloadSound(s);
+            if (music is { } m) Raylib.UnloadMusicStream(m);
+            sound = null;
+            music = null;
+            NativeMemory.Free(wav);
+            wav = null;
+        }
     }
 
     private readonly List<Voice> musicVoices = [];
@@ -110,7 +125,7 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         var handle = Load(s.clip);
         if (s.loop)
         {
-            handle.music ??= LoadMusic(s.clip);
+            handle.music ??= LoadMusic(s.clip, handle);
             v.music = handle.music.Value;
             v.music.Looping = true;
             Raylib.SetMusicVolume(v.music, Volume(s));
@@ -153,28 +168,36 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         }
     }
 
-    private static Music LoadMusic(AudioClip clip)
+    private static Music LoadMusic(AudioClip clip, Loaded handle)
     {
-        byte[] wav = ToWav(clip);
+        int length = 44 + clip.Samples.Length * 2;
+        handle.wav = (byte*)NativeMemory.Alloc((nuint)length);
+        WriteWav(clip, new Span<byte>(handle.wav, length));
         fixed (byte* e = ".wav\0"u8)
-        fixed (byte* d = wav)
         {
-            return Raylib.LoadMusicStreamFromMemory((sbyte*)e, d, wav.Length);
+            return Raylib.LoadMusicStreamFromMemory((sbyte*)e, handle.wav, length);
         }
     }
 
-    /// <summary>16-bit PCM WAV of a clip (the stream decoder reads WAV from memory).</summary>
-    private static byte[] ToWav(AudioClip clip)
+    /// <summary>16-bit PCM WAV of a clip (the stream decoder reads WAV from memory) into its 44 + 2 × samples bytes.</summary>
+    private static void WriteWav(AudioClip clip, Span<byte> bytes)
     {
         int frames = clip.Samples.Length;
-        var bytes = new byte[44 + frames * 2];
-        var w = new BinaryWriter(new MemoryStream(bytes));
-        w.Write("RIFF"u8); w.Write(36 + frames * 2); w.Write("WAVE"u8);
-        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)clip.Channels); w.Write(clip.SampleRate);
-        w.Write(clip.SampleRate * clip.Channels * 2); w.Write((short)(clip.Channels * 2)); w.Write((short)16);
-        w.Write("data"u8); w.Write(frames * 2);
-        foreach (float f in clip.Samples) w.Write((short)Math.Clamp(MathF.Round(f * 32767f), -32768, 32767));
-        return bytes;
+        "RIFF"u8.CopyTo(bytes);
+        BinaryPrimitives.WriteInt32LittleEndian(bytes[4..], 36 + frames * 2);
+        "WAVEfmt "u8.CopyTo(bytes[8..]);
+        BinaryPrimitives.WriteInt32LittleEndian(bytes[16..], 16);
+        BinaryPrimitives.WriteInt16LittleEndian(bytes[20..], 1);
+        BinaryPrimitives.WriteInt16LittleEndian(bytes[22..], (short)clip.Channels);
+        BinaryPrimitives.WriteInt32LittleEndian(bytes[24..], clip.SampleRate);
+        BinaryPrimitives.WriteInt32LittleEndian(bytes[28..], clip.SampleRate * clip.Channels * 2);
+        BinaryPrimitives.WriteInt16LittleEndian(bytes[32..], (short)(clip.Channels * 2));
+        BinaryPrimitives.WriteInt16LittleEndian(bytes[34..], 16);
+        "data"u8.CopyTo(bytes[36..]);
+        BinaryPrimitives.WriteInt32LittleEndian(bytes[40..], frames * 2);
+        var pcm = bytes[44..];
+        for (int i = 0; i < frames; i++)
+            BinaryPrimitives.WriteInt16LittleEndian(pcm[(i * 2)..], (short)Math.Clamp(MathF.Round(clip.Samples[i] * 32767f), -32768, 32767));
     }
 
     public void Stop(AudioSource s)
@@ -223,18 +246,13 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         clip.PlatformHandle = null;
         loaded.Remove(l);
         if (!IsReady) return;
-        if (l.sound is { } s) Raylib.UnloadSound(s);
-        if (l.music is { } m) Raylib.UnloadMusicStream(m);
+        l.Unload();
     }
 
     public void Dispose()
     {
         if (!IsReady) return;
-        foreach (var l in loaded)
-        {
-            if (l.sound is { } s) Raylib.UnloadSound(s);
-            if (l.music is { } m) Raylib.UnloadMusicStream(m);
-        }
+        foreach (var l in loaded) l.Unload();
         Raylib.CloseAudioDevice();
     }
 }
