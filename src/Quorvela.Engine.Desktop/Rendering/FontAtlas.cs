@@ -66,6 +66,13 @@ internal sealed unsafe class FontAtlas : IFontMetrics, IDisposable
             else
             {
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+                // Raylib keeps every glyph's own bitmap beside the atlas it made from them; drawing reads only
+                // the atlas, so the bitmaps go now (raylib's unload frees nothing twice: they are left empty).
+                for (int i = 0; i < font.GlyphCount; i++)
+                {
+                    Raylib.UnloadImage(font.Glyphs[i].Image);
+                    font.Glyphs[i].Image = default;
+                }
             }
         }
         bySize[size] = font;
