@@ -36,17 +36,14 @@ public sealed class VideoManager : Behaviour
     private RawImage? surface;
     private Routine? loading;
 
-    // LibVLC, its plugins and the player are made with the first song, on a worker behind the loading popup:
-    // the menu never shows a video, and holding them there cost megabytes from the start on.
-    private Task<IVideoPlayer>? making;
-
     // From the start of a playback until its end or failure has been dealt with.
     private bool watching;
 
     protected override void Start()
     {
         surface = screen.GetComponentInChildren<RawImage>(includeInactive: true);
-        if (GameHost.Current.Video is null) Debug.LogError("this host has no video player: song videos cannot play");
+        if (GameHost.Current.Video is { } backend) player = backend.CreatePlayer();
+        else Debug.LogError("this host has no video player: song videos cannot play");
     }
 
     public void StartVideo(string url)
@@ -61,14 +58,6 @@ public sealed class VideoManager : Behaviour
 
     private IEnumerator<Wait> Load(string url, bool firstPlayback)
     {
-        if (player is null && GameHost.Current.Video is { } backend)
-        {
-            making ??= Task.Run(backend.CreatePlayer);
-            while (!making.IsCompleted) yield return Wait.NextFrame;
-            if (making.IsCompletedSuccessfully) player = making.Result;
-            else Debug.LogError("the video player cannot be made: " + making.Exception?.GetBaseException().Message);
-            making = null;
-        }
         if (player is null)
         {
             Debug.LogError("the video " + url + " cannot play: there is no video player");
@@ -165,18 +154,6 @@ public sealed class VideoManager : Behaviour
     protected override void OnDestroy()
     {
         // The player holds native buffers and a texture: it goes while the window still exists.
-        if (making is not null)
-        {
-            try
-            {
-                player ??= making.GetAwaiter().GetResult();
-            }
-            catch (Exception e)
-            {
-                Debug.LogWarning("the video player being made is left: " + e.Message);
-            }
-            making = null;
-        }
         player?.Dispose();
         player = null;
     }
