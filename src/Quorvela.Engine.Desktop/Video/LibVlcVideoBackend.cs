@@ -3,8 +3,9 @@ using LibVLCSharp.Shared;
 namespace Quorvela.Engine.Desktop;
 
 /// <summary>
-/// Makes LibVLC video players. One LibVLC instance serves every player; it is created on the first player,
-/// since starting it costs a tenth of a second or more and many runs never show a video.
+/// Makes LibVLC video players. One LibVLC instance serves every player; it is created with the first file a
+/// player prepares, on a worker: starting it costs a tenth of a second or more and holds megabytes, and the
+/// screen that holds the player (the menu) shows no video, nor do many runs at all.
 /// </summary>
 public sealed class LibVlcVideoBackend : IVideoBackend, IDisposable
 {
@@ -57,7 +58,7 @@ public sealed class LibVlcVideoBackend : IVideoBackend, IDisposable
         lock (gate)
         {
             ObjectDisposedException.ThrowIf(disposed, this);
-            var player = new LibVlcVideoPlayer(this, Instance());
+            var player = new LibVlcVideoPlayer(this);
             players.Add(player);
             return player;
         }
@@ -88,15 +89,23 @@ public sealed class LibVlcVideoBackend : IVideoBackend, IDisposable
         lock (gate) players.Remove(player);
     }
 
-    private LibVLC Instance()
+    /// <summary>The one LibVLC, made on its first call (a player's first file, on a worker).</summary>
+    internal LibVLC Instance()
     {
-        if (libVlc != null) return libVlc;
+        lock (gate)
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            return libVlc ??= MakeLibVlc();
+        }
+    }
+
+    private LibVLC MakeLibVlc()
+    {
         _ = CoreReady.Value;
         var options = new List<string> { "--no-video-title-show", "--quiet" };
         if (SilentAudio) options.Add("--aout=adummy");
         options.AddRange(audioOutput);
-        libVlc = new LibVLC(options.ToArray());
-        return libVlc;
+        return new LibVLC(options.ToArray());
     }
 
     /// <summary>Stops and frees every player still alive, then LibVLC itself.</summary>

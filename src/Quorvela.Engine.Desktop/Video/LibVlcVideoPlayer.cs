@@ -38,8 +38,11 @@ public sealed unsafe class LibVlcVideoPlayer : IVideoPlayer
     private const double MaxInterpolationSeconds = 1.0;
 
     private readonly LibVlcVideoBackend backend;
-    private readonly LibVLC libVlc;
-    private readonly MediaPlayer mediaPlayer;
+    // LibVLC (its plugins, its plugin cache) and VLC's player are made on a worker with the first file to
+    // prepare, not with this player: the screen that holds the player (the menu) shows no video, and they
+    // would hold megabytes there for nothing. Set on the main thread once that first file is prepared.
+    private Task<MediaPlayer>? making;
+    private MediaPlayer? mediaPlayer;
 
     // Kept in fields: VLC holds only native pointers to these delegates.
     private readonly MediaPlayer.LibVLCVideoFormatCb formatCallback;
@@ -81,20 +84,24 @@ public sealed unsafe class LibVlcVideoPlayer : IVideoPlayer
     private Texture? texture;
     private bool disposed;
 
-    internal LibVlcVideoPlayer(LibVlcVideoBackend backend, LibVLC libVlc)
+    internal LibVlcVideoPlayer(LibVlcVideoBackend backend)
     {
         this.backend = backend;
-        this.libVlc = libVlc;
-        mediaPlayer = new MediaPlayer(libVlc);
         formatCallback = OnFormat;
         cleanupCallback = OnCleanup;
         lockCallback = OnLock;
         unlockCallback = OnUnlock;
         displayCallback = OnDisplay;
-        mediaPlayer.SetVideoFormatCallbacks(formatCallback, cleanupCallback);
-        mediaPlayer.SetVideoCallbacks(lockCallback, unlockCallback, displayCallback);
-        mediaPlayer.EndReached += OnEndReached;
-        mediaPlayer.EncounteredError += OnEncounteredError;
+    }
+
+    private MediaPlayer MakeMediaPlayer()
+    {
+        var player = new MediaPlayer(backend.Instance());
+        player.SetVideoFormatCallbacks(formatCallback, cleanupCallback);
+        player.SetVideoCallbacks(lockCallback, unlockCallback, displayCallback);
+        player.EndReached += OnEndReached;
+        player.EncounteredError += OnEncounteredError;
+        return player;
     }
 
     public string? SourcePath { get; private set; }
@@ -123,14 +130,14 @@ public sealed unsafe class LibVlcVideoPlayer : IVideoPlayer
 
     private void ApplyVolume()
     {
-        if (disposed) return;
+        if (disposed || mediaPlayer is null) return;
         int wanted = (int)MathF.Round(volume * 100);
         int now = mediaPlayer.Volume;
         if (now >= 0 && now != wanted) mediaPlayer.Volume = wanted;
     }
 
     /// <summary>The loudness VLC itself plays at, 0..100 (−1 while it has no sound output).</summary>
-    internal int VlcVolume => mediaPlayer.Volume;
+    internal int VlcVolume => mediaPlayer?.Volume ?? -1;
 
     public event Action? FirstFrameReady;
 
@@ -158,13 +165,15 @@ public sealed unsafe class LibVlcVideoPlayer : IVideoPlayer
             HasFailed = true;
             return;
         }
-        var opened = new Media(libVlc, path, FromType.FromPath);
-        media = opened;
+        var vlc = making ??= Task.Run(MakeMediaPlayer);
         // Parsing opens and probes the file on VLC's threads; the task only completes there. The colour tags
         // VLC does not pass on are read from the file meanwhile.
         parsing = Task.Run(() =>
         {
             var tags = VideoColour.ReadTags(path);
+            vlc.GetAwaiter().GetResult();
+            var opened = new Media(backend.Instance(), path, FromType.FromPath);
+            media = opened;
             return (opened.Parse(MediaParseOptions.ParseLocal, timeout: 10_000).GetAwaiter().GetResult(), tags);
         });
     }
@@ -182,7 +191,7 @@ public sealed unsafe class LibVlcVideoPlayer : IVideoPlayer
         // Once VLC has reached the end, Play alone does nothing and seeking is ignored: it must stop first.
         if (ended || Volatile.Read(ref errorFlag) != 0) StopVlc();
         HasEnded = false;
-        if (!mediaPlayer.Play())
+        if (!mediaPlayer!.Play())
         {
             Debug.LogWarning($"The video \"{SourcePath}\" did not start.");
             HasFailed = true;
@@ -220,12 +229,22 @@ public sealed unsafe class LibVlcVideoPlayer : IVideoPlayer
     {
         var done = parsing!;
         parsing = null;
+        if (making is { IsCompletedSuccessfully: true }) mediaPlayer = making.Result;
         MediaParsedStatus status = done.IsCompletedSuccessfully ? done.Result.status : MediaParsedStatus.Failed;
         colourTags = done.IsCompletedSuccessfully ? done.Result.colourTags : (2, null);
         bool hasVideo = status == MediaParsedStatus.Done && media!.Tracks.Any(t => t.TrackType == TrackType.Video);
         if (!hasVideo || media!.Duration <= 0)
         {
             Debug.LogWarning($"The video \"{SourcePath}\" cannot be prepared: {(status == MediaParsedStatus.Done ? "it holds no playable video" : "VLC could not read it (" + status + ")")}.");
+            HasFailed = true;
+            playWhenPrepared = false;
+            media?.Dispose();
+            media = null;
+            return;
+        }
+        if (mediaPlayer is null)
+        {
+            Debug.LogWarning($"The video \"{SourcePath}\" cannot be prepared: VLC could not be started ({making?.Exception?.GetBaseException().Message}).");
             HasFailed = true;
             playWhenPrepared = false;
             media?.Dispose();
@@ -347,7 +366,7 @@ public sealed unsafe class LibVlcVideoPlayer : IVideoPlayer
     private void AdvanceTime()
     {
         if (!IsPlaying || !frameSeenThisPlayback) return;
-        long vlcTimeMs = mediaPlayer.Time;
+        long vlcTimeMs = mediaPlayer!.Time;
         if (vlcTimeMs != lastVlcTimeMs)
         {
             lastVlcTimeMs = vlcTimeMs;
@@ -372,7 +391,7 @@ public sealed unsafe class LibVlcVideoPlayer : IVideoPlayer
     private void StopVlc()
     {
         bool played = IsPlaying || ended || frameSeenThisPlayback;
-        mediaPlayer.Stop();
+        mediaPlayer?.Stop();
         // The playback's decoder threads have gone, and what they held is free: it goes back to the system.
         if (played) NativeHeap.Trim();
         Interlocked.Exchange(ref endReachedFlag, 0);
@@ -409,7 +428,7 @@ public sealed unsafe class LibVlcVideoPlayer : IVideoPlayer
         }
         if (media != null)
         {
-            mediaPlayer.Media = null;
+            if (mediaPlayer is not null) mediaPlayer.Media = null;
             media.Dispose();
             media = null;
         }
@@ -530,9 +549,24 @@ public sealed unsafe class LibVlcVideoPlayer : IVideoPlayer
         if (disposed) return;
         Release();
         disposed = true;
-        mediaPlayer.EndReached -= OnEndReached;
-        mediaPlayer.EncounteredError -= OnEncounteredError;
-        mediaPlayer.Dispose();
+        if (mediaPlayer is null && making is not null)
+        {
+            // Still being made, or made for a file whose preparing was never finished: it goes too.
+            try
+            {
+                mediaPlayer = making.GetAwaiter().GetResult();
+            }
+            catch (Exception e) when (e is VLCException or InvalidOperationException or DllNotFoundException)
+            {
+                Debug.LogWarning("VLC's player could not be made: " + e.Message);
+            }
+        }
+        if (mediaPlayer is not null)
+        {
+            mediaPlayer.EndReached -= OnEndReached;
+            mediaPlayer.EncounteredError -= OnEncounteredError;
+            mediaPlayer.Dispose();
+        }
         lock (frameGate)
         {
             for (int i = 0; i < blocks.Length; i++)
