@@ -205,6 +205,10 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IRendererState,
             if (!Pictures.RasteriseSvg(file, w, h, out tex)) return Waiting();
         }
         else tex = sprite.FilePath is { } png ? Pictures.LoadFile(png) : null;
+        // Opaque art over the whole window hides what is drawn before it (see the recorder's cover), as long as
+        // every size of it is opaque: the edge of one size could be soft where another's is not.
+        bool opaque = tex is { } made && Pictures.UploadedOpaque(made);
+        sprite.IsOpaque = opaque && (cache.bySize.Count == 0 || sprite.IsOpaque);
         cache.bySize[step] = tex;
         cache.drawnIn[step] = replays;
         TexturesRasterised++;
