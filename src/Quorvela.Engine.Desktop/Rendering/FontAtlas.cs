@@ -152,14 +152,14 @@ internal sealed unsafe class FontAtlas : IFontMetrics, IDisposable
         if (bySize.TryGetValue(size, out var font)) return font;
         if (!firstFrameShown && size != MeasureSize) firstFrame.Add(size);
         if (file is null) font = Raylib.GetFontDefault();
-        else if (TakeAhead(size, out font)) Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         else
         {
-            fixed (int* cps = Codepoints)
-            {
-                var utf8 = System.Text.Encoding.UTF8.GetBytes(file + "\0");
-                fixed (byte* p = utf8) font = Raylib.LoadFontEx((sbyte*)p, size, cps, Codepoints.Length);
-            }
+            if (!TakeAhead(size, out font))
+                fixed (int* cps = Codepoints)
+                {
+                    var utf8 = System.Text.Encoding.UTF8.GetBytes(file + "\0");
+                    fixed (byte* p = utf8) font = Raylib.LoadFontEx((sbyte*)p, size, cps, Codepoints.Length);
+                }
             if (font.GlyphCount == 0 || font.Texture.Id == 0)
             {
                 Debug.LogError("the font " + file + " cannot be loaded: texts use the built-in font");

@@ -7,7 +7,7 @@ namespace Quorvela.Engine;
 /// methods a start compiled and, at the next start, compile them ahead on other cores while the main thread is
 /// busy elsewhere (the window being made). The record is a small file in the app's state folder, rewritten by
 /// every start. A first start has none of its own: it takes the one shipped beside the app, when there is one
-/// (the package's, recorded by its own build's first start); without either (an unwritable folder) start-up
+/// (the package's, recorded by a start of its own build); without either (an unwritable folder) start-up
 /// compiles as usual.
 /// </summary>
 public static class StartUpCompiling
