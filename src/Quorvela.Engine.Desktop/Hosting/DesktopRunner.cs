@@ -182,8 +182,9 @@ public static class DesktopRunner
                 // A picture over the whole window (a video full screen) hides what comes before it: neither
                 // that nor a clear is drawn, so each of the window's pixels is drawn once.
                 int cover = recorder.CoveringDraw(width, height);
-                if (cover < 0) Gl.ClearColour(background);
+                // Before the clear: a new showing may draw a little of its own first (see the renderer).
                 renderer.ShowScene(host.Scenes.activeScene, width, height);
+                if (cover < 0) Gl.ClearColour(background);
                 renderer.BeginFrame();
                 recorder.Replay(Math.Max(0, cover));
                 renderer.EndReplay();

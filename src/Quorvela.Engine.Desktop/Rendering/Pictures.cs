@@ -225,7 +225,28 @@ internal static class Pictures
         var texture = Raylib.LoadTextureFromImage(pixels);
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        lastOpaqueUpload = texture.Id != 0 && AllOpaque(pixels) ? texture.Id : 0;
         return texture;
+    }
+
+    private static uint lastOpaqueUpload;
+
+    /// <summary>The texture was the last one uploaded and every pixel of it has full alpha. Asked at once after the
+    /// upload: a texture's name is used again once it is let go.</summary>
+    public static bool UploadedOpaque(Texture2D texture) => texture.Id != 0 && texture.Id == lastOpaqueUpload;
+
+    private static unsafe bool AllOpaque(Image pixels)
+    {
+        if (pixels.Format != PixelFormat.UncompressedR8G8B8A8 || pixels.Data == null || pixels.Width <= 0 || pixels.Height <= 0) return false;
+        // R, G, B, A bytes: alpha is each pixel's top byte.
+        var all = new ReadOnlySpan<uint>(pixels.Data, pixels.Width * pixels.Height);
+        var alpha = new System.Numerics.Vector<uint>(0xff000000u);
+        int i = 0;
+        for (; i + System.Numerics.Vector<uint>.Count <= all.Length; i += System.Numerics.Vector<uint>.Count)
+            if (!System.Numerics.Vector.EqualsAll(new System.Numerics.Vector<uint>(all[i..]) & alpha, alpha)) return false;
+        for (; i < all.Length; i++)
+            if ((all[i] & 0xff000000u) != 0xff000000u) return false;
+        return true;
     }
 
     /// <summary>Writes the frame just drawn (the back buffer) to PNG or JPEG by the file's extension.</summary>

@@ -62,6 +62,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IRendererState,
     public void ShowScene(string scene, int width, int height)
     {
         if (scene == shownScene && width == shownWidth && height == shownHeight) return;
+        if (shownScene is not null && scene != shownScene) PrepareDrawing();
         shownScene = scene;
         shownWidth = width;
         shownHeight = height;
@@ -204,6 +205,10 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IRendererState,
             if (!Pictures.RasteriseSvg(file, w, h, out tex)) return Waiting();
         }
         else tex = sprite.FilePath is { } png ? Pictures.LoadFile(png) : null;
+        // Opaque art over the whole window hides what is drawn before it (see the recorder's cover), as long as
+        // every size of it is opaque: the edge of one size could be soft where another's is not.
+        bool opaque = tex is { } made && Pictures.UploadedOpaque(made);
+        sprite.IsOpaque = opaque && (cache.bySize.Count == 0 || sprite.IsOpaque);
         cache.bySize[step] = tex;
         cache.drawnIn[step] = replays;
         TexturesRasterised++;
@@ -286,6 +291,50 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IRendererState,
         if (copying) Raylib.EndShaderMode();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
+    }
+
+    private bool drawingPrepared;
+
+    /// <summary>
+    /// The software rasteriser compiles each shader anew for each set of states it meets (the textures' formats,
+    /// whether their sides are powers of two, the blending, the target's format) the first time it draws with
+    /// them: 50–100 ms each with an empty shader cache, which took a song's first picture 130–210 ms and the
+    /// letter game's first pieces as long. So, at the first change of scene (a frame that is long anyway, after
+    /// the first frame is on screen), tiny pictures go once through each path that only a video or a group
+    /// takes: a video's planes into its colour target, that copied onto the screen and the planes turned into
+    /// colour as they are drawn; a group's parts (a picture, a text's atlas, a plain colour) into its picture
+    /// and that onto the screen. Drawn before the frame's clear, so what they leave in the window's corner is
+    /// drawn over.
+    /// </summary>
+    private void PrepareDrawing()
+    {
+        if (drawingPrepared) return;
+        drawingPrepared = true;
+        var uv = new Rect(0, 0, 1, 1);
+        // Sides of no power of two, as a video's are: the planes 6×6 (Cb and Cr 3×3) and the colour target.
+        var video = new VideoTexture(new PlaneGeometry(PlaneLayout.Planar, 6, 6));
+        DrawVideo(video, Matrix3x2.Identity, new Rect(0, 0, 12, 12), uv, Color.white);
+        DrawVideo(video, Matrix3x2.Identity, new Rect(0, 0, 6, 6), uv, Color.white);
+        Rlgl.DrawRenderBatchActive();
+        video.Release();
+
+        var picture = Rlgl.LoadTexture(null, 3, 3, PixelFormat.UncompressedR8G8B8A8, 1);
+        var pictureTexture = new Texture2D { Id = picture, Width = 3, Height = 3, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Raylib.SetTextureFilter(pictureTexture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(pictureTexture, TextureWrap.Clamp);
+        var group = new object();
+        var part = new Rect(0, 0, 7, 5);
+        if (BeginGroup(group, part, 1, Matrix3x2.Identity, 1, 0))
+        {
+            QueueQuad(picture, Matrix3x2.Identity, part, uv, Color.white);
+            QueueQuad(fonts.Get(64).Texture.Id, Matrix3x2.Identity, part, uv, Color.white);
+            QueueQuad(Rlgl.GetTextureIdDefault(), Matrix3x2.Identity, part, uv, Color.white);
+            EndGroup();
+        }
+        FlushQuads();
+        Rlgl.DrawRenderBatchActive();
+        if (groups.Remove(group, out var made) && made.target.Id != 0) Raylib.UnloadRenderTexture(made.target);
+        Raylib.UnloadTexture(pictureTexture);
     }
 
     private bool MakeVideoColour(VideoTexture video)

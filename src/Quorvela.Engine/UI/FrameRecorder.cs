@@ -106,8 +106,9 @@ public sealed class FrameRecorder : IRenderer, IWorldRenderer, IPictureAhead
     }
 
     /// <summary>
-    /// The last recorded draw that hides every pixel of a window of that size: an opaque picture or a plain
-    /// colour at full alpha, upright, over every pixel's centre, outside any clip, group or camera. Nothing
+    /// The last recorded draw that hides every pixel of a window of that size: an opaque picture (a video, or art
+    /// the renderer found opaque) or a plain colour at full alpha, upright, over every pixel's centre, outside
+    /// any clip, group or camera: a full-screen panel over the menu hides the menu. Nothing
     /// recorded before it shows; -1 when no draw covers the window.
     /// </summary>
     public int CoveringDraw(int width, int height)
@@ -121,7 +122,7 @@ public sealed class FrameRecorder : IRenderer, IWorldRenderer, IPictureAhead
                 case Kind.PushClip or Kind.Camera or Kind.Group: depth++; break;
                 case Kind.PopClip or Kind.EndCamera or Kind.EndGroup: depth--; break;
                 case Kind.Texture when depth == 0 && ((Texture)c.a!).IsOpaque && c.c1.a >= 1f && Covers(c.m, c.r1, width, height):
-                case Kind.Sprite when depth == 0 && c.a is null && c.c1.a >= 1f && c.fill.amount >= 1f && Covers(c.m, c.r1, width, height):
+                case Kind.Sprite when depth == 0 && (c.a is null || ((Sprite)c.a).IsOpaque) && c.c1.a >= 1f && c.fill.amount >= 1f && Covers(c.m, c.r1, width, height):
                     found = i;
                     break;
             }

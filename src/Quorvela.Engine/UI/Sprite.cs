@@ -34,6 +34,10 @@ public sealed class Sprite
     /// <summary>Owned by the renderer: its rasterised textures of this picture.</summary>
     internal object? RendererCache { get; set; }
 
+    /// <summary>Set by the renderer: every size of the picture rasterised so far has full alpha in each pixel, so
+    /// drawn untinted in alpha over the whole window it hides what is under it (false until it knows).</summary>
+    internal bool IsOpaque { get; set; }
+
     public static Sprite FromFile(string name, string file, float width, float height) => new(name, file, null, width, height);
 
     public static Sprite FromSvgMarkup(string name, string markup, float width, float height) => new(name, null, null, width, height, markup);

@@ -36,6 +36,8 @@ public sealed class FrameRecorderCoverTests
         { "a plain colour over the window", true },
         { "the video at half alpha", false },
         { "a picture that may be transparent", false },
+        { "art found opaque over the window (a full-screen panel's sky)", true },
+        { "art not found opaque", false },
         { "the video inside a clip", false },
         { "the video a pixel short of the right edge", false },
         { "the video turned a little", false },
@@ -57,6 +59,11 @@ public sealed class FrameRecorderCoverTests
             case "a plain colour over the window": recorder.DrawSprite(null, Matrix3x2.Identity, Window, Color.white, Whole, 1); break;
             case "the video at half alpha": recorder.DrawTexture(video, Matrix3x2.Identity, Window, uv, Color.white.WithAlpha(0.5f)); break;
             case "a picture that may be transparent": recorder.DrawTexture(new HeadlessTexture(854, 480), Matrix3x2.Identity, Window, uv, Color.white); break;
+            case "art found opaque over the window (a full-screen panel's sky)" or "art not found opaque":
+                var sky = Sprite.FromFile("sky", "Menu/Background.svg", W, H);
+                sky.IsOpaque = draw != "art not found opaque";
+                recorder.DrawSprite(sky, Matrix3x2.Identity, Window, Color.white, Whole, 1);
+                break;
             case "the video inside a clip":
                 recorder.PushClip(new Rect(0, 0, W, H));
                 recorder.DrawTexture(video, Matrix3x2.Identity, Window, uv, Color.white);
