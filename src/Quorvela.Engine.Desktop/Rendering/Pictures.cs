@@ -197,11 +197,11 @@ internal static class Pictures
 
     /// <summary>Decodes PNG, JPEG, GIF, BMP or WebP, whatever the name says; null when it is none of them or
     /// has more than <paramref name="maxPixels"/> pixels (checked from the header, before any pixel is made).</summary>
-    public static Texture2D? Decode(ReadOnlySpan<byte> bytes, long maxPixels = IPlatform.MAX_PICTURE_PIXELS)
+    public static Texture2D? Decode(ReadOnlySpan<byte> bytes, long maxPixels = IPlatform.MAX_PICTURE_PIXELS, int shrink = 1)
     {
         if (bytes.Length == 0) return null;
         AwaitAhead();
-        return SkiaPictures.Decode(bytes, maxPixels);
+        return SkiaPictures.Decode(bytes, maxPixels, shrink);
     }
 
     public static Texture2D? LoadFile(string file)
@@ -249,37 +249,45 @@ internal static class Pictures
         return true;
     }
 
-    /// <summary>Writes the frame just drawn (the back buffer) to PNG or JPEG by the file's extension.</summary>
-    public static bool SaveScreen(string path)
+    /// <summary>Writes the frame just drawn (the back buffer) to PNG or JPEG by the file's extension. Only the
+    /// reading of the pixels holds the frame; encoding a window-sized picture took longer than a frame.</summary>
+    public static Task<bool> SaveScreen(string path)
     {
         bool jpeg = path.EndsWith(".jpg", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".jpeg", StringComparison.OrdinalIgnoreCase);
-        if (EncodeScreen(jpeg ? PictureFormat.Jpeg : PictureFormat.Png) is not { } data) return false;
-        try
+        return EncodeScreen(jpeg ? PictureFormat.Jpeg : PictureFormat.Png).ContinueWith(encoded =>
         {
-            AtomicFile.WriteAllBytes(path, data);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Debug.LogWarning("the screenshot " + path + " cannot be written: " + e.Message);
-            return false;
-        }
+            if (encoded.Result is not { } data) return false;
+            try
+            {
+                AtomicFile.WriteAllBytes(path, data);
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Debug.LogWarning("the screenshot " + path + " cannot be written: " + e.Message);
+                return false;
+            }
+        }, TaskScheduler.Default);
     }
 
-    /// <summary>The frame just drawn (the back buffer), encoded; JPEG at quality 90.</summary>
-    public static unsafe byte[]? EncodeScreen(PictureFormat format)
+    /// <summary>The frame just drawn (the back buffer), read now and encoded on a worker; JPEG at quality 90.</summary>
+    public static unsafe Task<byte[]?> EncodeScreen(PictureFormat format)
     {
         // What was drawn is still in the batch until it is flushed.
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
+        byte[] pixels;
+        int width = image.Width, height = image.Height;
         try
         {
+            if (image.Data == null || width <= 0 || height <= 0) return Task.FromResult<byte[]?>(null);
             Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            return SkiaPictures.Encode(image, format);
+            pixels = new ReadOnlySpan<byte>(image.Data, width * height * 4).ToArray();
         }
         finally
         {
             Raylib.UnloadImage(image);
         }
+        return Task.Run(() => SkiaPictures.Encode(pixels, width, height, format));
     }
 }
