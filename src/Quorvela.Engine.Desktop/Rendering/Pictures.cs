@@ -12,7 +12,8 @@ using Image = Raylib_cs.Image;
 /// </summary>
 internal static class Pictures
 {
-    /// <summary>The file in the state folder that lists the pictures the last start's first frame rasterised.</summary>
+    /// <summary>The file in the state folder that lists the pictures the last start's first frame rasterised
+    /// ("width height file") and the font sizes it drew ("font size").</summary>
     public const string FIRST_FRAME_RECORD = "first-frame.pictures";
 
     /// <summary>The folder beside the app that holds the pictures its package was built with, and their record
@@ -50,7 +51,8 @@ internal static class Pictures
 
     private static void ReadAhead()
     {
-        var record = ReadRecord();
+        var record = ReadRecord(out var fontSizes);
+        FontAtlas.StartAhead(null, fontSizes);
         if (record is not { Count: > 0 })
         {
             SkiaPictures.StartWarmUp();
@@ -75,8 +77,9 @@ internal static class Pictures
 
     /// <summary>The record's pictures, or null when there is none; only the app's own art, at a sane size,
     /// is taken from it.</summary>
-    private static List<(string file, int width, int height)>? ReadRecord()
+    private static List<(string file, int width, int height)>? ReadRecord(out List<int> fontSizes)
     {
+        fontSizes = [];
         if (recordFile is null) return null;
         string[] lines;
         try
@@ -93,8 +96,11 @@ internal static class Pictures
             return null;
         }
         string content = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "content")) + Path.DirectorySeparatorChar;
+        foreach (string line in lines)
+            if (line.StartsWith(FONT_LINE, StringComparison.Ordinal) && int.TryParse(line.AsSpan(FONT_LINE.Length), out int size) && size is > 0 and <= 256)
+                fontSizes.Add(size);
         var taken = new List<(string, int, int)>();
-        foreach (string line in lines.Take(MaxAhead))
+        foreach (string line in lines.Where(l => !l.StartsWith(FONT_LINE, StringComparison.Ordinal)).Take(MaxAhead))
         {
             // "width height file"
             var parts = line.Split(' ', 3);
@@ -114,9 +120,11 @@ internal static class Pictures
         if (firstFrame is not null && SkiaPictures.Started) SkiaPictures.AwaitWarmUp();
     }
 
-    /// <summary>After the first frame: what it rasterised is recorded for the next start, and pictures made
-    /// ahead that it did not take are let go.</summary>
-    public static void FirstFrameShown()
+    private const string FONT_LINE = "font ";
+
+    /// <summary>After the first frame: what it rasterised (its pictures and <paramref name="fontSizes"/>) is
+    /// recorded for the next start, and pictures made ahead that it did not take are let go.</summary>
+    public static void FirstFrameShown(IReadOnlyList<int> fontSizes)
     {
         if (firstFrame is null) return;
         AwaitAhead();
@@ -126,7 +134,7 @@ internal static class Pictures
         foreach (var ((_, w, h), early) in ahead) Release(early, w, h);
         ahead.Clear();
         if (recordFile is null) return;
-        string record = string.Concat(made.Select(p => $"{p.width} {p.height} {p.file}\n"));
+        string record = string.Concat(made.Select(p => $"{p.width} {p.height} {p.file}\n").Concat(fontSizes.Select(size => FONT_LINE + size + "\n")));
         try
         {
             if (File.Exists(recordFile) && File.ReadAllText(recordFile) == record) return;
