@@ -17,9 +17,10 @@ if (anotherRuns) return 0;
 string pictureCache = Path.Combine(AppFolders.CacheDirectory, "pictures");
 DesktopRunner.StartAhead(AppFolders.StateDirectory, QuorvelaApp.Prepare, pictureCache);
 
-// The methods the last start compiled are compiled again on other cores while this one opens its window (after
-// the one-app check, so a start that only hands over to the running window never rewrites the record).
-StartUpCompiling.Start(AppFolders.StateDirectory);
+// The methods the last start compiled (on a first start, the package's own first start) are compiled again on other
+// cores while this one opens its window (after the one-app check, so a start that only hands over to the running
+// window never rewrites the record).
+StartUpCompiling.Start(AppFolders.StateDirectory, Path.Combine(AppContext.BaseDirectory, StartUpCompiling.PROFILE_FILE));
 
 var automationAddress = Environment.GetEnvironmentVariable("QUORVELA_AUTOMATION");
 // "devices": the real mouse and keyboard drive the app and the port only watches (tests that send X events).

@@ -1,8 +1,10 @@
 #!/usr/bin/env bash
-# Starts a published app once, on a virtual screen of its own at the default window's size and on an empty home,
-# until its menu has been up for a few seconds, and puts the pictures it kept (the intro's and the menu's, as
+# Starts a published app (twice: see below), on a virtual screen of its own at the default window's size and on an
+# empty home, until its menu has been up for a few seconds, and puts the pictures it kept (the intro's and the menu's, as
 # any first start keeps them) and the record of its first frame's pictures into <app folder>/pictures: the first
-# start ever of the installed app then shows them without loading the picture library.
+# start ever of the installed app then shows them without loading the picture library. The record of what a start
+# after it compiled goes to <app folder>/start-up.jitprofile, so a first start ever compiles that ahead on other
+# cores.
 # Usage: tools/package/keep-pictures.sh <app folder>   (the folder holding the published Quorvela)
 set -euo pipefail
 lib="$(readlink -f "$1")"
@@ -58,6 +60,11 @@ finally:
         app.kill()
 PY
 xvfb-run -a -s "-screen 0 1366x768x24" python3 "$home/drive.py" "$lib" "$home"
+# The start-up's compiling is recorded by a second start, which finds the first's pictures kept, as a first start
+# ever of the package finds the shipped ones, and no record of the first's: that one names the picture library's
+# assemblies and methods too, which a start given it would load and compile for nothing (7 MB more on the menu).
+rm -f "$home/state/quorvela/start-up.jitprofile"
+xvfb-run -a -s "-screen 0 1366x768x24" python3 "$home/drive.py" "$lib" "$home"
 
 kept="$home/cache/quorvela/pictures"
 record="$home/state/quorvela/first-frame.pictures"
@@ -67,4 +74,8 @@ install -m 644 "$kept"/*.picture "$lib/pictures/"
 # The record names the art from the app's folder, wherever that is installed.
 sed "s| $lib/| |" "$record" > "$lib/pictures/first-frame.pictures"
 chmod 644 "$lib/pictures/first-frame.pictures"
+# The record of what the second start compiled, which a first start ever compiles ahead on other cores.
+profile="$home/state/quorvela/start-up.jitprofile"
+[ -s "$profile" ] || { echo "keep-pictures.sh: the app left no record of its start-up's compiling" >&2; exit 1; }
+install -m 644 "$profile" "$lib/start-up.jitprofile"
 echo "keep-pictures.sh: $(ls "$lib/pictures" | grep -c '\.picture$') pictures kept ($(du -sk "$lib/pictures" | cut -f1) KB)" >&2

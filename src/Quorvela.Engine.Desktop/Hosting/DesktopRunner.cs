@@ -8,7 +8,9 @@ public sealed class DesktopOptions
     public string Title { get; init; } = "Quorvela";
     public int Width { get; init; } = 1366;
     public int Height { get; init; } = 768;
-    public string FontFile { get; init; } = Path.Combine(AppContext.BaseDirectory, "content", "fonts", "Fredoka-SemiBold.ttf");
+    public static readonly string DefaultFontFile = Path.Combine(AppContext.BaseDirectory, "content", "fonts", "Fredoka-SemiBold.ttf");
+
+    public string FontFile { get; init; } = DefaultFontFile;
     public string? IconFile { get; init; }
 
     /// <summary>Extra frame hooks (the automation port) and whether the real mouse and keys are read.</summary>
@@ -80,14 +82,16 @@ public static class DesktopRunner
     /// <summary>
     /// Starts, on workers, what the first frame waits for and needs no window: the pictures the last start's
     /// first frame rasterised (read back from <paramref name="pictureCache"/>, or the picture library's warm-up
-    /// where they are not kept there) and <paramref name="prepare"/>. A start calls this as early as it can;
+    /// where they are not kept there), the glyphs of the font sizes it drew (of <paramref name="fontFile"/>, the
+    /// default font if null) and <paramref name="prepare"/>. A start calls this as early as it can;
     /// <see cref="Run"/> calls it too (a second call prepares nothing more) and waits for
     /// <paramref name="prepare"/> before the boot.
     /// </summary>
-    public static void StartAhead(string? stateFolder, Action? prepare, string? pictureCache = null)
+    public static void StartAhead(string? stateFolder, Action? prepare, string? pictureCache = null, string? fontFile = null)
     {
         NativeHeap.KeepLargeBlocksMapped();
         preparing ??= prepare is null ? Task.CompletedTask : Task.Run(prepare);
+        FontAtlas.StartAhead(fontFile ?? DesktopOptions.DefaultFontFile);
         Pictures.StartWarmUp(stateFolder, pictureCache);
     }
 
@@ -102,7 +106,7 @@ public static class DesktopRunner
                 : "no window can be opened: there is no X display (DISPLAY is not set; a Wayland session needs XWayland)");
             return false;
         }
-        StartAhead(options.StateFolder, prepare: null, options.PictureCacheFolder);
+        StartAhead(options.StateFolder, prepare: null, options.PictureCacheFolder, options.FontFile);
         RaylibAudioDevice.StartOpening();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -215,7 +219,7 @@ public static class DesktopRunner
             {
                 FirstFrameAfterStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
                 Debug.Log("first frame on screen " + FirstFrameAfterStart.Value.TotalMilliseconds.ToString("F0") + " ms after the process started");
-                Pictures.FirstFrameShown();
+                Pictures.FirstFrameShown(fonts.FirstFrameShown());
             }
         }
         if (X11Errors.WindowLost) Debug.Log("the window was destroyed by another program: the app ends");

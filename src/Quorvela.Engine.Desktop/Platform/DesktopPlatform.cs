@@ -103,12 +103,12 @@ internal sealed class DesktopPlatform : IPlatform, IDisposable
         inhibitor = null;
     }
 
-    public Texture? DecodeImage(ReadOnlySpan<byte> bytes, long maxPixels = IPlatform.MAX_PICTURE_PIXELS) =>
-        Pictures.Decode(bytes, maxPixels) is { } t ? new DesktopTexture(t) : null;
+    public Texture? DecodeImage(ReadOnlySpan<byte> bytes, long maxPixels = IPlatform.MAX_PICTURE_PIXELS, int shrink = 1) =>
+        Pictures.Decode(bytes, maxPixels, shrink) is { } t ? new DesktopTexture(t) : null;
 
-    public bool SaveScreenshot(string path) => Pictures.SaveScreen(path);
+    public Task<bool> SaveScreenshot(string path) => Pictures.SaveScreen(path);
 
-    public byte[]? EncodeScreen(PictureFormat format) => Pictures.EncodeScreen(format);
+    public Task<byte[]?> EncodeScreen(PictureFormat format) => Pictures.EncodeScreen(format);
 
     public void ToggleFullscreen()
     {

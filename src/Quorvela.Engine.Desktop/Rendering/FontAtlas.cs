@@ -2,6 +2,8 @@ using Raylib_cs;
 
 namespace Quorvela.Engine.Desktop;
 
+using Image = Raylib_cs.Image;
+
 /// <summary>
 /// The app's TTF, rasterised by Raylib at the pixel sizes it is drawn at (rounded to 4 px), with every code
 /// point the app shows. Also the text measurer, from the same glyph advances.
@@ -10,6 +12,112 @@ internal sealed unsafe class FontAtlas : IFontMetrics, IDisposable
 {
     private const int MeasureSize = 64;
     private static readonly int[] Codepoints = BuildCodepoints();
+
+    // The space the window library leaves around each glyph in its atlases.
+    private const int GlyphPadding = 4;
+
+    /// <summary>A size's glyphs, rasterised and packed into one picture, waiting to become a texture.</summary>
+    private readonly record struct Prepared(nint glyphs, nint recs, Image atlas);
+
+    private static readonly object AheadLock = new();
+    private static readonly Dictionary<(string file, int size), Task<Prepared?>> ahead = [];
+    private static string? aheadFile;
+    private readonly List<int> firstFrame = [];
+    private bool firstFrameShown;
+    private int takenAhead;
+
+    /// <summary>
+    /// Starts rasterising, on workers, the glyphs of <paramref name="file"/> at the measuring size and at
+    /// <paramref name="pixelSizes"/> (the sizes the last start's first frame drew; more can follow in a later
+    /// call): the part of an atlas that needs no window, done while the window is being made. The texture is
+    /// made from them on the main thread when the size is first asked for.
+    /// </summary>
+    public static void StartAhead(string? file, IEnumerable<int>? pixelSizes = null)
+    {
+        lock (AheadLock)
+        {
+            file ??= aheadFile;
+            if (file is null || !File.Exists(file)) return;
+            aheadFile = file;
+            foreach (int size in (pixelSizes ?? []).Select(Rounded).Prepend(MeasureSize).Distinct().Take(4))
+                if (!ahead.ContainsKey((file, size))) ahead[(file, size)] = Task.Run(() => Rasterise(file, size));
+        }
+    }
+
+    private static int Rounded(int pixelSize) => Math.Clamp((pixelSize + 3) / 4 * 4, 8, 256);
+
+    /// <summary>What the window library's own loading of a TTF does before its texture is made.</summary>
+    private static Prepared? Rasterise(string file, int size)
+    {
+        byte[] data;
+        try
+        {
+            data = File.ReadAllBytes(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        fixed (byte* d = data)
+        fixed (int* cps = Codepoints)
+        {
+            GlyphInfo* glyphs = Raylib.LoadFontData(d, data.Length, size, cps, Codepoints.Length, FontType.Default);
+            if (glyphs == null) return null;
+            Rectangle* recs = null;
+            Image atlas = Raylib.GenImageFontAtlas(glyphs, &recs, Codepoints.Length, size, GlyphPadding, 0);
+            // Each glyph keeps its picture cut from the atlas, as the library's loading leaves it.
+            for (int i = 0; i < Codepoints.Length; i++)
+            {
+                Raylib.UnloadImage(glyphs[i].Image);
+                glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+            }
+            return new Prepared((nint)glyphs, (nint)recs, atlas);
+        }
+    }
+
+    /// <summary>A size rasterised ahead, made into a font; false when it was not asked for ahead or failed.</summary>
+    private bool TakeAhead(int size, out Font font)
+    {
+        font = default;
+        Task<Prepared?>? pending;
+        lock (AheadLock)
+            if (file is null || !ahead.Remove((file, size), out pending)) return false;
+        if (pending.GetAwaiter().GetResult() is not { } prepared) return false;
+        font = new Font
+        {
+            BaseSize = size,
+            GlyphCount = Codepoints.Length,
+            GlyphPadding = GlyphPadding,
+            Texture = Raylib.LoadTextureFromImage(prepared.atlas),
+            Recs = (Rectangle*)prepared.recs,
+            Glyphs = (GlyphInfo*)prepared.glyphs,
+        };
+        Raylib.UnloadImage(prepared.atlas);
+        takenAhead++;
+        return true;
+    }
+
+    /// <summary>After the first frame: the sizes it drew (for the next start to rasterise ahead); those
+    /// rasterised ahead that it did not take are let go.</summary>
+    public IReadOnlyList<int> FirstFrameShown()
+    {
+        firstFrameShown = true;
+        List<Task<Prepared?>> left;
+        lock (AheadLock)
+        {
+            left = [.. ahead.Values];
+            ahead.Clear();
+        }
+        if (takenAhead + left.Count > 0) Debug.Log($"the first frame took {takenAhead} of the {takenAhead + left.Count} font sizes rasterised ahead");
+        foreach (var pending in left)
+            if (pending.GetAwaiter().GetResult() is { } prepared)
+            {
+                Raylib.UnloadFontData((GlyphInfo*)prepared.glyphs, Codepoints.Length);
+                Raylib.MemFree((void*)prepared.recs);
+                Raylib.UnloadImage(prepared.atlas);
+            }
+        return firstFrame;
+    }
 
     private readonly string? file;
     private readonly Dictionary<int, Font> bySize = [];
@@ -47,17 +155,19 @@ internal sealed unsafe class FontAtlas : IFontMetrics, IDisposable
 
     public Font Get(int pixelSize)
     {
-        int size = Math.Clamp((pixelSize + 3) / 4 * 4, 8, 256);
+        int size = Rounded(pixelSize);
         usedIn[size] = Replay;
         if (bySize.TryGetValue(size, out var font)) return font;
+        if (!firstFrameShown && size != MeasureSize) firstFrame.Add(size);
         if (file is null) font = Raylib.GetFontDefault();
         else
         {
-            fixed (int* cps = Codepoints)
-            {
-                var utf8 = System.Text.Encoding.UTF8.GetBytes(file + "\0");
-                fixed (byte* p = utf8) font = Raylib.LoadFontEx((sbyte*)p, size, cps, Codepoints.Length);
-            }
+            if (!TakeAhead(size, out font))
+                fixed (int* cps = Codepoints)
+                {
+                    var utf8 = System.Text.Encoding.UTF8.GetBytes(file + "\0");
+                    fixed (byte* p = utf8) font = Raylib.LoadFontEx((sbyte*)p, size, cps, Codepoints.Length);
+                }
             if (font.GlyphCount == 0 || font.Texture.Id == 0)
             {
                 Debug.LogError("the font " + file + " cannot be loaded: texts use the built-in font");

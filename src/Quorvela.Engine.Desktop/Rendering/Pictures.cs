@@ -12,7 +12,8 @@ using Image = Raylib_cs.Image;
 /// </summary>
 internal static class Pictures
 {
-    /// <summary>The file in the state folder that lists the pictures the last start's first frame rasterised.</summary>
+    /// <summary>The file in the state folder that lists the pictures the last start's first frame rasterised
+    /// ("width height file") and the font sizes it drew ("font size").</summary>
     public const string FIRST_FRAME_RECORD = "first-frame.pictures";
 
     /// <summary>The folder beside the app that holds the pictures its package was built with, and their record
@@ -50,7 +51,8 @@ internal static class Pictures
 
     private static void ReadAhead()
     {
-        var record = ReadRecord();
+        var record = ReadRecord(out var fontSizes);
+        FontAtlas.StartAhead(null, fontSizes);
         if (record is not { Count: > 0 })
         {
             SkiaPictures.StartWarmUp();
@@ -75,8 +77,9 @@ internal static class Pictures
 
     /// <summary>The record's pictures, or null when there is none; only the app's own art, at a sane size,
     /// is taken from it.</summary>
-    private static List<(string file, int width, int height)>? ReadRecord()
+    private static List<(string file, int width, int height)>? ReadRecord(out List<int> fontSizes)
     {
+        fontSizes = [];
         if (recordFile is null) return null;
         string[] lines;
         try
@@ -93,8 +96,11 @@ internal static class Pictures
             return null;
         }
         string content = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "content")) + Path.DirectorySeparatorChar;
+        foreach (string line in lines)
+            if (line.StartsWith(FONT_LINE, StringComparison.Ordinal) && int.TryParse(line.AsSpan(FONT_LINE.Length), out int size) && size is > 0 and <= 256)
+                fontSizes.Add(size);
         var taken = new List<(string, int, int)>();
-        foreach (string line in lines.Take(MaxAhead))
+        foreach (string line in lines.Where(l => !l.StartsWith(FONT_LINE, StringComparison.Ordinal)).Take(MaxAhead))
         {
             // "width height file"
             var parts = line.Split(' ', 3);
@@ -114,9 +120,11 @@ internal static class Pictures
         if (firstFrame is not null && SkiaPictures.Started) SkiaPictures.AwaitWarmUp();
     }
 
-    /// <summary>After the first frame: what it rasterised is recorded for the next start, and pictures made
-    /// ahead that it did not take are let go.</summary>
-    public static void FirstFrameShown()
+    private const string FONT_LINE = "font ";
+
+    /// <summary>After the first frame: what it rasterised (its pictures and <paramref name="fontSizes"/>) is
+    /// recorded for the next start, and pictures made ahead that it did not take are let go.</summary>
+    public static void FirstFrameShown(IReadOnlyList<int> fontSizes)
     {
         if (firstFrame is null) return;
         AwaitAhead();
@@ -126,7 +134,7 @@ internal static class Pictures
         foreach (var ((_, w, h), early) in ahead) Release(early, w, h);
         ahead.Clear();
         if (recordFile is null) return;
-        string record = string.Concat(made.Select(p => $"{p.width} {p.height} {p.file}\n"));
+        string record = string.Concat(made.Select(p => $"{p.width} {p.height} {p.file}\n").Concat(fontSizes.Select(size => FONT_LINE + size + "\n")));
         try
         {
             if (File.Exists(recordFile) && File.ReadAllText(recordFile) == record) return;
@@ -189,11 +197,11 @@ internal static class Pictures
 
     /// <summary>Decodes PNG, JPEG, GIF, BMP or WebP, whatever the name says; null when it is none of them or
     /// has more than <paramref name="maxPixels"/> pixels (checked from the header, before any pixel is made).</summary>
-    public static Texture2D? Decode(ReadOnlySpan<byte> bytes, long maxPixels = IPlatform.MAX_PICTURE_PIXELS)
+    public static Texture2D? Decode(ReadOnlySpan<byte> bytes, long maxPixels = IPlatform.MAX_PICTURE_PIXELS, int shrink = 1)
     {
         if (bytes.Length == 0) return null;
         AwaitAhead();
-        return SkiaPictures.Decode(bytes, maxPixels);
+        return SkiaPictures.Decode(bytes, maxPixels, shrink);
     }
 
     public static Texture2D? LoadFile(string file)
@@ -241,37 +249,45 @@ internal static class Pictures
         return true;
     }
 
-    /// <summary>Writes the frame just drawn (the back buffer) to PNG or JPEG by the file's extension.</summary>
-    public static bool SaveScreen(string path)
+    /// <summary>Writes the frame just drawn (the back buffer) to PNG or JPEG by the file's extension. Only the
+    /// reading of the pixels holds the frame; encoding a window-sized picture took longer than a frame.</summary>
+    public static Task<bool> SaveScreen(string path)
     {
         bool jpeg = path.EndsWith(".jpg", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".jpeg", StringComparison.OrdinalIgnoreCase);
-        if (EncodeScreen(jpeg ? PictureFormat.Jpeg : PictureFormat.Png) is not { } data) return false;
-        try
+        return EncodeScreen(jpeg ? PictureFormat.Jpeg : PictureFormat.Png).ContinueWith(encoded =>
         {
-            AtomicFile.WriteAllBytes(path, data);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Debug.LogWarning("the screenshot " + path + " cannot be written: " + e.Message);
-            return false;
-        }
+            if (encoded.Result is not { } data) return false;
+            try
+            {
+                AtomicFile.WriteAllBytes(path, data);
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Debug.LogWarning("the screenshot " + path + " cannot be written: " + e.Message);
+                return false;
+            }
+        }, TaskScheduler.Default);
     }
 
-    /// <summary>The frame just drawn (the back buffer), encoded; JPEG at quality 90.</summary>
-    public static unsafe byte[]? EncodeScreen(PictureFormat format)
+    /// <summary>The frame just drawn (the back buffer), read now and encoded on a worker; JPEG at quality 90.</summary>
+    public static unsafe Task<byte[]?> EncodeScreen(PictureFormat format)
     {
         // What was drawn is still in the batch until it is flushed.
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
+        byte[] pixels;
+        int width = image.Width, height = image.Height;
         try
         {
+            if (image.Data == null || width <= 0 || height <= 0) return Task.FromResult<byte[]?>(null);
             Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            return SkiaPictures.Encode(image, format);
+            pixels = new ReadOnlySpan<byte>(image.Data, width * height * 4).ToArray();
         }
         finally
         {
             Raylib.UnloadImage(image);
         }
+        return Task.Run(() => SkiaPictures.Encode(pixels, width, height, format));
     }
 }

@@ -213,7 +213,7 @@ internal static class SkiaPictures
     /// <summary>Decodes PNG, JPEG, GIF, BMP or WebP, whatever the name says; null when it is none of them or
     /// has more than <paramref name="maxPixels"/> pixels (checked from the header, before any pixel is made).</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    public static Texture2D? Decode(ReadOnlySpan<byte> bytes, long maxPixels)
+    public static Texture2D? Decode(ReadOnlySpan<byte> bytes, long maxPixels, int shrink = 1)
     {
         AwaitWarmUp();
         try
@@ -221,8 +221,11 @@ internal static class SkiaPictures
             using var data = SKData.CreateCopy(bytes);
             using var codec = SKCodec.Create(data);
             if (codec is null) return null;
-            var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-            if (info.Width <= 0 || info.Height <= 0 || (long)info.Width * info.Height > maxPixels) return null;
+            var whole = codec.Info;
+            if (whole.Width <= 0 || whole.Height <= 0 || (long)whole.Width * whole.Height > maxPixels) return null;
+            // The codec gives the nearest size it can decode to (a JPEG's eighths); other formats stay whole.
+            var size = shrink > 1 ? codec.GetScaledDimensions(1f / shrink) : new SKSizeI(whole.Width, whole.Height);
+            var info = new SKImageInfo(size.Width, size.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
             using var bitmap = new SKBitmap(info);
             var result = codec.GetPixels(info, bitmap.GetPixels());
             if (result is not (SKCodecResult.Success or SKCodecResult.IncompleteInput)) return null;
@@ -235,14 +238,17 @@ internal static class SkiaPictures
         }
     }
 
-    /// <summary>RGBA pixels (<paramref name="image"/>, read only) encoded; JPEG at quality 90.</summary>
+    /// <summary>RGBA rows (read only) encoded; JPEG at quality 90. Safe on any thread.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    public static unsafe byte[]? Encode(Image image, PictureFormat format)
+    public static unsafe byte[]? Encode(byte[] pixels, int width, int height, PictureFormat format)
     {
         AwaitWarmUp();
-        var info = new SKImageInfo(image.Width, image.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        using var pixmap = new SKPixmap(info, (nint)image.Data);
-        using var data = pixmap.Encode(format == PictureFormat.Jpeg ? SKEncodedImageFormat.Jpeg : SKEncodedImageFormat.Png, 90);
-        return data?.ToArray();
+        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        fixed (byte* rows = pixels)
+        {
+            using var pixmap = new SKPixmap(info, (nint)rows);
+            using var data = pixmap.Encode(format == PictureFormat.Jpeg ? SKEncodedImageFormat.Jpeg : SKEncodedImageFormat.Png, 90);
+            return data?.ToArray();
+        }
     }
 }

@@ -43,6 +43,7 @@ public sealed class GameHost
     private readonly List<IFrameHook> hooks = [];
     private readonly List<(string path, Action<bool>? done)> captures = [];
     private readonly List<(string path, Action<bool>? done)> dueCaptures = [];
+    private readonly List<(Task<bool> saved, Action<bool> done)> savingCaptures = [];
 
     public GameHost(HostOptions options)
     {
@@ -129,11 +130,25 @@ public sealed class GameHost
         for (int i = 0; i < dueCaptures.Count; i++)
         {
             var (path, done) = dueCaptures[i];
-            bool ok = Platform.SaveScreenshot(path);
-            done?.Invoke(ok);
+            var saved = Platform.SaveScreenshot(path);
+            if (done is null) continue;
+            if (saved.IsCompleted) done(saved.IsCompletedSuccessfully && saved.Result);
+            else savingCaptures.Add((saved, done));
         }
         dueCaptures.Clear();
         Pictures.CaptureDue();
+    }
+
+    /// <summary>Captures whose file a worker has finished are answered on the frame's own thread.</summary>
+    private void AnswerSavedCaptures()
+    {
+        for (int i = 0; i < savingCaptures.Count; i++)
+        {
+            var (saved, done) = savingCaptures[i];
+            if (!saved.IsCompleted) continue;
+            savingCaptures.RemoveAt(i--);
+            done(saved.IsCompletedSuccessfully && saved.Result);
+        }
     }
 
     /// <summary>Runs one frame that advances the clock by <paramref name="seconds"/> (the first frame is at time 0).</summary>
@@ -142,6 +157,7 @@ public sealed class GameHost
         MakeCurrent();
         Clock.Advance(seconds);
 
+        AnswerSavedCaptures();
         InputState.BeginFrame();
         Options.Input?.Poll(InputState);
         for (int i = 0; i < hooks.Count; i++) hooks[i].BeforeFrame(this, InputState);

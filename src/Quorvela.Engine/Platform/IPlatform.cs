@@ -15,14 +15,17 @@ public interface IPlatform
     const long MAX_PICTURE_PIXELS = 16_000_000;
 
     /// <summary>Decodes PNG, JPEG, GIF, BMP or WebP (sniffed from the bytes); null when it is not a picture or
-    /// has more than <paramref name="maxPixels"/> pixels.</summary>
-    Texture? DecodeImage(ReadOnlySpan<byte> bytes, long maxPixels = MAX_PICTURE_PIXELS);
+    /// has more than <paramref name="maxPixels"/> pixels. A JPEG is decoded at 1/<paramref name="shrink"/> of its
+    /// size (1, 2, 4 or 8), which costs a fraction of a whole decode; other formats come whole.</summary>
+    Texture? DecodeImage(ReadOnlySpan<byte> bytes, long maxPixels = MAX_PICTURE_PIXELS, int shrink = 1);
 
-    /// <summary>Writes the frame just drawn to a PNG or JPEG file; called at the end of the frame.</summary>
-    bool SaveScreenshot(string path);
+    /// <summary>Writes the frame just drawn to a PNG or JPEG file; called at the end of the frame, which only
+    /// reads the pixels: the encoding and the write finish on a worker.</summary>
+    Task<bool> SaveScreenshot(string path);
 
-    /// <summary>The frame just drawn, encoded; null when it cannot be read. Called at the end of the frame.</summary>
-    byte[]? EncodeScreen(PictureFormat format);
+    /// <summary>The frame just drawn, encoded; null when it cannot be read. Called at the end of the frame, which
+    /// only reads the pixels: the encoding finishes on a worker.</summary>
+    Task<byte[]?> EncodeScreen(PictureFormat format);
 
     void ToggleFullscreen();
 
@@ -48,10 +51,10 @@ public sealed class HeadlessPlatform : IPlatform
     /// that <see cref="DecodeImage"/> reads), as the desktop writes the real frame.</summary>
     public bool CaptureWrites { get; set; }
 
-    public bool SaveScreenshot(string path)
+    public Task<bool> SaveScreenshot(string path)
     {
         Screenshots.Add(path);
-        if (!CaptureWrites) return false;
+        if (!CaptureWrites) return Task.FromResult(false);
         var host = GameHost.Current;
         Span<byte> png = stackalloc byte[33];
         ReadOnlySpan<byte> head = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R'];
@@ -61,12 +64,14 @@ public sealed class HeadlessPlatform : IPlatform
         png[24] = 8;
         png[25] = 2;
         AtomicFile.WriteAllBytes(path, png);
-        return true;
+        return Task.FromResult(true);
     }
 
     /// <summary>The headless screen has no pixels: a capture is a picture header of the screen's size (a JPEG
     /// start of frame, or a PNG header), which is all that <see cref="DecodeImage"/> reads.</summary>
-    public byte[]? EncodeScreen(PictureFormat format)
+    public Task<byte[]?> EncodeScreen(PictureFormat format) => Task.FromResult<byte[]?>(ScreenHeader(format));
+
+    private static byte[] ScreenHeader(PictureFormat format)
     {
         var host = GameHost.Current;
         int w = host.ScreenWidth, h = host.ScreenHeight;
@@ -85,8 +90,13 @@ public sealed class HeadlessPlatform : IPlatform
         return [0xFF, 0xD8, 0xFF, 0xC0, 0, 17, 8, (byte)(h >> 8), (byte)h, (byte)(w >> 8), (byte)w, 3, 1, 0x22, 0, 2, 0x11, 1, 3, 0x11, 1, 0xFF, 0xD9];
     }
 
-    public Texture? DecodeImage(ReadOnlySpan<byte> bytes, long maxPixels = IPlatform.MAX_PICTURE_PIXELS) =>
-        PictureHeader.TryReadSize(bytes, out int w, out int h) && (long)w * h <= maxPixels ? new HeadlessTexture(w, h) : null;
+    public Texture? DecodeImage(ReadOnlySpan<byte> bytes, long maxPixels = IPlatform.MAX_PICTURE_PIXELS, int shrink = 1)
+    {
+        if (!PictureHeader.TryReadSize(bytes, out int w, out int h) || (long)w * h > maxPixels) return null;
+        // A JPEG's scaled decode rounds its sides up.
+        if (bytes[0] == 0xFF && shrink > 1) (w, h) = ((w + shrink - 1) / shrink, (h + shrink - 1) / shrink);
+        return new HeadlessTexture(w, h);
+    }
 }
 
 /// <summary>Reads a picture's size from its header without decoding it.</summary>

@@ -119,20 +119,18 @@ public sealed class PictureGallery
             foreach (var request in dueForCapture)
             {
                 var format = request.fileType == "png" ? PictureFormat.Png : PictureFormat.Jpeg;
-                byte[]? picture = host.Platform.EncodeScreen(format);
+                var picture = host.Platform.EncodeScreen(format);
                 request.started = host.Clock.time;
-                if (picture is null)
+                string folder = AlbumFolder(request.album);
+                string stamp = DateTime.Now.ToString("yyyy-MM-dd_HH-mm-ss", System.Globalization.CultureInfo.InvariantCulture);
+                string name = request.baseName + "_" + stamp, extension = "." + request.fileType;
+                var before = BeforeWrite;
+                request.write = picture.ContinueWith(encoded =>
                 {
+                    if (encoded.Result is { } bytes) return Write(folder, name, extension, bytes, before);
                     Debug.LogError("the screen could not be captured for the gallery");
-                    request.write = Task.FromResult(DENIED);
-                }
-                else
-                {
-                    string folder = AlbumFolder(request.album);
-                    string stamp = DateTime.Now.ToString("yyyy-MM-dd_HH-mm-ss", System.Globalization.CultureInfo.InvariantCulture);
-                    var before = BeforeWrite;
-                    request.write = Task.Run(() => Write(folder, request.baseName + "_" + stamp, "." + request.fileType, picture, before));
-                }
+                    return DENIED;
+                }, TaskScheduler.Default);
                 writing.Add(request);
             }
             dueForCapture.Clear();

@@ -23,6 +23,8 @@ public sealed partial class PaintingGameManager
     /// <summary>The child's zoom, kept with <see cref="currentCameraPos"/> while the page goes to the gallery.</summary>
     private float currentCameraZoom;
 
+    private const int THUMBNAIL_SHRINK = 2;
+
     public static string ThumbnailName(int illustration) => "painting" + illustration + ".jpg";
 
     /// <summary>Puts the thumbnail of every page that has one on its button.</summary>
@@ -44,12 +46,14 @@ public sealed partial class PaintingGameManager
         }
     }
 
-    /// <summary>A thumbnail file as a picture; none (logged) when it cannot be read or decoded.</summary>
+    /// <summary>A thumbnail file as a picture; none (logged) when it cannot be read or decoded. The file is the
+    /// whole screen, and its button shows the page at about two thirds of the page's size on screen: a half-size
+    /// decode keeps it sharp for a fraction of a whole decode's time and a quarter of its pixels.</summary>
     private Sprite? LoadThumbnail(string name)
     {
         try
         {
-            var texture = GameHost.Current.Platform.DecodeImage(SaveData.ReadAllBytes(name));
+            var texture = GameHost.Current.Platform.DecodeImage(SaveData.ReadAllBytes(name), shrink: THUMBNAIL_SHRINK);
             if (texture is null)
             {
                 // The button keeps the picture it has rather than showing an empty square.

@@ -1,8 +1,8 @@
 namespace Quorvela.EndToEnd.Intro;
 
-/// <summary>The record of the first frame's pictures in the state folder: written by a start, read by the next,
-/// which reads those pictures back from the kept ones while its window is being made, without loading the
-/// picture library. Only the app's own art is taken from it.</summary>
+/// <summary>The record of the first frame's pictures and font sizes in the state folder: written by a start, read
+/// by the next, which reads those pictures back from the kept ones and rasterises those sizes' glyphs while its
+/// window is being made, without loading the picture library. Only the app's own art is taken from it.</summary>
 public sealed class FirstFramePicturesTests : IDisposable
 {
     // Where the starts that follow one another keep their pictures.
@@ -34,17 +34,22 @@ public sealed class FirstFramePicturesTests : IDisposable
     {
         var (recorded, first, _) = Start(null, kept);
         Assert.Contains(recorded, line => line.EndsWith("/content/art/Intro/Background.svg", StringComparison.Ordinal));
-        Assert.DoesNotContain("rasterised ahead", first);
+        // The intro's title is drawn at a size of its own, besides the measuring one every start rasterises ahead.
+        Assert.Contains("font 112", recorded);
+        int pictures = recorded.Count(line => !line.StartsWith("font ", StringComparison.Ordinal));
+        Assert.DoesNotContain("pictures rasterised ahead", first);
+        Assert.Contains("the first frame took 1 of the 1 font sizes rasterised ahead", first);
 
         // The pictures the first start rasterised were kept: the next one draws the same frames from them alone.
         var (again, second, library) = Start(recorded, kept);
-        Assert.Contains($"the first frame took {recorded.Length} of the {recorded.Length} pictures rasterised ahead", second);
+        Assert.Contains($"the first frame took {pictures} of the {pictures} pictures rasterised ahead", second);
+        Assert.Contains("the first frame took 2 of the 2 font sizes rasterised ahead", second);
         Assert.Equal(recorded, again);
         Assert.False(library, "the picture library was loaded though every picture shown was kept");
 
         // With the record but none of its pictures kept, the picture library rasterises them ahead.
         var (withoutKept, third, _) = Start(recorded);
-        Assert.Contains($"the first frame took {recorded.Length} of the {recorded.Length} pictures rasterised ahead", third);
+        Assert.Contains($"the first frame took {pictures} of the {pictures} pictures rasterised ahead", third);
         Assert.Equal(recorded, withoutKept);
 
         // A record naming a file outside the app's art, an absurd size or nothing readable is passed over, and
@@ -53,8 +58,9 @@ public sealed class FirstFramePicturesTests : IDisposable
         File.WriteAllText(outside, "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"8\" height=\"8\"/>");
         try
         {
-            var (rewritten, fourth, _) = Start([$"8 8 {outside}", "99999 8 " + recorded[0].Split(' ', 3)[2], "not a line"]);
-            Assert.DoesNotContain("rasterised ahead", fourth);
+            var (rewritten, fourth, _) = Start([$"8 8 {outside}", "99999 8 " + recorded[0].Split(' ', 3)[2], "not a line", "font 99999", "font x"]);
+            Assert.DoesNotContain("pictures rasterised ahead", fourth);
+            Assert.Contains("the first frame took 1 of the 1 font sizes rasterised ahead", fourth);
             Assert.Equal(recorded, rewritten);
         }
         finally

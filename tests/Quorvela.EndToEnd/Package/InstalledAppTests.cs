@@ -204,6 +204,11 @@ public sealed class InstalledAppTests(InstalledApp installed) : IClassFixture<In
             // The intro and the menu come from the pictures the package was built with: a first start ever
             // never loads the picture library for them.
             Assert.DoesNotContain("libSkiaSharp", File.ReadAllText($"/proc/{app.ProcessId}/maps"), StringComparison.Ordinal);
+            // Its start compiled ahead what the package's own first start compiled: the record it began from is
+            // the shipped one (the runtime writes its own over it only as the app ends).
+            string lib = Path.Combine(Path.GetDirectoryName(Path.GetDirectoryName(Path.GetFullPath(launcher)))!, "lib", "quorvela");
+            Assert.Equal(File.ReadAllBytes(Path.Combine(lib, "start-up.jitprofile")),
+                File.ReadAllBytes(Path.Combine(app.Home, "state", "quorvela", "start-up.jitprofile")));
             foreach (int song in new[] { 0, 1 })
             {
                 app.Send(new { cmd = "click", path = Cards + "/Music#" + song + "/Normal" });

@@ -10,8 +10,9 @@ public sealed class NativeHeapTests
 
     private static bool OwnMapping(nint block) => (Marshal.ReadInt64(block, -8) & IS_MMAPPED) != 0;
 
-    // Sizes no free piece of this test process's heaps is likely to hold already (the heaps would serve those
-    // first, whatever the threshold; the app sets it before its first large block).
+    // A free piece of a heap is served first whatever the threshold, and other tests running meanwhile leave such
+    // pieces behind: blocks are held until the heaps have none of that size left. Left to itself, glibc would then
+    // grow a heap instead, for every one of them.
     [Theory]
     [InlineData(4 << 20)]
     [InlineData(16 << 20)]
@@ -21,14 +22,19 @@ public sealed class NativeHeapTests
         NativeHeap.KeepLargeBlocksMapped();
         // Left to itself, glibc would now serve blocks up to this size out of its heaps.
         Marshal.FreeHGlobal(Marshal.AllocHGlobal(24 << 20));
-        nint block = Marshal.AllocHGlobal(size);
+        var held = new List<nint>();
         try
         {
-            Assert.True(OwnMapping(block), $"a block of {size} bytes came out of a heap");
+            while (held.Count < 32)
+            {
+                held.Add(Marshal.AllocHGlobal(size));
+                if (OwnMapping(held[^1])) return;
+            }
+            Assert.Fail($"none of {held.Count} blocks of {size} bytes got a mapping of its own");
         }
         finally
         {
-            Marshal.FreeHGlobal(block);
+            foreach (nint block in held) Marshal.FreeHGlobal(block);
         }
     }
 }
